@@ -1,0 +1,14 @@
+namespace Tessaro.Server.Hosting;
+
+/// <summary>The list of service modules; each one adds its services and maps its endpoints or hubs.</summary>
+internal static class ServerModules
+{
+    public static void AddServices(WebApplicationBuilder builder, ServerOptions options)
+    {
+    }
+
+    public static void Map(WebApplication app, ServerOptions options)
+    {
+        app.MapGet("/health", () => Results.Ok(new { status = "ok" }));
+    }
+}

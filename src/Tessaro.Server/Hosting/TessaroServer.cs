@@ -1,0 +1,54 @@
+using Tessaro.Server.Auth;
+
+namespace Tessaro.Server.Hosting;
+
+/// <summary>
+/// Builds and runs the game services. Used stand-alone by Program and embedded by the desktop app and tests.
+/// </summary>
+public sealed class TessaroServer : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+
+    private TessaroServer(WebApplication app, ServerOptions options)
+    {
+        _app = app;
+        Options = options;
+    }
+
+    public ServerOptions Options { get; }
+
+    /// <summary>The first address actually bound (useful with port 0).</summary>
+    public Uri BaseAddress
+    {
+        get
+        {
+            var addresses = _app.Services.GetRequiredService<Microsoft.AspNetCore.Hosting.Server.IServer>()
+                .Features.Get<Microsoft.AspNetCore.Hosting.Server.Features.IServerAddressesFeature>();
+            var first = addresses?.Addresses.FirstOrDefault() ?? Options.Urls.Split(';')[0];
+            return new Uri(first.Replace("[::]", "127.0.0.1").Replace("0.0.0.0", "127.0.0.1"));
+        }
+    }
+
+    public IServiceProvider Services => _app.Services;
+
+    public static TessaroServer Create(ServerOptions options, string[]? args = null)
+    {
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args ?? [] });
+        builder.WebHost.UseUrls(options.Urls);
+        Directory.CreateDirectory(options.DataDir);
+        builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton(new RoomServiceTokens(RoomServiceTokens.LoadOrCreateKey(options.TokenKey, options.DataDir)));
+        ServerModules.AddServices(builder, options);
+        var app = builder.Build();
+        ServerModules.Map(app, options);
+        return new TessaroServer(app, options);
+    }
+
+    public Task StartAsync(CancellationToken ct = default) => _app.StartAsync(ct);
+
+    public Task RunAsync() => _app.RunAsync();
+
+    public Task StopAsync() => _app.StopAsync();
+
+    public async ValueTask DisposeAsync() => await _app.DisposeAsync();
+}
