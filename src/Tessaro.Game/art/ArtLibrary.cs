@@ -20,6 +20,8 @@ public sealed class ArtLibrary
     private readonly Lazy<Sprite> _diceArrow = new(DiceArt.CreateArrow);
     private readonly Lazy<Sprite> _diceDim = new(DiceArt.CreateDimOverlay);
     private readonly Lazy<Sprite> _diceBackground = new(DiceArt.CreateBackground);
+    private readonly Lazy<Sprite[]> _avatars = new(() => Enumerable.Range(0, AvatarArt.Count).Select(AvatarArt.Create).ToArray());
+    private readonly Lazy<Sprite> _avatarFrame = new(AvatarArt.CreateFrame);
 
     /// <summary>The one library of the process.</summary>
     public static ArtLibrary Shared { get; } = new();
@@ -39,6 +41,10 @@ public sealed class ArtLibrary
     public Sprite DiceDim => _diceDim.Value;
     public Sprite DiceBackground => _diceBackground.Value;
 
+    /// <summary>The avatar set; a stored avatar index selects one. The last entry is the plain guest picture.</summary>
+    public IReadOnlyList<Sprite> Avatars => _avatars.Value;
+    public Sprite AvatarFrame => _avatarFrame.Value;
+
     /// <summary>Every picture, for warming the cache and for looking at the art.</summary>
     public IEnumerable<Sprite> AllSprites()
     {
@@ -54,5 +60,7 @@ public sealed class ArtLibrary
         yield return DiceArrow;
         yield return DiceDim;
         yield return DiceBackground;
+        foreach (var s in Avatars) yield return s;
+        yield return AvatarFrame;
     }
 }
