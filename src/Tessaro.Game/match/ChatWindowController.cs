@@ -132,7 +132,7 @@ public sealed class ChatWindowController : GameBehaviour
         SendMessageEvent(text);
         MyChattext!.Text = "";
         if (MessageParent is null || Message1 is null) return;
-        var row = Message1(MessageParent, Avatar1Go ?? GameManager.avatarMy, GameManager.MyPlayerId, text, ChatMessageText.ClockText(Clock()));
+        var row = Message1(MessageParent, Avatar1Go ?? GameManager.avatarMy, GameManager.MyPlayerId, text, ChatClock.ClockText(Clock()));
         row.Name = "Message" + MessageParent.Children.Count.ToString(CultureInfo.InvariantCulture);
     }
 

@@ -11,7 +11,7 @@ namespace Tessaro.Game.Match;
 /// The match controller: seats, screen slots, colours, stake and prizes, the readiness wait, turn
 /// order, turn timers, finish order and departures, results, chat bubbles and friend requests.
 /// </summary>
-public sealed class GameGUIController : GameBehaviour, IRoomCallbacks
+public sealed class GameGUIController : GameBehaviour, IRoomCallbacks, IMatchController
 {
     public const string OfflineStartSceneName = "OfflineStart";
 
@@ -86,7 +86,9 @@ public sealed class GameGUIController : GameBehaviour, IRoomCallbacks
     /// <summary>Raised once when the results window opens.</summary>
     public event Action? MatchOver;
 
-    private IRoomService? Rooms => Engine.Services.TryGet<IRoomService>();
+    private IRoomService? Rooms => RoomService;
+
+    public SoundClip? MyTurnSound => myTurnSource;
 
     private bool _registered;
 
@@ -688,18 +690,17 @@ public sealed class GameGUIController : GameBehaviour, IRoomCallbacks
         switch (roomEvent.Code)
         {
             case (byte)EnumRoom.NextPlayerTurn:
-                if (roomEvent.Content is int k) OnNextPlayerTurn(k);
+                if (RoomEventPayload.TryInt(roomEvent.Content, out var k)) OnNextPlayerTurn(k);
                 break;
             case (byte)EnumRoom.SendChatMessage:
-                if (roomEvent.Content is string chat && ChatMessageText.TrySplitAtLast(chat, out var phrase, out var sender))
-                    ShowPhraseBubble(sender, phrase);
+                if (RoomEventPayload.TryChat(roomEvent.Content, out var phrase, out var sender)) ShowPhraseBubble(sender, phrase);
                 break;
             case (byte)EnumRoom.SendChatEmojiMessage:
-                if (roomEvent.Content is string emoji && ChatMessageText.TryParseEmoji(emoji, emojiSprites.Length, out var number, out var from))
-                    ShowEmojiBubble(from, number);
+                if (RoomEventPayload.TryEmoji(roomEvent.Content, emojiSprites.Length, out var number, out var from)) ShowEmojiBubble(from, number);
                 break;
             case (byte)EnumRoom.AddFriend:
-                if (roomEvent.Content is string request) OnFriendRequest(request);
+                if (RoomEventPayload.TryAddFriend(roomEvent.Content, out var requester, out var requesterName, out var target))
+                    OnFriendRequest(requester, requesterName, target);
                 break;
             case (byte)EnumRoom.FinishedGame:
                 if (roomEvent.Content is string finisher) SetFinishGame(finisher, false);
@@ -716,13 +717,11 @@ public sealed class GameGUIController : GameBehaviour, IRoomCallbacks
         SetTurn();
     }
 
-    private void OnFriendRequest(string content)
+    private void OnFriendRequest(string sender, string name, string target)
     {
-        if (Engine.Preferences.GetInt(StaticStrings.FriendsRequestesKey) != 0) return;
-        var parts = content.Split(';');
-        if (parts.Length < 3) return;
-        if (parts[2] != myId) return;
-        invitiationDialog?.GetComponent<FriendRequestListener>()?.showInvitationDialog(parts[0], parts[1]);
+        if (!OptionOn(StaticStrings.FriendsRequestesKey)) return;
+        if (target != myId) return;
+        invitiationDialog?.GetComponent<FriendRequestListener>()?.showInvitationDialog(sender, name);
     }
 
     public void ShowPhraseBubble(string senderId, string phrase)

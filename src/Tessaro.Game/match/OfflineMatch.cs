@@ -47,10 +47,14 @@ public static class OfflineMatch
         for (var i = 0; i < seats - 1; i++)
         {
             gm.opponentsIDs[i] = BotPlayers.BotId(i);
-            gm.opponentsNames[i] = BotPlayers.RandomName(random);
-            gm.opponentsAvatars[i] = BotPlayers.RandomAvatar(random, avatarSprites);
+            gm.opponentsNames[i] = BotPlayers.BotName(random);
+            gm.opponentsAvatars[i] = BotPlayers.BotAvatar(random, avatarSprites);
         }
-        BotPlayers.extractBotMoves(gm, BotPlayers.generateBotMoves(random, gm.playerTime));
+        if (!BotPlayers.extractBotMoves(gm, BotPlayers.generateBotMoves(random, gm.playerTime)))
+        {
+            error = "Could not draw the bot moves.";
+            return false;
+        }
         gm.GameScene = "GameScene";
         return true;
     }

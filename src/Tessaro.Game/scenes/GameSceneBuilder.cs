@@ -17,9 +17,9 @@ public static class GameSceneBuilder
     public const string SceneName = "GameScene";
 
     // Seat places on the portrait canvas, offsets from its centre, screen slots 0..3 clockwise from the bottom-left.
-    private static readonly Vector2[] AvatarPlaces = [V(-370, 690), V(-370, -720), V(370, -720), V(370, 690)];
-    private const float BoardY = -15f;
-    private const float BoardSize = 1040f;
+    private static readonly Vector2[] AvatarPlaces = [V(-370, 700), V(-370, -700), V(370, -700), V(370, 700)];
+    private const float BoardY = 0f;
+    private const float BoardSize = BoardBuilder.PanelSize;
 
     public static void Register(GameEngine engine) => engine.Scenes.Register(SceneName, Build);
 
@@ -35,7 +35,7 @@ public static class GameSceneBuilder
         var controller = gui.AddComponent<GameGUIController>();
 
         // The board side: squares, pawns, dice and the board controller on "GameSpecific".
-        var boardArea = Child(root, "BoardArea", 0, BoardY, BoardSize, BoardSize);
+        var boardArea = root.CreateChild("BoardArea").Stretch();
         var board = BoardBuilder.Build(engine, boardArea, gui);
 
         var seats = root.CreateChild("Seats").Stretch();
@@ -134,7 +134,8 @@ public static class GameSceneBuilder
         var name = Text(namePlate, "Name", "", 0, 0, 260, 48, 34, Color.White, bold: true);
         frame.Name = name;
 
-        var crown = Child(frameObject, "Crown", 0, -140, 110, 70);
+        var crown = Child(frameObject, "Crown", -82, -108, 100, 64);
+        crown.Rotation = -24;
         var crownShape = Box(crown, Gold, ShapeKind.Triangle);
         crownShape.OutlineColor = new Color(160, 100, 0);
         crownShape.OutlineWidth = 4;

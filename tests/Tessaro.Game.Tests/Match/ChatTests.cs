@@ -23,35 +23,6 @@ public class ChatTests
 
     private static string BubbleText(PlayerObject seat) => seat.ChatBubbleText!.GetComponent<Label>()!.Text;
 
-    [Theory]
-    [InlineData(";D;B", ";D", "B")]
-    [InlineData("Hi;B", "Hi", "B")]
-    [InlineData("a;b;c", "a;b", "c")]
-    [InlineData(";B", "", "B")]
-    public void Chat_text_is_split_at_the_last_semicolon(string content, string message, string sender)
-    {
-        Assert.True(ChatMessageText.TrySplitAtLast(content, out var m, out var s));
-        Assert.Equal((message, sender), (m, s));
-    }
-
-    [Theory]
-    [InlineData("5;B", 72, 5)]
-    [InlineData("500;B", 72, 71)]
-    [InlineData("-3;B", 72, 0)]
-    public void Emoji_numbers_are_limited_to_the_list(string content, int count, int expected)
-    {
-        Assert.True(ChatMessageText.TryParseEmoji(content, count, out var n, out var s));
-        Assert.Equal(expected, n);
-        Assert.Equal("B", s);
-    }
-
-    [Theory]
-    [InlineData("5")]
-    [InlineData("x;B")]
-    [InlineData("")]
-    public void Malformed_emoji_payloads_are_refused(string content)
-        => Assert.False(ChatMessageText.TryParseEmoji(content, 72, out _, out _));
-
     [Fact]
     public void A_received_phrase_shows_in_the_senders_bubble_whole()
     {

@@ -119,7 +119,7 @@ public class SeatsAndTurnsTests
         Assert.Equal(2, f.Gui.currentPlayerIndex);
         f.Room!.Deliver((byte)EnumRoom.NextPlayerTurn, 1);
         Assert.Equal(2, f.Gui.currentPlayerIndex);
-        f.Room.Deliver((byte)EnumRoom.NextPlayerTurn, "2");
+        f.Room.Deliver((byte)EnumRoom.NextPlayerTurn, "two");
         Assert.Equal(2, f.Gui.currentPlayerIndex);
         f.Room.Deliver((byte)EnumRoom.NextPlayerTurn, 2);
         Assert.Equal(3, f.Gui.currentPlayerIndex);
