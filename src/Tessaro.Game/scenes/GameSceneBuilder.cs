@@ -25,6 +25,7 @@ public static class GameSceneBuilder
 
     public static void Build(GameEngine engine)
     {
+        EnsureStatics(engine);
         var root = engine.CreateObject(SceneName).Stretch();
         var background = root.CreateChild("Background").Stretch();
         var bg = Box(background, new Color(40, 30, 92), ShapeKind.Rectangle);
@@ -77,6 +78,16 @@ public static class GameSceneBuilder
         controller.invitiationDialog = BuildFriendRequestDialog(overlays);
         BuildLeaveConfirm(overlays, controller);
         controller.GameFinishWindow = BuildResults(engine, overlays, controller);
+    }
+
+    /// <summary>The pictures container normally comes from the first scene; a match started on its own makes it.</summary>
+    public static StaticGameVariablesController EnsureStatics(GameEngine engine)
+    {
+        var existing = engine.FindByName("StaticGameVariablesContainer")?.GetComponent<StaticGameVariablesController>();
+        if (existing is not null) return existing;
+        var container = engine.CreateObject("StaticGameVariablesContainer");
+        container.SurvivesSceneLoads = true;
+        return container.AddComponent<StaticGameVariablesController>();
     }
 
     // ----- background -----
