@@ -156,6 +156,7 @@ public sealed class LudoPawnController : GameBehaviour
         if (InJoint) controller.steps /= 2;
         GameManager.diceShot = true;
         myTurn = true;
+        if (pawnInJoint is not null) pawnInJoint.myTurn = true;
         Match?.PauseTimers();
         controller.Unhighlight();
         Walk(controller.steps);
@@ -168,6 +169,7 @@ public sealed class LudoPawnController : GameBehaviour
         if (controller is null) return;
         if (InJoint) controller.steps /= 2;
         myTurn = false;
+        if (pawnInJoint is not null) pawnInJoint.myTurn = false;
         Match?.PauseTimers();
         Walk(controller.steps);
     }
