@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tessaro.Engine;
+using Tessaro.Game.Art;
 using Tessaro.Game.Board;
 using Tessaro.Game.Core;
 using Tessaro.Game.Match;
@@ -83,11 +84,13 @@ public static class GameSceneBuilder
     /// <summary>The pictures container normally comes from the first scene; a match started on its own makes it.</summary>
     public static StaticGameVariablesController EnsureStatics(GameEngine engine)
     {
-        var existing = engine.FindByName("StaticGameVariablesContainer")?.GetComponent<StaticGameVariablesController>();
-        if (existing is not null) return existing;
-        var container = engine.CreateObject("StaticGameVariablesContainer");
+        var existing = StaticGameVariablesController.Find(engine);
+        if (existing is { IsDestroyed: false }) return existing;
+        var container = engine.CreateObject(StaticGameVariablesController.ContainerName);
         container.SurvivesSceneLoads = true;
-        return container.AddComponent<StaticGameVariablesController>();
+        var statics = container.AddComponent<StaticGameVariablesController>();
+        statics.avatars = [.. ArtLibrary.Shared.Avatars];
+        return statics;
     }
 
     // ----- background -----
