@@ -218,10 +218,25 @@ public static class GameSceneBuilder
         var bar = Child(root, "BottomBar", 0, 880, 1080, 150);
         var chat = Button(bar, "ChatButton", "CHAT", -90, 0, 220, 100, Violet, controller.ShowHideChatWindow, 40);
         controller.ChatButton = chat.Object;
-        Button(bar, "EmojiButton", "\u263A", 90, 0, 120, 100, Violet, controller.ShowHideChatWindow, 56);
+        var emoji = Button(bar, "EmojiButton", "", 90, 0, 120, 100, Violet, controller.ShowHideChatWindow, 56);
+        DrawSmiley(emoji.Object);
         var tip = Button(bar, "TIPButton", "TIP", 400, 0, 180, 100, Gold, controller.TIPButton, 40);
         tip.Object.SetActive(false);
         controller.TIPButtonObject = tip.Object;
+    }
+
+    private static void DrawSmiley(ScreenObject button)
+    {
+        var face = Child(button, "Face", 0, 0, 64, 64);
+        var f = Box(face, Gold, ShapeKind.Ellipse);
+        f.OutlineColor = new Color(200, 130, 0);
+        f.OutlineWidth = 3;
+        Box(Child(face, "EyeL", -11, -8, 9, 13), Ink, ShapeKind.Ellipse);
+        Box(Child(face, "EyeR", 11, -8, 9, 13), Ink, ShapeKind.Ellipse);
+        var mouth = Child(face, "Mouth", 0, 10, 34, 20);
+        var m = Box(mouth, Ink, ShapeKind.Ellipse);
+        Box(Child(mouth, "Lip", 0, -5, 36, 14), Gold, ShapeKind.Ellipse);
+        _ = m;
     }
 
     // ----- chat -----
