@@ -244,7 +244,7 @@ public static class GameSceneBuilder
     private static ScreenObject BuildChatWindow(GameEngine engine, ScreenObject overlays, GameGUIController controller,
         ScreenObject? myBubble, ScreenObject? myBubbleText, ScreenObject? myBubbleImage)
     {
-        var window = Panel(overlays, "ChatWindow", 0, 330, 1020, 1080, new Color(30, 22, 70, 245), 40);
+        var window = Panel(overlays, "ChatWindow", 0, 280, 1020, 1080, new Color(30, 22, 70, 245), 40);
         var frame = window.GetComponent<Shape>()!;
         frame.OutlineColor = Gold;
         frame.OutlineWidth = 5;
