@@ -510,10 +510,26 @@ public sealed class GameGUIController : GameBehaviour, IRoomCallbacks, IMatchCon
         if (FinishWindowActive) return;
         FinishWindowActive = true;
         StopTimers();
-        GameManager.miniGame?.setOpponentTurn();
+        FreezeBoard();
         var others = playerObjects.Where(p => Frame(p) is { Active: true, finished: false }).ToList();
         GameFinishWindow?.GetComponent<GameFinishWindowController>()?.showWindow(playersFinished, others, firstPlacePrize, secondPlacePrize);
         MatchOver?.Invoke();
+    }
+
+    /// <summary>
+    /// The match is over here: pending bot throws and moves are dropped so that the board stays as
+    /// it was when the standings were taken, the same on every device.
+    /// </summary>
+    private void FreezeBoard()
+    {
+        var board = GameManager.miniGame;
+        board?.setOpponentTurn();
+        if (board is Component component)
+        {
+            component.CancelAllInvokes();
+            component.StopAllRoutines();
+            component.Enabled = false;
+        }
     }
 
     /// <summary>The room service says a player left the room.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tessaro.Engine;
+using Tessaro.Game.Art;
 using Tessaro.Game.Board;
 using Tessaro.Game.Core;
 using Tessaro.Game.Match;
@@ -83,11 +84,13 @@ public static class GameSceneBuilder
     /// <summary>The pictures container normally comes from the first scene; a match started on its own makes it.</summary>
     public static StaticGameVariablesController EnsureStatics(GameEngine engine)
     {
-        var existing = engine.FindByName("StaticGameVariablesContainer")?.GetComponent<StaticGameVariablesController>();
-        if (existing is not null) return existing;
-        var container = engine.CreateObject("StaticGameVariablesContainer");
+        var existing = StaticGameVariablesController.Find(engine);
+        if (existing is { IsDestroyed: false }) return existing;
+        var container = engine.CreateObject(StaticGameVariablesController.ContainerName);
         container.SurvivesSceneLoads = true;
-        return container.AddComponent<StaticGameVariablesController>();
+        var statics = container.AddComponent<StaticGameVariablesController>();
+        statics.avatars = [.. ArtLibrary.Shared.Avatars];
+        return statics;
     }
 
     // ----- background -----
@@ -215,10 +218,25 @@ public static class GameSceneBuilder
         var bar = Child(root, "BottomBar", 0, 880, 1080, 150);
         var chat = Button(bar, "ChatButton", "CHAT", -90, 0, 220, 100, Violet, controller.ShowHideChatWindow, 40);
         controller.ChatButton = chat.Object;
-        Button(bar, "EmojiButton", "\u263A", 90, 0, 120, 100, Violet, controller.ShowHideChatWindow, 56);
+        var emoji = Button(bar, "EmojiButton", "", 90, 0, 120, 100, Violet, controller.ShowHideChatWindow, 56);
+        DrawSmiley(emoji.Object);
         var tip = Button(bar, "TIPButton", "TIP", 400, 0, 180, 100, Gold, controller.TIPButton, 40);
         tip.Object.SetActive(false);
         controller.TIPButtonObject = tip.Object;
+    }
+
+    private static void DrawSmiley(ScreenObject button)
+    {
+        var face = Child(button, "Face", 0, 0, 64, 64);
+        var f = Box(face, Gold, ShapeKind.Ellipse);
+        f.OutlineColor = new Color(200, 130, 0);
+        f.OutlineWidth = 3;
+        Box(Child(face, "EyeL", -11, -8, 9, 13), Ink, ShapeKind.Ellipse);
+        Box(Child(face, "EyeR", 11, -8, 9, 13), Ink, ShapeKind.Ellipse);
+        var mouth = Child(face, "Mouth", 0, 10, 34, 20);
+        var m = Box(mouth, Ink, ShapeKind.Ellipse);
+        Box(Child(mouth, "Lip", 0, -5, 36, 14), Gold, ShapeKind.Ellipse);
+        _ = m;
     }
 
     // ----- chat -----
@@ -226,7 +244,7 @@ public static class GameSceneBuilder
     private static ScreenObject BuildChatWindow(GameEngine engine, ScreenObject overlays, GameGUIController controller,
         ScreenObject? myBubble, ScreenObject? myBubbleText, ScreenObject? myBubbleImage)
     {
-        var window = Panel(overlays, "ChatWindow", 0, 330, 1020, 1080, new Color(30, 22, 70, 245), 40);
+        var window = Panel(overlays, "ChatWindow", 0, 280, 1020, 1080, new Color(30, 22, 70, 245), 40);
         var frame = window.GetComponent<Shape>()!;
         frame.OutlineColor = Gold;
         frame.OutlineWidth = 5;
