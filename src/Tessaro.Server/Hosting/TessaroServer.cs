@@ -37,7 +37,7 @@ public sealed class TessaroServer : IAsyncDisposable
         builder.WebHost.UseUrls(options.Urls);
         Directory.CreateDirectory(options.DataDir);
         builder.Services.AddSingleton(options);
-        builder.Services.AddSingleton(new RoomServiceTokens(RoomServiceTokens.LoadOrCreateKey(options.TokenKey, options.DataDir)));
+        builder.Services.AddSingleton(new RoomServiceTokens(RoomServiceTokens.LoadOrCreateKey(options.TokenKey, options.DataDir), options.Clock));
         ServerModules.AddServices(builder, options);
         var app = builder.Build();
         ServerModules.Map(app, options);
@@ -47,6 +47,8 @@ public sealed class TessaroServer : IAsyncDisposable
     public Task StartAsync(CancellationToken ct = default) => _app.StartAsync(ct);
 
     public Task RunAsync() => _app.RunAsync();
+
+    public Task WaitForShutdownAsync() => _app.WaitForShutdownAsync();
 
     public Task StopAsync() => _app.StopAsync();
 

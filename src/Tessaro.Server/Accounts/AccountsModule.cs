@@ -1,0 +1,77 @@
+using System.Globalization;
+using System.Threading.RateLimiting;
+using Tessaro.Protocol.Accounts;
+using Tessaro.Server.Hosting;
+using Tessaro.Server.Social;
+using Tessaro.Server.Storage;
+
+namespace Tessaro.Server.Accounts;
+
+/// <summary>Registers the accounts service, the social stand-in and their storage.</summary>
+public static class AccountsModule
+{
+    public const string DatabaseFileName = "tessaro.db";
+
+    public static void AddAccounts(this WebApplicationBuilder builder, ServerOptions options)
+    {
+        var services = builder.Services;
+        services.AddSingleton<IAccountStore>(_ => CreateStore(options));
+        services.AddSingleton(new PasswordHasher(options.PasswordIterations));
+        services.AddSingleton<SessionService>();
+        services.AddSingleton<ServerAddress>();
+        services.AddSingleton<RecoveryMailer>();
+        services.AddSingleton<SocialIdentityProvider>();
+        services.AddHostedService<StoreJanitor>();
+        services.AddRateLimiter(o =>
+        {
+            o.RejectionStatusCode = 429;
+            o.GlobalLimiter = PartitionedRateLimiter.CreateChained(
+                PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
+                    RateLimitPartition.GetFixedWindowLimiter("ip:" + ctx.Connection.RemoteIpAddress, _ => Window(options.RateLimitPerIp, options))),
+                PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
+                    SessionService.TicketOf(ctx) is { Length: > 0 } ticket
+                        ? RateLimitPartition.GetFixedWindowLimiter("t:" + Secrets.HashOf(ticket), _ => Window(options.RateLimitPerTicket, options))
+                        : RateLimitPartition.GetNoLimiter("")));
+            o.OnRejected = async (context, ct) =>
+            {
+                if (context.Lease.TryGetMetadata(MetadataName.RetryAfter, out var retry))
+                    context.HttpContext.Response.Headers.RetryAfter = ((int)Math.Ceiling(retry.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
+                await ApiErrorMiddleware.WriteAsync(context.HttpContext, 429, ErrorCodes.RateLimited, "Too many requests; wait a moment and try again");
+            };
+        });
+    }
+
+    public static void MapAccounts(this WebApplication app, ServerOptions options)
+    {
+        // Open (and migrate) the store before the first request can arrive.
+        app.Services.GetRequiredService<IAccountStore>();
+        app.UseWhen(ctx => IsOurs(ctx.Request.Path), branch =>
+        {
+            branch.UseMiddleware<ApiErrorMiddleware>();
+            branch.UseRateLimiter();
+        });
+        AccountEndpoints.Map(app);
+        SocialEndpoints.Map(app);
+    }
+
+    private static bool IsOurs(PathString path) =>
+        path.StartsWithSegments(AccountRoutes.Prefix) || path.StartsWithSegments(Protocol.Accounts.Social.SocialRoutes.Prefix)
+        || path.StartsWithSegments(AccountRoutes.ResetPasswordPage);
+
+    private static FixedWindowRateLimiterOptions Window(int permits, ServerOptions options) => new()
+    {
+        PermitLimit = Math.Max(1, permits),
+        Window = options.RateLimitWindow,
+        QueueLimit = 0,
+        AutoReplenishment = true,
+    };
+
+    public static IAccountStore CreateStore(ServerOptions options)
+    {
+        IAccountStore store = string.IsNullOrWhiteSpace(options.PostgresConnectionString)
+            ? new SqliteAccountStore(Path.Combine(options.DataDir, DatabaseFileName))
+            : new PostgresAccountStore(options.PostgresConnectionString);
+        store.MigrateAsync().GetAwaiter().GetResult();
+        return store;
+    }
+}
