@@ -34,9 +34,11 @@ public static class AccountsModule
                         : RateLimitPartition.GetNoLimiter("")));
             o.OnRejected = async (context, ct) =>
             {
-                if (context.Lease.TryGetMetadata(MetadataName.RetryAfter, out var retry))
-                    context.HttpContext.Response.Headers.RetryAfter = ((int)Math.Ceiling(retry.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
-                await ApiErrorMiddleware.WriteAsync(context.HttpContext, 429, ErrorCodes.RateLimited, "Too many requests; wait a moment and try again");
+                var retry = context.Lease.TryGetMetadata(MetadataName.RetryAfter, out var hint) ? hint : options.RateLimitWindow;
+                var response = context.HttpContext.Response;
+                response.StatusCode = 429;
+                response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(retry.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
+                await response.WriteAsJsonAsync(new ErrorResponse(new ErrorDetail(ErrorCodes.RateLimited, "Too many requests; wait a moment and try again")), ct);
             };
         });
     }

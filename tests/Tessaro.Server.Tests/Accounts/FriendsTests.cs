@@ -28,7 +28,7 @@ public sealed class FriendsTests : IAsyncLifetime
         await Api.OkAsync<OkResult>(HttpMethod.Post, AccountRoutes.Friends, new AddFriendRequest(b.PlayerId), me.SessionTicket);
 
         var list = await ListAsync(me.SessionTicket);
-        Assert.Equal([a.PlayerId, b.PlayerId], list.Friends.Select(f => f.PlayerId).Order());
+        Assert.Equal(new[] { a.PlayerId, b.PlayerId }.Order(), list.Friends.Select(f => f.PlayerId).Order());
         Assert.Equal(a.PlayerId, list.Friends.Single(f => f.PlayerId == a.PlayerId).DisplayName);
         Assert.All(list.Friends, f => Assert.Equal("game", f.Source));
         // friendship is one-way, as with the add-friend dialog
