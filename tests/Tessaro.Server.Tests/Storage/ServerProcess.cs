@@ -9,15 +9,21 @@ public sealed class ServerProcess : IDisposable
     private const string ReadyLine = "Tessaro server listening on ";
     private readonly Process _process;
 
-    private ServerProcess(Process process, Uri baseAddress)
+    private ServerProcess(Process process, Uri baseAddress, System.Collections.Concurrent.ConcurrentQueue<string> output)
     {
         _process = process;
+        _output = output;
         BaseAddress = baseAddress;
     }
 
     public Uri BaseAddress { get; }
 
-    public static async Task<ServerProcess> StartAsync(string dataDir)
+    /// <summary>Everything the process wrote to stdout and stderr so far.</summary>
+    public string Output => string.Join("\n", _output);
+
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> _output;
+
+    public static async Task<ServerProcess> StartAsync(string dataDir, bool fullLogs = false)
     {
         var dll = typeof(TessaroServer).Assembly.Location;
         var psi = new ProcessStartInfo("dotnet")
@@ -28,11 +34,14 @@ public sealed class ServerProcess : IDisposable
             WorkingDirectory = Path.GetDirectoryName(dll)!,
         };
         foreach (var a in new[] { dll, "--urls", "http://127.0.0.1:0", "--data-dir", dataDir }) psi.ArgumentList.Add(a);
-        psi.Environment["Logging__LogLevel__Default"] = "Warning";
+        psi.Environment["Logging__LogLevel__Default"] = fullLogs ? "Trace" : "Warning";
         var process = Process.Start(psi) ?? throw new InvalidOperationException("could not start the server process");
         var ready = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var output = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) output.Enqueue(e.Data); };
         process.OutputDataReceived += (_, e) =>
         {
+            if (e.Data is not null) output.Enqueue(e.Data);
             if (e.Data?.StartsWith(ReadyLine, StringComparison.Ordinal) == true) ready.TrySetResult(new Uri(e.Data[ReadyLine.Length..].Trim()));
         };
         process.Exited += (_, _) => ready.TrySetException(new InvalidOperationException("the server process ended before it was ready"));
@@ -41,7 +50,8 @@ public sealed class ServerProcess : IDisposable
         process.BeginErrorReadLine();
         try
         {
-            return new ServerProcess(process, await ready.Task.WaitAsync(TimeSpan.FromSeconds(60)));
+            var server = new ServerProcess(process, await ready.Task.WaitAsync(TimeSpan.FromSeconds(60)), output);
+            return server;
         }
         catch
         {
