@@ -17,6 +17,7 @@ options.SmtpPassword = config["Smtp:Password"] ?? options.SmtpPassword;
 options.MailFrom = config["Smtp:From"] ?? options.MailFrom;
 if (int.TryParse(config["RateLimit:PerIp"], CultureInfo.InvariantCulture, out var perIp)) options.RateLimitPerIp = perIp;
 if (int.TryParse(config["RateLimit:PerTicket"], CultureInfo.InvariantCulture, out var perTicket)) options.RateLimitPerTicket = perTicket;
+if (int.TryParse(config["RateLimit:PasswordPerIp"], CultureInfo.InvariantCulture, out var perPassword)) options.RateLimitPasswordPerIp = perPassword;
 await using var server = TessaroServer.Create(options, args);
 await server.StartAsync();
 // One plain line that launchers (and the durability test) can read the bound address from.

@@ -31,6 +31,10 @@ public static class AccountsModule
                 PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
                     SessionService.TicketOf(ctx) is { Length: > 0 } ticket
                         ? RateLimitPartition.GetFixedWindowLimiter("t:" + Secrets.HashOf(ticket), _ => Window(options.RateLimitPerTicket, options))
+                        : RateLimitPartition.GetNoLimiter("")),
+                PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
+                    IsPasswordPath(ctx.Request.Path)
+                        ? RateLimitPartition.GetFixedWindowLimiter("pw:" + ctx.Connection.RemoteIpAddress, _ => Window(options.RateLimitPasswordPerIp, options))
                         : RateLimitPartition.GetNoLimiter("")));
             o.OnRejected = async (context, ct) =>
             {
@@ -59,6 +63,10 @@ public static class AccountsModule
     private static bool IsOurs(PathString path) =>
         path.StartsWithSegments(AccountRoutes.Prefix) || path.StartsWithSegments(Protocol.Accounts.Social.SocialRoutes.Prefix)
         || path.StartsWithSegments(AccountRoutes.ResetPasswordPage);
+
+    private static bool IsPasswordPath(PathString path) =>
+        path.StartsWithSegments(AccountRoutes.SignInWithEmail) || path.StartsWithSegments(AccountRoutes.Register)
+        || path.StartsWithSegments(AccountRoutes.RecoveryMail) || path.StartsWithSegments(AccountRoutes.ResetPasswordPage);
 
     private static FixedWindowRateLimiterOptions Window(int permits, ServerOptions options) => new()
     {

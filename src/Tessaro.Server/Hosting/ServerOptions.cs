@@ -38,6 +38,9 @@ public sealed class ServerOptions
     /// <summary>Requests per session ticket per window.</summary>
     public int RateLimitPerTicket { get; set; } = 600;
 
+    /// <summary>Password sign-ins, registrations and recovery mails per client address per window (they cost a slow hash or a mail).</summary>
+    public int RateLimitPasswordPerIp { get; set; } = 120;
+
     public TimeSpan RateLimitWindow { get; set; } = TimeSpan.FromMinutes(1);
 
     /// <summary>Address written into mailed links; empty means the address the server listens on.</summary>

@@ -48,7 +48,9 @@ public sealed class SqliteAccountStore : SqlAccountStore
 
     public override ValueTask DisposeAsync()
     {
-        SqliteConnection.ClearAllPools();
+        // close this database's pooled connections (and so its file handles), leaving other databases alone
+        using var conn = new SqliteConnection(_connectionString);
+        SqliteConnection.ClearPool(conn);
         return ValueTask.CompletedTask;
     }
 }

@@ -39,4 +39,23 @@ public sealed class RateLimitTests
         Assert.Equal((HttpStatusCode.TooManyRequests, ErrorCodes.RateLimited), (refused.Status, refused.Code));
         await host.Api.ReadDataAsync(calm.SessionTicket, greedy.PlayerId);
     }
+
+    [Fact]
+    public async Task Password_attempts_have_a_tighter_limit_that_leaves_other_calls_alone()
+    {
+        await using var host = await ServerHost.StartAsync(o =>
+        {
+            o.RateLimitPasswordPerIp = 3;
+            o.RateLimitWindow = TimeSpan.FromMinutes(5);
+        });
+        await host.Api.RegisterAsync("guess@example.com", "secret1");
+        for (var i = 0; i < 2; i++)
+            await host.Api.FailAsync(HttpMethod.Post, AccountRoutes.SignInWithEmail, new EmailSignInRequest(TestApi.Title, "guess@example.com", "guess" + i + "xx"));
+
+        // even the right password waits now
+        var held = await host.Api.FailAsync(HttpMethod.Post, AccountRoutes.SignInWithEmail, new EmailSignInRequest(TestApi.Title, "guess@example.com", "secret1"));
+        Assert.Equal((HttpStatusCode.TooManyRequests, ErrorCodes.RateLimited), (held.Status, held.Code));
+        var me = await host.Api.NewPlayerAsync();
+        await host.Api.ReadDataAsync(me.SessionTicket, me.PlayerId);
+    }
 }
