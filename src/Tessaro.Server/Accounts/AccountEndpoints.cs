@@ -84,6 +84,13 @@ public static class AccountEndpoints
         return email!;
     }
 
+    /// <summary>Domains are case-insensitive, so a@Example.com and a@example.com are one login; the local part is kept as typed.</summary>
+    private static string EmailKey(string email)
+    {
+        var at = email.LastIndexOf('@');
+        return email[..at] + email[at..].ToLowerInvariant();
+    }
+
     private static string Password(string? password)
     {
         if (password is null || password.Length < AccountLimits.MinPasswordLength || password.Length > AccountLimits.MaxPasswordLength || !TextRules.IsClean(password, false))
@@ -98,7 +105,7 @@ public static class AccountEndpoints
         Title(options, req.TitleId);
         var refused = new ApiException(401, ErrorCodes.InvalidCredentials, "The e-mail address or the password is wrong");
         if (!EmailAddressRule.IsValid(req.Email) || req.Password is null || req.Password.Length > AccountLimits.MaxPasswordLength) throw refused;
-        var login = await store.GetLoginAsync(EmailKind, req.Email!, ctx.RequestAborted);
+        var login = await store.GetLoginAsync(EmailKind, EmailKey(req.Email!), ctx.RequestAborted);
         if (!hasher.Verify(req.Password, login?.Secret) || login is null) throw refused;
         return await SignedIn(sessions, login.PlayerId, false, await store.GetLoginKeyOfPlayerAsync(SocialKind, login.PlayerId, ctx.RequestAborted), ctx.RequestAborted);
     }
@@ -109,10 +116,10 @@ public static class AccountEndpoints
         Title(options, req.TitleId);
         var email = Email(req.Email);
         var password = Password(req.Password);
-        if (await store.GetLoginAsync(EmailKind, email, ctx.RequestAborted) is not null)
+        if (await store.GetLoginAsync(EmailKind, EmailKey(email), ctx.RequestAborted) is not null)
             throw new ApiException(409, ErrorCodes.EmailInUse, "Email address already in use");
         var id = Secrets.NewId();
-        var account = await store.CreateAccountWithLoginAsync(EmailKind, email, hasher.Hash(password), id, id, Now(options), ctx.RequestAborted);
+        var account = await store.CreateAccountWithLoginAsync(EmailKind, EmailKey(email), hasher.Hash(password), id, id, Now(options), ctx.RequestAborted);
         if (!account.Created) throw new ApiException(409, ErrorCodes.EmailInUse, "Email address already in use");
         return await SignedIn(sessions, account.PlayerId, true, null, ctx.RequestAborted);
     }
@@ -122,7 +129,7 @@ public static class AccountEndpoints
         var req = await JsonBody.ReadAsync<RecoveryMailRequest>(ctx);
         Title(options, req.TitleId);
         var email = Email(req.Email);
-        var login = await store.GetLoginAsync(EmailKind, email, ctx.RequestAborted)
+        var login = await store.GetLoginAsync(EmailKind, EmailKey(email), ctx.RequestAborted)
             ?? throw new ApiException(404, ErrorCodes.AccountNotFound, "Account with specified email doesn't exist");
         var token = Secrets.New();
         var expires = options.Clock.GetUtcNow() + options.RecoveryLinkLifetime;

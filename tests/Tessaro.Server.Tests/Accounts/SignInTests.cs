@@ -69,6 +69,15 @@ public sealed class SignInTests : IAsyncLifetime
         await Api.EmailAsync("taken@example.com", "secret1");
     }
 
+    [Fact]
+    public async Task The_domain_of_an_address_is_not_case_sensitive()
+    {
+        var reg = await Api.RegisterAsync("cara@example.com", "secret1");
+        Assert.Equal(reg.PlayerId, (await Api.EmailAsync("cara@eXample.com", "secret1")).PlayerId);
+        var again = await Api.FailAsync(HttpMethod.Post, AccountRoutes.Register, new RegisterRequest(TestApi.Title, "cara@exAMPLE.com", "secret1"));
+        Assert.Equal(ErrorCodes.EmailInUse, again.Code);
+    }
+
     [Theory]
     [InlineData("Anna@example.com", "secret1", ErrorCodes.InvalidEmail)]
     [InlineData("anna@example", "secret1", ErrorCodes.InvalidEmail)]
