@@ -48,6 +48,14 @@ public sealed class TessaroServer : IAsyncDisposable
 
     public Task StartAsync(CancellationToken ct = default) => _app.StartAsync(ct);
 
+    /// <summary>The desktop's embedded server: loopback only, a free port, data in the given folder.</summary>
+    public static async Task<TessaroServer> StartEmbeddedAsync(string dataDir, CancellationToken ct = default)
+    {
+        var server = Create(new ServerOptions { Urls = "http://127.0.0.1:0", DataDir = dataDir });
+        await server.StartAsync(ct);
+        return server;
+    }
+
     public Task RunAsync() => _app.RunAsync();
 
     public Task WaitForShutdownAsync() => _app.WaitForShutdownAsync();
