@@ -138,7 +138,7 @@ public static class AccountEndpoints
         {
             await mailer.SendAsync(email, $"{address.BaseUrl}{AccountRoutes.ResetPasswordPage}?token={Uri.EscapeDataString(token)}", ctx.RequestAborted);
         }
-        catch (Exception e) when (e is IOException or System.Net.Mail.SmtpException or InvalidOperationException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or System.Net.Mail.SmtpException or InvalidOperationException or UnauthorizedAccessException or FormatException)
         {
             log.LogError("Recovery mail could not be sent: {Error}", e.Message);
             throw new ApiException(502, ErrorCodes.MailFailed, "The recovery mail could not be sent; try again later");
