@@ -66,7 +66,7 @@ public sealed class WindowTests(DisplayServer display) : IClassFixture<DisplaySe
     [InlineData(":4321", "the display :4321 cannot be opened")]
     public async Task Without_a_reachable_display_the_program_says_so_and_exits_with_1(string? unreachable, string reason)
     {
-        if (unreachable is not null && File.Exists("/tmp/.X11-unix/X4321")) return;
+        if (!OperatingSystem.IsLinux() || (unreachable is not null && File.Exists("/tmp/.X11-unix/X4321"))) return;
         var run = await TessaroProcess.RunAsync(["--frames", "3", "--data-dir", _data], unreachable);
 
         Assert.Equal(1, run.ExitCode);
