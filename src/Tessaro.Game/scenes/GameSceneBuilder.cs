@@ -79,6 +79,7 @@ public static class GameSceneBuilder
         controller.invitiationDialog = BuildFriendRequestDialog(overlays);
         BuildLeaveConfirm(overlays, controller);
         controller.GameFinishWindow = BuildResults(engine, overlays, controller);
+        MatchArtDresser.Dress(root, board, controller);
     }
 
     /// <summary>The pictures container normally comes from the first scene; a match started on its own makes it.</summary>
