@@ -20,6 +20,7 @@ public static class MatchArtDresser
         DressDice(board, art);
         DressSeats(controller, art);
         DressResults(root, art);
+        DressBars(root, art);
 
         var sounds = art.Sounds;
         controller.WinSound ??= sounds.WinFanfare;
@@ -104,6 +105,13 @@ public static class MatchArtDresser
                 Picture(anim, art.DiceRollFrames[0]);
                 anim.AddComponent<RollFlipbook>().Frames = art.DiceRollFrames;
             }
+            if (dice.notInteractable is { } dim && dim.GetComponent<Shape>() is { } shade)
+            {
+                // Lie exactly over the tile, not as a dark frame around it.
+                dim.Stretch(-6, -6, -6, -6);
+                shade.CornerRadius = 32;
+                shade.Color = new Color(12, 10, 34, 120);
+            }
             if (dice.arrowObject is { } arrow)
             {
                 HideShape(arrow);
@@ -174,6 +182,21 @@ public static class MatchArtDresser
         foreach (var name in new[] { "ResultFirstPrize", "ResultSecondPrize" })
             if (window.FindDescendant(name) is { } prize)
                 Picture(prize.CreateChild("Coin").Place(new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(64, 64), new Vector2(0, 0.5f)), art.Coin);
+    }
+
+    private static void DressBars(ScreenObject root, ArtLibrary art)
+    {
+        if (root.FindDescendant("EmojiButton") is { } emoji)
+        {
+            foreach (var c in emoji.Children) c.SetActive(false);
+            Picture(emoji.CreateChild("EmojiIcon").PlaceCentered(0, 0, 76, 76), art.Emoji[0]).PreserveAspect = true;
+        }
+        if (root.FindDescendant("ChatButton") is { } chat && chat.GetComponentInChildren<Label>() is { } label)
+        {
+            // The icon sits left of the "CHAT" / "X" text.
+            label.Object.Position += new Vector2(28, 0);
+            Picture(chat.CreateChild("Icon").Place(new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(64, 64), new Vector2(0, 0.5f)), art.ChatIcon);
+        }
     }
 
     private static void HideShape(ScreenObject o)

@@ -91,6 +91,7 @@ public static class GameSceneBuilder
         container.SurvivesSceneLoads = true;
         var statics = container.AddComponent<StaticGameVariablesController>();
         statics.avatars = [.. ArtLibrary.Shared.Avatars];
+        statics.emoji = [.. ArtLibrary.Shared.Emoji];
         return statics;
     }
 
