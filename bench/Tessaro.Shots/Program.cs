@@ -11,7 +11,7 @@ using Tessaro.Shots;
 // Usage: Tessaro.Shots OUT.png [--seats 2|4] [--mode Classic|Master|Quick] [--seed S] [--seconds T | --results]
 if (args.Length < 1)
 {
-    Console.Error.WriteLine("usage: Tessaro.Shots OUT.png [--seats 2|4] [--mode Classic|Master|Quick] [--seed S] [--seconds T | --results] [--click NAME]...");
+    Console.Error.WriteLine("usage: Tessaro.Shots OUT.png [--seats 2|4] [--mode Classic|Master|Quick] [--seed S] [--seconds T | --results] [--await-choice] [--click NAME]...");
     return 2;
 }
 if (args[0] == "--art-timing")
@@ -44,6 +44,7 @@ float seconds = 60;
 var mode = "Classic";
 var results = false;
 var clicks = new List<string>();
+var awaitChoice = false;
 for (var i = 1; i < args.Length; i++)
 {
     switch (args[i])
@@ -54,6 +55,7 @@ for (var i = 1; i < args.Length; i++)
         case "--seconds": seconds = float.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--results": results = true; break;
         case "--click": clicks.Add(args[++i]); break;
+        case "--await-choice": awaitChoice = true; break;
         default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
     }
 }
@@ -77,6 +79,15 @@ if (results)
     headless.RunUntil(() => { player.Act(); return gui.FinishWindowActive; }, 4000f, 1f / 30f);
 else
     headless.RunUntil(() => { player.Act(); return false; }, seconds, 1f / 30f);
+// Then, if asked, play on until the local player has to pick one of several pawns, and stop there.
+if (awaitChoice)
+    headless.RunUntil(() =>
+    {
+        var highlighted = Enumerable.Range(0, 4).Count(j => engine.FindByName("Pawn0_" + j)?.GetComponent<LudoPawnController>()?.highlight is { ActiveSelf: true });
+        if (highlighted >= 2) return true;
+        player.Act();
+        return false;
+    }, 600f, 1f / 30f);
 foreach (var name in clicks)
 {
     Click(headless, name);
