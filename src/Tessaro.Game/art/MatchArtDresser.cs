@@ -154,8 +154,11 @@ public static class MatchArtDresser
             }
         }
         foreach (var timer in controller.PlayersTimers)
-            if (timer?.GetComponent<UpdatePlayerTimer>() is { } countdown && countdown.audioSources.Length == 0)
-                countdown.audioSources = [sounds.TimerWarning];
+        {
+            if (timer?.GetComponent<UpdatePlayerTimer>() is not { } countdown) continue;
+            if (countdown.audioSources.Length == 0) countdown.audioSources = [sounds.TimerWarning];
+            if (timer.GetComponent<Shape>() is not null) timer.AddComponent<TimerTint>();
+        }
     }
 
     private static void DressResults(ScreenObject root, ArtLibrary art)
@@ -186,6 +189,9 @@ public static class MatchArtDresser
 
     private static void DressBars(ScreenObject root, ArtLibrary art)
     {
+        foreach (var name in new[] { "FirstPrize", "SecondPrize" })
+            if (root.FindDescendant("TopBar")?.Find(name) is { } prize)
+                Picture(prize.CreateChild("Coin").Place(new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(60, 60), new Vector2(0, 0.5f)), art.Coin);
         if (root.FindDescendant("EmojiButton") is { } emoji)
         {
             foreach (var c in emoji.Children) c.SetActive(false);
