@@ -178,6 +178,11 @@ public static class MatchArtDresser
         }
         if (window.FindDescendant("Ribbon") is { } ribbon && ribbon.Parent is { } card)
         {
+            var burst = card.CreateChild("Sunburst").PlaceCentered(ribbon.Position.X, ribbon.Position.Y - 150, 420, 420);
+            Picture(burst, art.Sunburst);
+            // A slow turn: one round in twelve seconds.
+            burst.AddComponent<Animator>().AddState(new AnimationClip("turn", 12f, (o, b, t) => o.Rotation = b.Rotation + 360f * t, loop: true) { RestoreAtEnd = true });
+            burst.AddComponent<PlayOnShow>().State = "turn";
             var trophy = card.CreateChild("Trophy").PlaceCentered(ribbon.Position.X, ribbon.Position.Y - 150, 200, 200);
             Picture(trophy, art.Trophy).PreserveAspect = true;
             ribbon.BringToFront();
