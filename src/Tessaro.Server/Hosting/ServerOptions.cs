@@ -14,4 +14,7 @@ public sealed class ServerOptions
 
     /// <summary>Base64 key for room-service tokens; empty means a generated key kept in DataDir.</summary>
     public string? TokenKey { get; set; }
+
+    /// <summary>Bounds and timings of the rooms, chat and calls hubs.</summary>
+    public Realtime.RealtimeOptions Realtime { get; set; } = new();
 }
