@@ -43,8 +43,9 @@ public sealed class RealtimeTestServer : IAsyncDisposable
         return new RealtimeTestServer(server, dir);
     }
 
-    public string Token(string player, string? appId = null) =>
-        _server.Services.GetRequiredService<RoomServiceTokens>().Issue(player, appId ?? RealtimeOptions.DefaultRoomAppId);
+    public RoomServiceTokens Tokens => _server.Services.GetRequiredService<RoomServiceTokens>();
+
+    public string Token(string player, string? appId = null) => Tokens.Issue(player, appId ?? RealtimeOptions.DefaultRoomAppId);
 
     public string Url(string path, string? query = null) => new Uri(BaseAddress, path) + (query is null ? "" : "?" + query);
 
@@ -64,6 +65,7 @@ public sealed class RealtimeTestServer : IAsyncDisposable
             o.Transports = HttpTransportType.WebSockets;
         });
         if (silent) builder.WithKeepAliveInterval(TimeSpan.FromHours(1)).WithServerTimeout(TimeSpan.FromHours(2));
+        else builder.WithKeepAliveInterval(TimeSpan.FromMilliseconds(250));
         var connection = builder.Build();
         lock (_connections) _connections.Add(connection);
         return connection;
