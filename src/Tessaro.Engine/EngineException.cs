@@ -1,0 +1,3 @@
+namespace Tessaro.Engine;
+
+public sealed class EngineException(string message, Exception inner) : Exception(message, inner);

@@ -1,0 +1,24 @@
+using System.Numerics;
+
+namespace Tessaro.Engine;
+
+public sealed class EngineOptions
+{
+    /// <summary>The reference canvas; the window letterboxes it.</summary>
+    public Vector2 CanvasSize { get; set; } = new(1080, 1920);
+
+    /// <summary>Folder for preferences and the credential store. Null keeps them in memory only.</summary>
+    public string? ConfigDir { get; set; }
+
+    /// <summary>Folder for larger data (screenshots, caches).</summary>
+    public string? DataDir { get; set; }
+
+    /// <summary>Seed of <see cref="GameEngine.Random"/>; null draws one.</summary>
+    public int? Seed { get; set; }
+
+    /// <summary>Exceptions in game code are rethrown instead of logged (tests want to see them).</summary>
+    public bool RethrowExceptions { get; set; }
+
+    /// <summary>Echo log lines to standard error.</summary>
+    public bool LogToConsole { get; set; }
+}

@@ -1,0 +1,222 @@
+using System.Numerics;
+
+namespace Tessaro.Engine;
+
+/// <summary>
+/// One engine instance per game client: the screen tree, scenes, clock, timers, input and device
+/// services. Hosts (desktop window or headless) call <see cref="Frame"/> once per frame.
+/// </summary>
+public sealed class GameEngine : IDisposable
+{
+    private readonly List<ScreenObject> _roots = [];
+    private readonly List<Component> _active = [];
+    private readonly List<Component> _snapshot = [];
+    private bool _activeDirty;
+
+    public GameEngine(EngineOptions? options = null)
+    {
+        Options = options ?? new EngineOptions();
+        CanvasSize = Options.CanvasSize;
+        Log = new DebugLog(Options.LogToConsole);
+        Time = new GameTime();
+        Scheduler = new Scheduler(this);
+        Dispatcher = new MainThreadDispatcher(e => ReportException(null, e));
+        Scenes = new SceneManager(this);
+        Input = new InputSystem(this);
+        Random = Options.Seed is { } seed ? new Random(seed) : new Random();
+        Preferences = new Preferences(Options.ConfigDir is null ? null : System.IO.Path.Combine(Options.ConfigDir, "preferences.json"), Log);
+        Credentials = new CredentialStore(Options.ConfigDir, Log);
+        Vibration = new ShakeVibration(this);
+    }
+
+    public EngineOptions Options { get; }
+    public Vector2 CanvasSize { get; }
+    public DebugLog Log { get; }
+    public GameTime Time { get; }
+    public Scheduler Scheduler { get; }
+    public MainThreadDispatcher Dispatcher { get; }
+    public SceneManager Scenes { get; }
+    public InputSystem Input { get; }
+    public Preferences Preferences { get; }
+    public CredentialStore Credentials { get; }
+    public Random Random { get; set; }
+
+    /// <summary>Per-client objects the game registers (its shared state, service clients).</summary>
+    public ServiceRegistry Services { get; } = new();
+
+    public ISoundPlayer Sound { get; set; } = new SilentSoundPlayer();
+    public IVibration Vibration { get; set; }
+    public IDeviceServices Device { get; set; } = new HeadlessDevice();
+    public ITextMeasurer TextMeasurer { get; set; } = new ApproximateTextMeasurer();
+
+    /// <summary>Offset the host applies to the whole view (the desktop's stand-in for vibration).</summary>
+    public Vector2 ViewShake { get; internal set; }
+
+    public IReadOnlyList<ScreenObject> Roots => _roots;
+
+    /// <summary>Raised after a scene has been built.</summary>
+    public event Action<string>? SceneLoaded;
+
+    // ----- objects -----
+
+    public ScreenObject CreateObject(string name, ScreenObject? parent = null)
+    {
+        var o = new ScreenObject(this, name);
+        if (parent is null) AddRoot(o);
+        else o.SetParent(parent);
+        return o;
+    }
+
+    internal void AddRoot(ScreenObject o)
+    {
+        o.IsInTree = true;
+        // Stable by sorting order: insert after the last root of the same or lower order.
+        var i = _roots.Count;
+        while (i > 0 && _roots[i - 1].SortingOrder > o.SortingOrder) i--;
+        _roots.Insert(i, o);
+    }
+
+    internal void RemoveRoot(ScreenObject o)
+    {
+        _roots.Remove(o);
+        o.IsInTree = false;
+    }
+
+    internal void BringRootToFront(ScreenObject o)
+    {
+        _roots.Remove(o);
+        AddRoot(o);
+    }
+
+    /// <summary>Re-sorts roots after a change of <see cref="ScreenObject.SortingOrder"/>.</summary>
+    public void SortRoots()
+    {
+        var sorted = _roots.OrderBy(r => r.SortingOrder).ToList();
+        _roots.Clear();
+        _roots.AddRange(sorted);
+    }
+
+    /// <summary>An object by path from a root ("Canvas/Panel/Button"), hidden ones included.</summary>
+    public ScreenObject? Find(string path)
+    {
+        var parts = path.Split('/', 2, StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length == 0) return null;
+        foreach (var r in _roots)
+        {
+            if (r.IsDestroyed || r.Name != parts[0]) continue;
+            if (parts.Length == 1) return r;
+            var f = r.Find(parts[1]);
+            if (f is not null) return f;
+        }
+        return null;
+    }
+
+    /// <summary>The first object anywhere with this name, hidden ones included.</summary>
+    public ScreenObject? FindByName(string name)
+    {
+        foreach (var r in _roots)
+        {
+            if (r.IsDestroyed) continue;
+            if (r.Name == name) return r;
+            var d = r.FindDescendant(name);
+            if (d is not null) return d;
+        }
+        return null;
+    }
+
+    /// <summary>Find by path when the text has a '/', else by name.</summary>
+    public ScreenObject? Locate(string pathOrName) => pathOrName.Contains('/') ? Find(pathOrName) : FindByName(pathOrName);
+
+    public IEnumerable<ScreenObject> AllObjects()
+    {
+        foreach (var r in _roots.ToArray())
+        {
+            yield return r;
+            foreach (var d in r.Descendants()) yield return d;
+        }
+    }
+
+    public IEnumerable<T> FindComponents<T>() where T : class
+    {
+        foreach (var o in AllObjects())
+            foreach (var c in o.Components)
+                if (c is T t && !c.IsDestroyed) yield return t;
+    }
+
+    // ----- active components -----
+
+    internal void RegisterActive(Component c)
+    {
+        if (c.InActiveList) return;
+        c.InActiveList = true;
+        _active.Add(c);
+    }
+
+    internal void UnregisterActive(Component c)
+    {
+        if (!c.InActiveList) return;
+        c.InActiveList = false;
+        _activeDirty = true;
+    }
+
+    public int ActiveComponentCount => _active.Count(c => c.InActiveList);
+
+    // ----- the frame -----
+
+    /// <summary>One frame: posted work, input, Start/Update, timed calls, routines, tweens, late updates, scene loads.</summary>
+    public void Frame(float realDeltaSeconds)
+    {
+        Time.Advance(Math.Max(0, realDeltaSeconds));
+        Dispatcher.Drain();
+        Input.Process();
+
+        if (_activeDirty)
+        {
+            _active.RemoveAll(c => !c.InActiveList);
+            _activeDirty = false;
+        }
+        _snapshot.Clear();
+        _snapshot.AddRange(_active);
+        foreach (var c in _snapshot)
+            if (!c.Started && c.InActiveList && !c.IsDestroyed) c.RunStart();
+        foreach (var c in _snapshot)
+            if (c.InActiveList && !c.IsDestroyed && c.Started) Guard(c, c.Update);
+
+        Scheduler.RunTimedCalls();
+        Scheduler.RunRoutines(Time.DeltaTime, Time.RealDeltaTime);
+        Scheduler.RunTweens(Time.DeltaTime);
+
+        _snapshot.Clear();
+        _snapshot.AddRange(_active);
+        foreach (var c in _snapshot)
+            if (c.InActiveList && !c.IsDestroyed && c.Started) Guard(c, c.LateUpdate);
+
+        if (Vibration is ShakeVibration shake) shake.Tick(Time.RealDeltaTime);
+
+        Scenes.ProcessPendingLoad();
+        Preferences.SaveIfDirty();
+    }
+
+    internal void RaiseSceneLoaded(string name) => SceneLoaded?.Invoke(name);
+
+    // ----- errors -----
+
+    internal void Guard(Component? owner, Action action)
+    {
+        if (Options.RethrowExceptions) { action(); return; }
+        try { action(); }
+        catch (Exception e) { ReportException(owner, e); }
+    }
+
+    internal void ReportException(Component? owner, Exception e)
+    {
+        Log.Write($"error in {owner?.GetType().Name ?? "posted work"} on {owner?.Object?.Path ?? "-"}: {e}");
+        if (Options.RethrowExceptions) throw new EngineException("game code failed", e);
+    }
+
+    public void Dispose()
+    {
+        Preferences.SaveIfDirty();
+        foreach (var r in _roots.ToArray()) r.Destroy();
+    }
+}

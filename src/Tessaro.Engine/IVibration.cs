@@ -1,0 +1,7 @@
+namespace Tessaro.Engine;
+
+public interface IVibration
+{
+    void Vibrate();
+    int Count { get; }
+}

@@ -1,0 +1,171 @@
+using System.Numerics;
+
+namespace Tessaro.Engine;
+
+/// <summary>
+/// Pointer, key and text input. Hosts queue raw events; they are applied at the start of the next
+/// frame: the topmost shown object under the pointer that handles pointers gets the press.
+/// </summary>
+public sealed class InputSystem
+{
+    private const float DragThreshold = 14f;
+    private readonly GameEngine _engine;
+    private readonly Queue<InputEvent> _events = new();
+    private readonly HashSet<Key> _pressedThisFrame = [];
+    private IPointerHandler? _pressed;
+    private ScrollView? _dragScroll;
+    private Vector2 _downAt;
+    private Vector2 _last;
+    private bool _dragging;
+
+    internal InputSystem(GameEngine engine) => _engine = engine;
+
+    public Vector2 PointerPosition { get; private set; }
+    public bool PointerIsDown { get; private set; }
+    public InputField? Focused { get; private set; }
+
+    /// <summary>The back key (Escape on the desktop) was pressed this frame.</summary>
+    public bool BackPressed => _pressedThisFrame.Contains(Key.Escape);
+
+    public bool WasPressed(Key key) => _pressedThisFrame.Contains(key);
+
+    // ----- raw events from the host -----
+
+    public void PointerDown(Vector2 p) => _events.Enqueue(new InputEvent(EventKind.Down, p, default, 0, null));
+    public void PointerUp(Vector2 p) => _events.Enqueue(new InputEvent(EventKind.Up, p, default, 0, null));
+    public void PointerMove(Vector2 p) => _events.Enqueue(new InputEvent(EventKind.Move, p, default, 0, null));
+    public void Wheel(Vector2 p, float amount) => _events.Enqueue(new InputEvent(EventKind.Wheel, p, default, amount, null));
+    public void KeyPress(Key key) => _events.Enqueue(new InputEvent(EventKind.Key, default, key, 0, null));
+    public void TypeText(string text) => _events.Enqueue(new InputEvent(EventKind.Text, default, default, 0, text));
+
+    /// <summary>A tap at a canvas point: down and up in the same frame.</summary>
+    public void Tap(Vector2 p)
+    {
+        PointerDown(p);
+        PointerUp(p);
+    }
+
+    public void Focus(InputField? field)
+    {
+        if (Focused == field) return;
+        var old = Focused;
+        Focused = field;
+        old?.FocusChanged(false);
+        field?.FocusChanged(true);
+    }
+
+    internal void Process()
+    {
+        _pressedThisFrame.Clear();
+        if (Focused is { } f && !f.IsActiveAndEnabled) Focus(null);
+        while (_events.Count > 0)
+        {
+            var e = _events.Dequeue();
+            switch (e.Kind)
+            {
+                case EventKind.Down: Down(e.Point); break;
+                case EventKind.Up: Up(e.Point); break;
+                case EventKind.Move: Move(e.Point); break;
+                case EventKind.Wheel:
+                    HitScrollView(e.Point)?.ScrollBy(e.Amount);
+                    break;
+                case EventKind.Key:
+                    _pressedThisFrame.Add(e.Key);
+                    if (Focused is { } field && field.IsActiveAndEnabled) _engine.Guard(field, () => field.HandleKey(e.Key));
+                    break;
+                case EventKind.Text:
+                    if (Focused is { } tf && tf.IsActiveAndEnabled) _engine.Guard(tf, () => tf.HandleText(e.Text!));
+                    break;
+            }
+        }
+    }
+
+    private void Down(Vector2 p)
+    {
+        PointerPosition = p;
+        PointerIsDown = true;
+        _downAt = _last = p;
+        _dragging = false;
+        var hit = HitTest(p);
+        _pressed = hit?.GetComponentsHandler();
+        _dragScroll = hit?.GetComponentInParent<ScrollView>();
+        if (_pressed is InputField field && field.Interactable) Focus(field);
+        else if (_pressed is not null || hit is not null) Focus(null);
+        if (_pressed is { Interactable: true } h && h is Component c) _engine.Guard(c, () => h.OnPointerDown(p));
+        else if (_pressed is { Interactable: false }) _pressed = null;
+    }
+
+    private void Move(Vector2 p)
+    {
+        var delta = p - _last;
+        _last = p;
+        PointerPosition = p;
+        if (!PointerIsDown) return;
+        if (!_dragging && Vector2.Distance(p, _downAt) > DragThreshold) _dragging = true;
+        if (_pressed is Slider || _pressed is ScrollView)
+        {
+            if (_pressed is Component c) _engine.Guard(c, () => _pressed.OnPointerDrag(p, delta));
+            return;
+        }
+        if (_dragging && _dragScroll is not null && _dragScroll.IsActiveAndEnabled)
+        {
+            // A drag that starts on a button inside a list scrolls the list instead.
+            if (_pressed is Component pc && _pressed is not ScrollView)
+            {
+                var pressed = _pressed;
+                _engine.Guard(pc, () => pressed.OnPointerUp(p, false));
+                _pressed = _dragScroll;
+            }
+            _engine.Guard(_dragScroll, () => _dragScroll.OnPointerDrag(p, delta));
+        }
+    }
+
+    private void Up(Vector2 p)
+    {
+        PointerPosition = p;
+        PointerIsDown = false;
+        var target = _pressed;
+        _pressed = null;
+        if (target is Component c && !c.IsDestroyed)
+        {
+            var inside = c.Object.ActiveInHierarchy && c.Object.ContainsCanvasPoint(p) && HitTest(p) == c.Object;
+            _engine.Guard(c, () => target.OnPointerUp(p, inside));
+        }
+        _dragScroll = null;
+    }
+
+    /// <summary>The topmost shown object under a canvas point that takes pointers, or null.</summary>
+    public ScreenObject? HitTest(Vector2 p)
+    {
+        for (var i = _engine.Roots.Count - 1; i >= 0; i--)
+        {
+            var hit = HitTest(_engine.Roots[i], p);
+            if (hit is not null) return hit;
+        }
+        return null;
+    }
+
+    private static ScreenObject? HitTest(ScreenObject o, Vector2 p)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed || o.WorldAlpha <= 0.001f) return null;
+        var clips = o.GetComponent<Mask>() is not null;
+        if (clips && !o.ContainsCanvasPoint(p)) return null;
+        for (var i = o.Children.Count - 1; i >= 0; i--)
+        {
+            var hit = HitTest(o.Children[i], p);
+            if (hit is not null) return hit;
+        }
+        if ((o.BlocksPointer || o.GetComponentsHandler() is not null) && o.ContainsCanvasPoint(p)) return o;
+        return null;
+    }
+
+    private ScrollView? HitScrollView(Vector2 p)
+    {
+        var hit = HitTest(p);
+        return hit?.GetComponentInParent<ScrollView>();
+    }
+
+    private enum EventKind { Down, Up, Move, Wheel, Key, Text }
+
+    private readonly record struct InputEvent(EventKind Kind, Vector2 Point, Key Key, float Amount, string? Text);
+}

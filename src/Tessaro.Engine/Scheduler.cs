@@ -1,0 +1,199 @@
+using System.Collections;
+using System.Numerics;
+
+namespace Tessaro.Engine;
+
+/// <summary>Timed calls by name, routines and tweens, all on game time and the main thread.</summary>
+public sealed class Scheduler
+{
+    private readonly GameEngine _engine;
+    private readonly Dictionary<(Component, string), List<TimedCall>> _calls = new();
+    private readonly SortedSet<TimedCall> _queue = new(TimedCallOrder.Instance);
+    private readonly List<Routine> _routines = [];
+    private readonly List<Tween> _tweens = [];
+    private long _seq;
+
+    internal Scheduler(GameEngine engine) => _engine = engine;
+
+    public int PendingTimedCalls => _calls.Values.Sum(l => l.Count);
+    public int RunningRoutines => _routines.Count(r => !r.IsDone);
+    public int RunningTweens => _tweens.Count(t => !t.IsDone);
+
+    // ----- timed calls -----
+
+    internal void Arm(Component owner, string name, float delay, Action action, float? repeat)
+    {
+        if (owner.IsDestroyed) return;
+        var call = new TimedCall(owner, name, action, repeat) { Due = _engine.Time.Time + Math.Max(0, delay), Seq = ++_seq };
+        if (!_calls.TryGetValue((owner, name), out var list)) _calls[(owner, name)] = list = [];
+        list.Add(call);
+        _queue.Add(call);
+    }
+
+    internal void Cancel(Component owner, string name)
+    {
+        if (!_calls.Remove((owner, name), out var list)) return;
+        foreach (var call in list) _queue.Remove(call);
+    }
+
+    internal bool IsArmed(Component owner, string name) => _calls.ContainsKey((owner, name));
+
+    internal void CancelAllTimedCalls(Component owner)
+    {
+        foreach (var key in _calls.Keys.Where(k => k.Item1 == owner).ToList()) Cancel(key.Item1, key.Item2);
+    }
+
+    internal void CancelAllOf(Component owner)
+    {
+        CancelAllTimedCalls(owner);
+        StopRoutinesOf(owner);
+        foreach (var t in _tweens) if (t.Owner == owner) t.IsDone = true;
+    }
+
+    internal void RunTimedCalls()
+    {
+        var now = _engine.Time.Time;
+        var startSeq = _seq;
+        while (_queue.Count > 0)
+        {
+            var call = _queue.Min!;
+            if (call.Due > now + 1e-6f || call.Seq > startSeq) break;
+            _queue.Remove(call);
+            if (call.Repeat is { } interval)
+            {
+                call.Due += interval;
+                call.Seq = ++_seq;
+                _queue.Add(call);
+            }
+            else if (_calls.TryGetValue((call.Owner, call.Name), out var list))
+            {
+                list.Remove(call);
+                if (list.Count == 0) _calls.Remove((call.Owner, call.Name));
+            }
+            _engine.Guard(call.Owner, call.Action);
+        }
+    }
+
+    // ----- routines -----
+
+    internal Routine StartRoutine(Component owner, IEnumerator body)
+    {
+        var r = new Routine(owner, body);
+        if (!owner.IsActiveAndEnabled)
+        {
+            // A hidden component cannot run routines.
+            r.IsDone = true;
+            return r;
+        }
+        _routines.Add(r);
+        Step(r);
+        return r;
+    }
+
+    internal void StopRoutine(Routine r) => r.IsDone = true;
+
+    internal void StopRoutinesOf(Component owner)
+    {
+        foreach (var r in _routines) if (r.Owner == owner) r.IsDone = true;
+    }
+
+    internal void RunRoutines(float dt, float realDt)
+    {
+        var count = _routines.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var r = _routines[i];
+            if (r.IsDone) continue;
+            r.Elapsed += dt;
+            r.RealElapsed += realDt;
+            var ready = r.Waiting switch
+            {
+                null => true,
+                Wait w => w.Ready(_engine, ref r.Elapsed, ref r.RealElapsed),
+                Routine other => other.IsDone,
+                _ => true,
+            };
+            if (ready) Step(r);
+        }
+        _routines.RemoveAll(r => r.IsDone);
+    }
+
+    private void Step(Routine r)
+    {
+        while (r.Stack.Count > 0 && !r.IsDone)
+        {
+            var top = r.Stack.Peek();
+            bool moved;
+            try
+            {
+                moved = top.MoveNext();
+            }
+            catch (Exception e)
+            {
+                r.IsDone = true;
+                _engine.ReportException(r.Owner, e);
+                return;
+            }
+            if (!moved) { r.Stack.Pop(); continue; }
+            var cur = top.Current;
+            if (cur is IEnumerator nested) { r.Stack.Push(nested); continue; }
+            r.Waiting = cur;
+            r.Elapsed = 0;
+            r.RealElapsed = 0;
+            return;
+        }
+        r.IsDone = true;
+    }
+
+    // ----- tweens -----
+
+    internal Tween StartTween(Component owner, Vector2 from, Vector2 to, float seconds, Action<Vector2> onUpdate, Action? onComplete)
+    {
+        var t = new Tween(owner, from, to, Math.Max(0, seconds), onUpdate, onComplete);
+        if (!owner.IsDestroyed) _tweens.Add(t);
+        else t.IsDone = true;
+        return t;
+    }
+
+    internal void RunTweens(float dt)
+    {
+        var count = _tweens.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var t = _tweens[i];
+            if (t.IsDone) continue;
+            t.Elapsed += dt;
+            var k = t.Duration <= 0 ? 1f : Math.Min(1f, t.Elapsed / t.Duration);
+            var value = k >= 1f ? t.To : Vector2.Lerp(t.From, t.To, k);
+            _engine.Guard(t.Owner, () => t.OnUpdate(value));
+            if (k >= 1f && !t.IsDone)
+            {
+                t.IsDone = true;
+                if (t.OnComplete is { } done) _engine.Guard(t.Owner, done);
+            }
+        }
+        _tweens.RemoveAll(t => t.IsDone);
+    }
+
+    private sealed class TimedCall(Component owner, string name, Action action, float? repeat)
+    {
+        public Component Owner { get; } = owner;
+        public string Name { get; } = name;
+        public Action Action { get; } = action;
+        public float? Repeat { get; } = repeat;
+        public float Due { get; set; }
+        public long Seq { get; set; }
+    }
+
+    private sealed class TimedCallOrder : IComparer<TimedCall>
+    {
+        public static readonly TimedCallOrder Instance = new();
+
+        public int Compare(TimedCall? a, TimedCall? b)
+        {
+            if (ReferenceEquals(a, b)) return 0;
+            var c = a!.Due.CompareTo(b!.Due);
+            return c != 0 ? c : a.Seq.CompareTo(b.Seq);
+        }
+    }
+}

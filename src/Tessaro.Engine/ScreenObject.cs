@@ -1,0 +1,346 @@
+using System.Numerics;
+
+namespace Tessaro.Engine;
+
+/// <summary>
+/// A node of the screen tree: a named rectangle with children and components.
+/// Coordinates are canvas units with y growing downwards. The rectangle follows the familiar
+/// anchor model: the anchors pick a box inside the parent (0..1 each way), <see cref="Size"/> is
+/// added to that box's size, and <see cref="Pivot"/> is placed at the box's pivot point plus
+/// <see cref="Position"/>.
+/// </summary>
+public sealed class ScreenObject
+{
+    private readonly List<ScreenObject> _children = [];
+    private readonly List<Component> _components = [];
+    private bool _activeSelf = true;
+    private ScreenObject? _parent;
+
+    internal ScreenObject(GameEngine engine, string name)
+    {
+        Engine = engine;
+        Name = name;
+    }
+
+    public GameEngine Engine { get; }
+    public string Name { get; set; }
+
+    public ScreenObject? Parent => _parent;
+    public IReadOnlyList<ScreenObject> Children => _children;
+    public IReadOnlyList<Component> Components => _components;
+
+    public bool IsDestroyed { get; private set; }
+
+    /// <summary>Kept when another scene loads (roots only; a child survives with its root).</summary>
+    public bool SurvivesSceneLoads { get; set; }
+
+    /// <summary>Among root objects, a higher order draws later (on top).</summary>
+    public int SortingOrder { get; set; }
+
+    // Rectangle.
+    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
+    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    public Vector2 Position { get; set; }
+    public Vector2 Size { get; set; } = new(100, 100);
+    public Vector2 Scale { get; set; } = Vector2.One;
+    /// <summary>Degrees, clockwise on screen.</summary>
+    public float Rotation { get; set; }
+    /// <summary>Multiplies the alpha of this object and everything below it.</summary>
+    public float Alpha { get; set; } = 1f;
+
+    /// <summary>Receives pointer hits even without a widget, so that it blocks what lies under it.</summary>
+    public bool BlocksPointer { get; set; }
+
+    public bool ActiveSelf => _activeSelf;
+
+    public bool ActiveInHierarchy => !IsDestroyed && _activeSelf && (_parent?.ActiveInHierarchy ?? IsInTree);
+
+    internal bool IsInTree { get; set; }
+
+    public string Path => _parent is null ? Name : _parent.Path + "/" + Name;
+
+    public override string ToString() => $"ScreenObject({Path})";
+
+    // ----- tree -----
+
+    public ScreenObject CreateChild(string name) => Engine.CreateObject(name, this);
+
+    public void SetParent(ScreenObject? parent)
+    {
+        if (parent == this) throw new InvalidOperationException("an object cannot be its own parent");
+        for (var p = parent; p is not null; p = p._parent)
+            if (p == this) throw new InvalidOperationException("an object cannot be moved under its own child");
+        var wasActive = ActiveInHierarchy;
+        Detach();
+        if (parent is null)
+        {
+            Engine.AddRoot(this);
+        }
+        else
+        {
+            _parent = parent;
+            parent._children.Add(this);
+        }
+        var nowActive = ActiveInHierarchy;
+        if (wasActive != nowActive) PropagateActive(nowActive);
+    }
+
+    private void Detach()
+    {
+        if (_parent is not null)
+        {
+            _parent._children.Remove(this);
+            _parent = null;
+        }
+        else
+        {
+            Engine.RemoveRoot(this);
+        }
+    }
+
+    /// <summary>Draw after all siblings ("bring to front").</summary>
+    public void BringToFront()
+    {
+        if (_parent is null) { Engine.BringRootToFront(this); return; }
+        var list = _parent._children;
+        if (list.Count > 0 && list[^1] == this) return;
+        list.Remove(this);
+        list.Add(this);
+    }
+
+    public void SendToBack()
+    {
+        if (_parent is null) return;
+        _parent._children.Remove(this);
+        _parent._children.Insert(0, this);
+    }
+
+    public int SiblingIndex => _parent?._children.IndexOf(this) ?? -1;
+
+    /// <summary>A descendant by a path of names separated by '/', hidden ones included.</summary>
+    public ScreenObject? Find(string path)
+    {
+        var node = this;
+        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            ScreenObject? next = null;
+            foreach (var c in node._children)
+                if (!c.IsDestroyed && c.Name == part) { next = c; break; }
+            if (next is null) return null;
+            node = next;
+        }
+        return node;
+    }
+
+    /// <summary>The first descendant with this name, depth first, hidden ones included.</summary>
+    public ScreenObject? FindDescendant(string name)
+    {
+        foreach (var c in _children)
+        {
+            if (c.IsDestroyed) continue;
+            if (c.Name == name) return c;
+            var d = c.FindDescendant(name);
+            if (d is not null) return d;
+        }
+        return null;
+    }
+
+    public IEnumerable<ScreenObject> Descendants()
+    {
+        foreach (var c in _children.ToArray())
+        {
+            yield return c;
+            foreach (var d in c.Descendants()) yield return d;
+        }
+    }
+
+    // ----- shown / hidden -----
+
+    public void SetActive(bool active)
+    {
+        if (_activeSelf == active || IsDestroyed) return;
+        var was = ActiveInHierarchy;
+        _activeSelf = active;
+        var now = ActiveInHierarchy;
+        if (was != now) PropagateActive(now);
+    }
+
+    internal void PropagateActive(bool active)
+    {
+        if (active)
+        {
+            foreach (var c in _components.ToArray()) if (!IsDestroyed && !c.IsDestroyed) c.ObjectActivated();
+            foreach (var ch in _children.ToArray()) if (ch._activeSelf && !ch.IsDestroyed) ch.PropagateActive(true);
+        }
+        else
+        {
+            foreach (var ch in _children.ToArray()) if (ch._activeSelf && !ch.IsDestroyed) ch.PropagateActive(false);
+            foreach (var c in _components.ToArray()) if (!c.IsDestroyed) c.ObjectDeactivated();
+        }
+    }
+
+    // ----- components -----
+
+    public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
+
+    public T AddComponent<T>(T component) where T : Component
+    {
+        if (IsDestroyed) throw new InvalidOperationException($"cannot add a component to destroyed {Path}");
+        component.Attach(this);
+        _components.Add(component);
+        if (ActiveInHierarchy) component.ObjectActivated();
+        return component;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components) if (c is T t && !c.IsDestroyed) return t;
+        return null;
+    }
+
+    public T RequireComponent<T>() where T : class
+        => GetComponent<T>() ?? throw new InvalidOperationException($"{Path} has no {typeof(T).Name}");
+
+    public T? GetComponentInChildren<T>() where T : class
+    {
+        var own = GetComponent<T>();
+        if (own is not null) return own;
+        foreach (var c in _children)
+        {
+            var t = c.GetComponentInChildren<T>();
+            if (t is not null) return t;
+        }
+        return null;
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var o = this; o is not null; o = o._parent)
+        {
+            var t = o.GetComponent<T>();
+            if (t is not null) return t;
+        }
+        return null;
+    }
+
+    internal void RemoveComponent(Component c) => _components.Remove(c);
+
+    // ----- destruction -----
+
+    /// <summary>Destroys this object and everything below it, at once.</summary>
+    public void Destroy()
+    {
+        if (IsDestroyed) return;
+        if (ActiveInHierarchy) PropagateActive(false);
+        DestroyTree();
+        Detach();
+    }
+
+    private void DestroyTree()
+    {
+        foreach (var ch in _children.ToArray()) ch.DestroyTree();
+        foreach (var c in _components.ToArray()) c.DestroyInternal();
+        IsDestroyed = true;
+    }
+
+    // ----- geometry -----
+
+    /// <summary>This object's rectangle in its own space (the pivot at 0,0).</summary>
+    public RectF LocalRect
+    {
+        get
+        {
+            var size = ResolvedSize;
+            return new RectF(-Pivot.X * size.X, -Pivot.Y * size.Y, size.X, size.Y);
+        }
+    }
+
+    /// <summary>The size after anchors: the anchor box in the parent plus <see cref="Size"/>.</summary>
+    public Vector2 ResolvedSize
+    {
+        get
+        {
+            var parentSize = _parent?.ResolvedSize ?? Engine.CanvasSize;
+            return (AnchorMax - AnchorMin) * parentSize + Size;
+        }
+    }
+
+    /// <summary>The pivot's place in the parent's space.</summary>
+    public Vector2 PivotInParent
+    {
+        get
+        {
+            RectF pr = _parent?.LocalRect ?? new RectF(0, 0, Engine.CanvasSize.X, Engine.CanvasSize.Y);
+            var aMin = new Vector2(pr.X + AnchorMin.X * pr.Width, pr.Y + AnchorMin.Y * pr.Height);
+            var aMax = new Vector2(pr.X + AnchorMax.X * pr.Width, pr.Y + AnchorMax.Y * pr.Height);
+            return Vector2.Lerp(aMin, aMax, Pivot) + Position;
+        }
+    }
+
+    public Matrix3x2 LocalMatrix =>
+        Matrix3x2.CreateScale(Scale) * Matrix3x2.CreateRotation(Rotation * MathF.PI / 180f) * Matrix3x2.CreateTranslation(PivotInParent);
+
+    public Matrix3x2 WorldMatrix => _parent is null ? LocalMatrix : LocalMatrix * _parent.WorldMatrix;
+
+    /// <summary>The bounding box of this object's rectangle on the canvas.</summary>
+    public RectF WorldBounds
+    {
+        get
+        {
+            var m = WorldMatrix;
+            var r = LocalRect;
+            Span<Vector2> pts =
+            [
+                Vector2.Transform(new Vector2(r.X, r.Y), m), Vector2.Transform(new Vector2(r.Right, r.Y), m),
+                Vector2.Transform(new Vector2(r.X, r.Bottom), m), Vector2.Transform(new Vector2(r.Right, r.Bottom), m),
+            ];
+            return RectF.FromPoints(pts);
+        }
+    }
+
+    public Vector2 WorldCenter
+    {
+        get
+        {
+            var r = LocalRect;
+            return Vector2.Transform(r.Center, WorldMatrix);
+        }
+    }
+
+    public float WorldAlpha => Alpha * (_parent?.WorldAlpha ?? 1f);
+
+    /// <summary>Whether a canvas point falls inside this object's (possibly rotated) rectangle.</summary>
+    public bool ContainsCanvasPoint(Vector2 p)
+    {
+        if (!Matrix3x2.Invert(WorldMatrix, out var inv)) return false;
+        return LocalRect.Contains(Vector2.Transform(p, inv));
+    }
+
+    // ----- rectangle helpers -----
+
+    /// <summary>Anchored at one point of the parent (0..1 each way) with a fixed size.</summary>
+    public ScreenObject Place(Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
+    {
+        AnchorMin = AnchorMax = anchor;
+        Pivot = pivot ?? anchor;
+        Position = position;
+        Size = size;
+        return this;
+    }
+
+    /// <summary>Centred on the parent's centre plus an offset.</summary>
+    public ScreenObject PlaceCentered(float x, float y, float w, float h)
+        => Place(new Vector2(0.5f, 0.5f), new Vector2(x, y), new Vector2(w, h), new Vector2(0.5f, 0.5f));
+
+    /// <summary>Fills the parent, less the given margins.</summary>
+    public ScreenObject Stretch(float left = 0, float top = 0, float right = 0, float bottom = 0)
+    {
+        AnchorMin = Vector2.Zero;
+        AnchorMax = Vector2.One;
+        Pivot = new Vector2(0.5f, 0.5f);
+        Size = new Vector2(-(left + right), -(top + bottom));
+        Position = new Vector2((left - right) / 2, (top - bottom) / 2);
+        return this;
+    }
+}

@@ -1,0 +1,3 @@
+namespace Tessaro.Engine;
+
+public enum TextAlign { Start, Center, End }

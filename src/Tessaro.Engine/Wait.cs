@@ -1,0 +1,26 @@
+namespace Tessaro.Engine;
+
+/// <summary>What a routine can yield. Yielding null waits one frame.</summary>
+public abstract class Wait
+{
+    /// <summary>Game seconds (scaled by the time scale).</summary>
+    public static Wait Seconds(float seconds) => new WaitSeconds(seconds, false);
+
+    /// <summary>Real seconds, unaffected by the time scale.</summary>
+    public static Wait RealSeconds(float seconds) => new WaitSeconds(seconds, true);
+
+    public static Wait Until(Func<bool> condition) => new WaitUntil(condition);
+
+    internal abstract bool Ready(GameEngine engine, ref float elapsed, ref float realElapsed);
+
+    private sealed class WaitSeconds(float seconds, bool real) : Wait
+    {
+        internal override bool Ready(GameEngine engine, ref float elapsed, ref float realElapsed)
+            => (real ? realElapsed : elapsed) >= seconds - 1e-5f;
+    }
+
+    private sealed class WaitUntil(Func<bool> condition) : Wait
+    {
+        internal override bool Ready(GameEngine engine, ref float elapsed, ref float realElapsed) => condition();
+    }
+}
