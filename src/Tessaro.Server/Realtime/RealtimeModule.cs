@@ -13,6 +13,9 @@ internal static class RealtimeModule
         builder.Services.AddSingleton<RoomRegistry>();
         builder.Services.AddSingleton<ChatRegistry>();
         builder.Services.AddSingleton<CallRegistry>();
+        // Request-start lines carry the query string, and browser-style hub clients put access_token there.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning);
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Http.Connections", LogLevel.Warning);
         builder.Services.AddSignalR(o =>
         {
             o.KeepAliveInterval = rt.KeepAliveInterval;
