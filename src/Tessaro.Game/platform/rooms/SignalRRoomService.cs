@@ -25,6 +25,7 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
     private bool _lobbyWanted;
     private bool _lobbyJoining;
     private int _masterActor;
+    private RoomClientState _joinFrom;
     private string _disconnectCause = "";
 
     public SignalRRoomService(RealtimeClientSettings settings, MainThreadDispatcher mainThread, DebugLog log)
@@ -112,10 +113,11 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
     {
         if (!ReadyToJoin(out var why) || !TryConvert(expectedProperties, out var expected, out why))
         {
-            Each(t => t.OnJoinRandomFailed(RoomErrorCodes.InvalidOperation, why));
+            _main.Post(() => Each(t => t.OnJoinRandomFailed(RoomErrorCodes.InvalidOperation, why)));
             return;
         }
         var back = State;
+        _joinFrom = back;
         State = RoomClientState.Joining;
         Send(async c =>
         {
@@ -128,10 +130,11 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
     {
         if (!ReadyToJoin(out var why) || !TryConvert(options.CustomProperties, out var props, out why))
         {
-            Each(t => t.OnCreateRoomFailed(RoomErrorCodes.InvalidOperation, why));
+            _main.Post(() => Each(t => t.OnCreateRoomFailed(RoomErrorCodes.InvalidOperation, why)));
             return;
         }
         var back = State;
+        _joinFrom = back;
         State = RoomClientState.Joining;
         var request = new P.CreateRoomRequest(name, options.MaxPlayers, props, options.LobbyProperties.ToArray(), options.IsOpen, options.IsVisible);
         Send(async c =>
@@ -145,10 +148,11 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
     {
         if (!ReadyToJoin(out var why))
         {
-            Each(t => t.OnJoinRoomFailed(RoomErrorCodes.InvalidOperation, why));
+            _main.Post(() => Each(t => t.OnJoinRoomFailed(RoomErrorCodes.InvalidOperation, why)));
             return;
         }
         var back = State;
+        _joinFrom = back;
         State = RoomClientState.Joining;
         Send(async c =>
         {
@@ -285,7 +289,7 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
         var outbox = _outbox;
         if (connection is null || outbox is null)
         {
-            onFailure("Not connected");
+            _main.Post(() => onFailure("Not connected"));
             return;
         }
         outbox.Writer.TryWrite(async c =>
@@ -375,12 +379,13 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
         }));
         c.On<P.RoomInfo[]>(P.RoomClientMethods.RoomListUpdated, list => Post(c, () =>
         {
-            if (!InLobby) return;
+            // Still listening while a join from the lobby is under way, in case it fails.
+            if (!InLobby && !(State == RoomClientState.Joining && _joinFrom == RoomClientState.InLobby)) return;
             var any = false;
             foreach (var info in list) any |= Merge(info);
             if (!any) return;
             RefreshListing();
-            Each(t => t.OnRoomListUpdate(LobbyRooms));
+            if (InLobby) Each(t => t.OnRoomListUpdate(LobbyRooms));
         }));
         c.On<string>(P.RoomClientMethods.Refused, reason => _main.Post(() => _log.Write("room service refused: " + reason)));
     }

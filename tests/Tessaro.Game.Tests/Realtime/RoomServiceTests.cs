@@ -2,17 +2,28 @@ using Tessaro.Game.Platform.Rooms;
 
 namespace Tessaro.Game.Tests.Realtime;
 
-public sealed class SignalRRoomServiceTests : IAsyncLifetime
+/// <summary>The networked client and the in-process one keep the same contract; each scenario runs on both.</summary>
+public sealed class RoomServiceTests : IAsyncLifetime
 {
+    private readonly InProcessRoomNetwork _local = new();
     private ClientHarness _h = null!;
 
     public async Task InitializeAsync() => _h = await ClientHarness.StartAsync();
 
     public async Task DisposeAsync() => await _h.DisposeAsync();
 
-    private (SignalRRoomService service, RoomRecorder rec) InLobby(string player, string version = "1.4")
+    private IRoomService Make(string kind) =>
+        kind == "network" ? _h.Rooms() : new InProcessRoomService(_local, _h.Engine.Dispatcher, _h.Engine.Log);
+
+    private static async Task Dispose(params IRoomService[] services)
     {
-        var service = _h.Rooms();
+        foreach (var s in services)
+            if (s is IAsyncDisposable d) await d.DisposeAsync();
+    }
+
+    private (IRoomService service, RoomRecorder rec) InLobby(string kind, string player, string version = "1.4")
+    {
+        var service = Make(kind);
         var rec = new RoomRecorder(_h);
         service.AddCallbackTarget(rec);
         service.Connect(player, _h.Token(player), version);
@@ -23,11 +34,13 @@ public sealed class SignalRRoomServiceTests : IAsyncLifetime
         return (service, rec);
     }
 
-    [Fact]
-    public async Task Two_players_meet_by_properties_exchange_events_and_the_master_passes_on()
+    [Theory]
+    [InlineData("network")]
+    [InlineData("inprocess")]
+    public async Task Two_players_meet_by_properties_exchange_events_and_the_master_passes_on(string kind)
     {
-        var (a, ra) = InLobby("alice");
-        var (b, rb) = InLobby("bob");
+        var (a, ra) = InLobby(kind, "alice");
+        var (b, rb) = InLobby(kind, "bob");
 
         a.CreateRoom(null, new RoomOptions
         {
@@ -74,15 +87,16 @@ public sealed class SignalRRoomServiceTests : IAsyncLifetime
         Assert.Equal(RoomClientState.InLobby, a.State);
         Assert.Equal(["left", "master", "lobby"], ra.Lines.SkipWhile(l => l != "left").Where(l => !l.StartsWith("list")));
         Assert.Empty(_h.OffMainThread);
-        await a.DisposeAsync();
-        await b.DisposeAsync();
+        await Dispose(a, b);
     }
 
-    [Fact]
-    public async Task Failures_come_back_with_the_game_codes_and_messages()
+    [Theory]
+    [InlineData("network")]
+    [InlineData("inprocess")]
+    public async Task Failures_come_back_with_the_game_codes_and_messages(string kind)
     {
-        var (a, ra) = InLobby("ann");
-        var (b, rb) = InLobby("ben");
+        var (a, ra) = InLobby(kind, "ann");
+        var (b, rb) = InLobby(kind, "ben");
 
         b.JoinRoom("12345678");
         Assert.True(_h.Pump(() => rb.Lines.Any(l => l.StartsWith("join failed"))));
@@ -100,7 +114,7 @@ public sealed class SignalRRoomServiceTests : IAsyncLifetime
         Assert.Contains(rb.Lines, l => l.StartsWith($"create failed {RoomErrorCodes.GameIdAlreadyExists}"));
 
         b.CreateRoom(null, new RoomOptions { CustomProperties = { ["bad"] = 1.5 } });
-        Assert.Contains(rb.Lines, l => l.StartsWith($"create failed {RoomErrorCodes.InvalidOperation}"));
+        Assert.True(_h.Pump(() => rb.Lines.Any(l => l.StartsWith($"create failed {RoomErrorCodes.InvalidOperation}"))));
 
         a.SetRoomOpen(false);
         _h.PumpFor(0.2);
@@ -108,8 +122,7 @@ public sealed class SignalRRoomServiceTests : IAsyncLifetime
         Assert.True(_h.Pump(() => rb.Lines.Any(l => l.Contains("Room is closed"))));
         Assert.Contains($"join failed {RoomErrorCodes.GameClosed} Room is closed", rb.Lines);
         Assert.Empty(_h.OffMainThread);
-        await a.DisposeAsync();
-        await b.DisposeAsync();
+        await Dispose(a, b);
     }
 
     [Fact]
@@ -124,11 +137,13 @@ public sealed class SignalRRoomServiceTests : IAsyncLifetime
         Assert.DoesNotContain("master", rec.Lines);
     }
 
-    [Fact]
-    public async Task A_paused_app_is_disconnected_after_the_background_timeout_and_the_room_is_told()
+    [Theory]
+    [InlineData("network")]
+    [InlineData("inprocess")]
+    public async Task A_paused_app_is_disconnected_after_the_background_timeout_and_the_room_is_told(string kind)
     {
-        var (a, ra) = InLobby("pia");
-        var (b, rb) = InLobby("pete");
+        var (a, ra) = InLobby(kind, "pia");
+        var (b, rb) = InLobby(kind, "pete");
         a.CreateRoom("bg", new RoomOptions { MaxPlayers = 2 });
         Assert.True(_h.Pump(() => ra.Has("joined")));
         b.JoinRoom("bg");
@@ -147,22 +162,22 @@ public sealed class SignalRRoomServiceTests : IAsyncLifetime
         Assert.Equal(RoomClientState.Disconnected, b.State);
         Assert.Null(b.CurrentRoom);
         Assert.Empty(_h.OffMainThread);
-        await a.DisposeAsync();
-        await b.DisposeAsync();
+        await Dispose(a, b);
     }
 
-    [Fact]
-    public async Task Game_versions_never_meet()
+    [Theory]
+    [InlineData("network")]
+    [InlineData("inprocess")]
+    public async Task Game_versions_never_meet(string kind)
     {
-        var (a, ra) = InLobby("old", "1.3");
-        var (b, rb) = InLobby("new", "1.4");
+        var (a, ra) = InLobby(kind, "old", "1.3");
+        var (b, rb) = InLobby(kind, "new", "1.4");
         a.CreateRoom("v", new RoomOptions { MaxPlayers = 2 });
         Assert.True(_h.Pump(() => ra.Has("joined")));
         _h.PumpFor(0.2);
         Assert.Empty(b.LobbyRooms);
         b.JoinRoom("v");
         Assert.True(_h.Pump(() => rb.Lines.Any(l => l.StartsWith("join failed"))));
-        await a.DisposeAsync();
-        await b.DisposeAsync();
+        await Dispose(a, b);
     }
 }
