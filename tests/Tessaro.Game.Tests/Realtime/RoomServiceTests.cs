@@ -161,6 +161,13 @@ public sealed class RoomServiceTests : IAsyncLifetime
         Assert.True(_h.Pump(() => rb.Has("disconnected BackgroundTimeout") && ra.Has("gone 2 pete")));
         Assert.Equal(RoomClientState.Disconnected, b.State);
         Assert.Null(b.CurrentRoom);
+
+        // The same client signs in again, as the game does after a lost connection.
+        rb.Lines.Clear();
+        b.Connect("pete", _h.Token("pete"), "1.4");
+        Assert.True(_h.Pump(() => rb.Has("master")));
+        b.JoinRoom("bg");
+        Assert.True(_h.Pump(() => rb.Has("joined") && ra.Lines.Count(l => l == "entered 2 pete" || l == "entered 3 pete") == 2));
         Assert.Empty(_h.OffMainThread);
         await Dispose(a, b);
     }

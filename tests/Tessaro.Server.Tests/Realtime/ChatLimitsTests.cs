@@ -13,7 +13,7 @@ public sealed class ChatLimitsTests : IAsyncLifetime
         o.MaxChannelNameLength = 10;
         o.MaxChatMessageLength = 20;
         o.MaxFriendsPerUser = 3;
-        o.ChatMessagesPerSecond = 2;
+        o.ChatMessagesPerSecond = 0.1;
         o.ChatBurst = 3;
         o.MaxSubscribersPerChannel = 2;
     });
@@ -69,8 +69,8 @@ public sealed class ChatLimitsTests : IAsyncLifetime
         await a.SubscribeAsync("f");
         var results = new List<ChatOperationResult>();
         for (var i = 0; i < 8; i++) results.Add(await a.PublishAsync("f", "m" + i));
-        Assert.InRange(results.Count(r => r.Ok), 3, 4);
+        Assert.Equal(3, results.Count(r => r.Ok));
         Assert.Contains("Too many messages", results.Last().Message);
-        Assert.InRange((await a.Messages.DrainAsync()).Count, 3, 4);
+        Assert.Equal(3, (await a.Messages.DrainAsync()).Count);
     }
 }

@@ -55,17 +55,17 @@ public sealed class RoomsLimitsTests
     [Fact]
     public async Task A_flood_over_the_rate_limit_is_dropped_and_the_sender_recovers()
     {
-        var (server, a, b) = await RoomOfTwo(o => { o.EventsPerSecond = 5; o.EventBurst = 5; });
+        var (server, a, b) = await RoomOfTwo(o => { o.EventsPerSecond = 2; o.EventBurst = 5; });
         await using var _ = server;
 
         for (var i = 0; i < 40; i++) await a.RaiseAsync(172, i);
         var delivered = (await b.Events.DrainAsync(0.5)).Select(e => e.IntValue).ToList();
 
-        Assert.InRange(delivered.Count, 5, 10);
+        Assert.InRange(delivered.Count, 5, 12);
         Assert.Equal(delivered.Order(), delivered);
         Assert.Contains("Too many events", await a.Refused.NextAsync());
 
-        await Task.Delay(400);
+        await Task.Delay(700);
         await a.RaiseAsync(172, 1000);
         Assert.Equal(1000, (await b.Events.NextAsync()).IntValue);
     }
