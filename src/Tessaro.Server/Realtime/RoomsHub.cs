@@ -50,6 +50,8 @@ internal sealed class RoomsHub : Hub
     public async Task<RoomInfo[]> JoinLobby()
     {
         var m = Me;
+        lock (m.Gate)
+            if (m.Room is not null) throw new HubException("Leave the room before joining the lobby");
         await Groups.AddToGroupAsync(Context.ConnectionId, RoomRegistry.LobbyGroup(m.Version));
         lock (m.Gate) m.InLobby = true;
         return _rooms.List(m.Version);

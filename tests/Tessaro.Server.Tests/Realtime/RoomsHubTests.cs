@@ -176,6 +176,15 @@ public sealed class RoomsHubTests(RealtimeServerFixture fixture) : IClassFixture
     }
 
     [Fact]
+    public async Task A_connection_in_a_room_cannot_join_the_lobby()
+    {
+        var a = await Client();
+        await a.CreateAsync(Unique("lobby-test"));
+        var error = await Assert.ThrowsAsync<Microsoft.AspNetCore.SignalR.HubException>(a.JoinLobbyAsync);
+        Assert.Contains("Leave the room", error.Message);
+    }
+
+    [Fact]
     public async Task The_earliest_member_still_present_is_master_and_others_are_told_when_it_changes()
     {
         var name = Unique("m");
