@@ -187,4 +187,28 @@ public sealed class RoomServiceTests : IAsyncLifetime
         Assert.True(_h.Pump(() => rb.Lines.Any(l => l.StartsWith("join failed"))));
         await Dispose(a, b);
     }
+
+    [Theory]
+    [InlineData("network")]
+    [InlineData("inprocess")]
+    public async Task Players_joining_at_once_all_end_up_seeing_the_same_full_room(string kind)
+    {
+        for (var round = 0; round < 5; round++)
+        {
+            var key = new Dictionary<string, object> { ["m"] = "ClassicFourPlayer100r" + round };
+            var (host, rh) = InLobby(kind, "host" + round);
+            host.CreateRoom(null, new RoomOptions { MaxPlayers = 4, CustomProperties = { ["m"] = "ClassicFourPlayer100r" + round }, LobbyProperties = ["m"] });
+            Assert.True(_h.Pump(() => rh.Has("joined")));
+            var joiners = Enumerable.Range(0, 3).Select(i => InLobby(kind, $"j{i}r{round}")).ToArray();
+
+            foreach (var (s, _) in joiners) s.JoinRandomRoom(key);
+            var all = joiners.Select(j => j.service).Append(host).ToArray();
+            Assert.True(_h.Pump(() => all.All(s => s.InRoom && s.Players.Count == 4)),
+                string.Join(" | ", all.Select(s => s.NickName + ":" + string.Join(",", s.Players.Select(p => p.ActorNumber)))));
+            Assert.All(all, s => Assert.Equal([1, 2, 3, 4], s.Players.Select(p => p.ActorNumber)));
+            Assert.All(all, s => Assert.Equal(1, s.MasterClient!.ActorNumber));
+            await Dispose(all);
+        }
+        Assert.Empty(_h.OffMainThread);
+    }
 }

@@ -26,6 +26,7 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
     private bool _lobbyJoining;
     private int _masterActor;
     private RoomClientState _joinFrom;
+    private readonly List<Action> _early = [];
     private string _disconnectCause = "";
 
     public SignalRRoomService(RealtimeClientSettings settings, MainThreadDispatcher mainThread, DebugLog log)
@@ -337,39 +338,38 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
 
     private void Listen(HubConnection c)
     {
-        c.On<P.RoomEvent>(P.RoomClientMethods.Event, e => Post(c, () =>
+        c.On<P.RoomEvent>(P.RoomClientMethods.Event, e => InRoomMessage(c, () =>
         {
-            if (!InRoom) return;
             object? content = e.Kind switch { P.RoomEventKind.Int => e.IntValue, P.RoomEventKind.Text => e.Text, _ => null };
             var evt = new RoomEvent((byte)e.Code, content, e.SenderActorNumber);
             Each(t => t.OnEvent(evt));
         }));
-        c.On<P.RoomPlayerInfo>(P.RoomClientMethods.PlayerJoined, p => Post(c, () =>
+        c.On<P.RoomPlayerInfo>(P.RoomClientMethods.PlayerJoined, p => InRoomMessage(c, () =>
         {
-            if (!InRoom || _players.Any(x => x.ActorNumber == p.ActorNumber)) return;
+            if (_players.Any(x => x.ActorNumber == p.ActorNumber)) return;
             var player = new RoomPlayer(p.ActorNumber, p.NickName);
             _players.Add(player);
             _players.Sort((a, b) => a.ActorNumber.CompareTo(b.ActorNumber));
             RefreshRoomCount();
             Each(t => t.OnPlayerEnteredRoom(player));
         }));
-        c.On<P.RoomPlayerInfo>(P.RoomClientMethods.PlayerLeft, p => Post(c, () =>
+        c.On<P.RoomPlayerInfo>(P.RoomClientMethods.PlayerLeft, p => InRoomMessage(c, () =>
         {
             var player = _players.FirstOrDefault(x => x.ActorNumber == p.ActorNumber);
-            if (!InRoom || player is null) return;
+            if (player is null) return;
             _players.Remove(player);
             RefreshRoomCount();
             Each(t => t.OnPlayerLeftRoom(player));
         }));
-        c.On<P.MasterClientChange>(P.RoomClientMethods.MasterClientSwitched, m => Post(c, () =>
+        c.On<P.MasterClientChange>(P.RoomClientMethods.MasterClientSwitched, m => InRoomMessage(c, () =>
         {
-            if (!InRoom || m.MasterActorNumber == _masterActor) return;
+            if (m.MasterActorNumber == _masterActor) return;
             _masterActor = m.MasterActorNumber;
             if (MasterClient is { } master) Each(t => t.OnMasterClientSwitched(master));
         }));
-        c.On<P.RoomPropertiesUpdate>(P.RoomClientMethods.RoomPropertiesChanged, u => Post(c, () =>
+        c.On<P.RoomPropertiesUpdate>(P.RoomClientMethods.RoomPropertiesChanged, u => InRoomMessage(c, () =>
         {
-            if (!InRoom || CurrentRoom is null) return;
+            if (CurrentRoom is null) return;
             var now = ToObjects(u.CustomProperties);
             var changed = new Dictionary<string, object>(StringComparer.Ordinal);
             foreach (var (k, v) in now)
@@ -390,6 +390,16 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
         c.On<string>(P.RoomClientMethods.Refused, reason => _main.Post(() => _log.Write("room service refused: " + reason)));
     }
 
+    /// <summary>
+    /// Room messages that overtake the answer to our own join (someone joined or raised an event just
+    /// after us) wait until the room is entered, then apply on top of the snapshot.
+    /// </summary>
+    private void InRoomMessage(HubConnection c, Action apply) => Post(c, () =>
+    {
+        if (State == RoomClientState.Joining) _early.Add(apply);
+        else if (State == RoomClientState.InRoom) apply();
+    });
+
     // ----- rooms -----
 
     private bool ReadyToJoin(out string why)
@@ -406,6 +416,8 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
 
     private void Entered(P.RoomOperationResult r, RoomClientState back, bool created, Action<short, string> fail)
     {
+        var early = _early.ToArray();
+        _early.Clear();
         if (!r.Ok || r.Room is null)
         {
             if (State == RoomClientState.Joining) State = back;
@@ -427,10 +439,13 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
         State = RoomClientState.InRoom;
         if (created) Each(t => t.OnCreatedRoom());
         Each(t => t.OnJoinedRoom());
+        foreach (var apply in early)
+            if (State == RoomClientState.InRoom) apply();
     }
 
     private void Failed(RoomClientState back, Action callback)
     {
+        _early.Clear();
         if (State == RoomClientState.Joining) State = back;
         callback();
     }
@@ -457,6 +472,7 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
 
     private void ClearRoom()
     {
+        _early.Clear();
         CurrentRoom = null;
         LocalActorNumber = 0;
         _masterActor = 0;
