@@ -69,4 +69,25 @@ public sealed class SignalRCallServiceTests : IAsyncLifetime
         Assert.Equal("invalid app id", e.GetErrorDescription(101));
         e.Destroy();
     }
+
+    [Fact]
+    public void Engines_joining_at_once_all_see_each_other_and_a_leave_cancels_a_pending_join()
+    {
+        var engines = Enumerable.Range(0, 4).Select(i => Engine("p" + i)).ToArray();
+        foreach (var (e, _) in engines) e.JoinChannel("", "crowd", "", 0);
+        Assert.True(_h.Pump(() => engines.All(x => x.lines.Count(l => l.StartsWith("user ")) == 3)),
+            string.Join(" | ", engines.Select(x => string.Join(",", x.lines))));
+
+        var (late, lateLines) = Engine("late");
+        late.JoinChannel("", "crowd", "", 0);
+        late.LeaveChannel();
+        _h.PumpFor(0.5);
+        Assert.False(late.InChannel);
+        Assert.DoesNotContain("joined crowd", lateLines);
+        // The others saw the late one come and go.
+        Assert.True(_h.Pump(() => engines.All(x => x.lines.Contains("user late") && x.lines.Count(l => l.StartsWith("offline ")) == 1)));
+        Assert.Empty(_h.OffMainThread);
+        foreach (var (e, _) in engines) e.Destroy();
+        late.Destroy();
+    }
 }

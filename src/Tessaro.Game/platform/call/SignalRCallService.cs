@@ -22,6 +22,10 @@ public sealed class SignalRCallService : ICallService, IAsyncDisposable
     private HubConnection? _connection;
     private Channel<Func<HubConnection, Task>>? _outbox;
     private long _joinedAt;
+    private int _joinsPending;
+    private int _joinSeq;
+    private int _leftAfter;
+    private readonly List<Action> _early = [];
 
     public SignalRCallService(RealtimeClientSettings settings, string appId, string playerId, string token, MainThreadDispatcher mainThread, DebugLog log)
     {
@@ -76,10 +80,12 @@ public sealed class SignalRCallService : ICallService, IAsyncDisposable
         if (IsDestroyed) return ErrorNotInitialized;
         if (string.IsNullOrEmpty(channelName)) return ErrorInvalidArgument;
         var request = new P.JoinChannelRequest(channelName, info, uid, AudioEnabled, VideoEnabled);
+        _joinsPending++;
+        var seq = ++_joinSeq;
         Send(async c =>
         {
             var r = await c.InvokeAsync<P.JoinChannelResult>(P.CallHubMethods.JoinChannel, request);
-            Post(c, () => Joined(r));
+            Post(c, () => Joined(r, seq));
         });
         return 0;
     }
@@ -87,7 +93,9 @@ public sealed class SignalRCallService : ICallService, IAsyncDisposable
     public int LeaveChannel()
     {
         if (IsDestroyed) return ErrorNotInitialized;
-        if (!InChannel) return 0;
+        if (!InChannel && _joinsPending == 0) return 0;
+        // A join still on its way is cancelled by this leave, which the service sees after it.
+        _leftAfter = _joinSeq;
         ClearChannel();
         Send(c => c.InvokeAsync<bool>(P.CallHubMethods.LeaveChannel));
         return 0;
@@ -143,8 +151,12 @@ public sealed class SignalRCallService : ICallService, IAsyncDisposable
         return 0;
     }
 
-    private void Joined(P.JoinChannelResult r)
+    private void Joined(P.JoinChannelResult r, int seq)
     {
+        _joinsPending = Math.Max(0, _joinsPending - 1);
+        var early = _early.ToArray();
+        _early.Clear();
+        if (seq <= _leftAfter) return;
         if (!r.Ok)
         {
             RaiseError(r.ErrorCode, r.Message ?? GetErrorDescription(r.ErrorCode));
@@ -157,6 +169,7 @@ public sealed class SignalRCallService : ICallService, IAsyncDisposable
         _joinedAt = Environment.TickCount64;
         JoinChannelSuccess?.Invoke(r.ChannelName!, r.Uid, (int)(Environment.TickCount64 - _created));
         foreach (var u in r.Users) Arrived(u);
+        foreach (var apply in early) apply();
     }
 
     private void Arrived(P.CallUser u)
@@ -173,6 +186,7 @@ public sealed class SignalRCallService : ICallService, IAsyncDisposable
 
     private void ClearChannel()
     {
+        _early.Clear();
         ChannelName = null;
         LocalUid = 0;
         _remote.Clear();
@@ -201,9 +215,9 @@ public sealed class SignalRCallService : ICallService, IAsyncDisposable
         var outbox = Channel.CreateUnbounded<Func<HubConnection, Task>>(new UnboundedChannelOptions { SingleReader = true });
         _connection = c;
         _outbox = outbox;
-        c.On<P.CallUser>(P.CallClientMethods.UserJoined, u => Post(c, () => { if (InChannel) Arrived(u); }));
-        c.On<P.CallUserOffline>(P.CallClientMethods.UserOffline, u => Post(c, () => Gone(u.Uid, u.Reason)));
-        c.On<P.CallUser>(P.CallClientMethods.MediaChanged, u => Post(c, () =>
+        c.On<P.CallUser>(P.CallClientMethods.UserJoined, u => ChannelMessage(c, () => Arrived(u)));
+        c.On<P.CallUserOffline>(P.CallClientMethods.UserOffline, u => ChannelMessage(c, () => Gone(u.Uid, u.Reason)));
+        c.On<P.CallUser>(P.CallClientMethods.MediaChanged, u => ChannelMessage(c, () =>
         {
             if (_remote.ContainsKey(u.Uid)) _remote[u.Uid] = new CallUserInfo(u.Uid, u.PlayerId, u.AudioEnabled, u.VideoEnabled);
         }));
@@ -232,6 +246,7 @@ public sealed class SignalRCallService : ICallService, IAsyncDisposable
 
     private void Lost(string why)
     {
+        _joinsPending = 0;
         _connection = null;
         _outbox?.Writer.TryComplete();
         _outbox = null;
@@ -240,6 +255,13 @@ public sealed class SignalRCallService : ICallService, IAsyncDisposable
         ClearChannel();
         if (wasIn || !IsDestroyed) RaiseError(P.CallErrorCodes.ConnectionFailed, "Call service connection lost: " + why);
     }
+
+    /// <summary>Channel news that overtakes the answer to our join waits for it, so nobody is missed.</summary>
+    private void ChannelMessage(HubConnection c, Action apply) => Post(c, () =>
+    {
+        if (_joinsPending > 0) _early.Add(apply);
+        else if (InChannel) apply();
+    });
 
     private void Post(HubConnection from, Action action) => _main.Post(() =>
     {

@@ -379,8 +379,9 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
         }));
         c.On<P.RoomInfo[]>(P.RoomClientMethods.RoomListUpdated, list => Post(c, () =>
         {
-            // Still listening while a join from the lobby is under way, in case it fails.
-            if (!InLobby && !(State == RoomClientState.Joining && _joinFrom == RoomClientState.InLobby)) return;
+            // Also while the lobby answer is on its way (an update may overtake it), and while a join from
+            // the lobby is under way, in case it fails. Revisions keep the newest line per room.
+            if (!InLobby && !_lobbyJoining && !(State == RoomClientState.Joining && _joinFrom == RoomClientState.InLobby)) return;
             var any = false;
             foreach (var info in list) any |= Merge(info);
             if (!any) return;
