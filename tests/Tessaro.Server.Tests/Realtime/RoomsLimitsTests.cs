@@ -171,6 +171,18 @@ public sealed class RoomsLimitsTests
         Assert.NotNull(await third.JoinLobbyAsync());
     }
 
+    [Theory]
+    [InlineData(RealtimePaths.RoomsHub)]
+    [InlineData(RealtimePaths.ChatHub)]
+    [InlineData(RealtimePaths.CallsHub)]
+    public async Task Connections_of_a_hub_are_bounded_in_total(string hub)
+    {
+        await using var server = await RealtimeTestServer.StartAsync(o => o.MaxConnections = 1);
+        await server.ConnectAsync(hub, "first", "version=1.4");
+        var second = server.Build(hub, server.Token("second"), "version=1.4");
+        Assert.Contains("The service is full", await RealtimeAccessTests.ClosedReason(second));
+    }
+
     [Fact]
     public async Task A_dead_connection_is_dropped_within_seconds_and_the_others_are_told()
     {
