@@ -5,7 +5,7 @@ namespace Tessaro.Game.Tests.Realtime;
 /// <summary>The networked client and the in-process one keep the same contract; each scenario runs on both.</summary>
 public sealed class RoomServiceTests : IAsyncLifetime
 {
-    private readonly InProcessRoomNetwork _local = new();
+    private readonly InProcessRoomHub _local = new();
     private ClientHarness _h = null!;
 
     public async Task InitializeAsync() => _h = await ClientHarness.StartAsync();
@@ -13,7 +13,7 @@ public sealed class RoomServiceTests : IAsyncLifetime
     public async Task DisposeAsync() => await _h.DisposeAsync();
 
     private IRoomService Make(string kind) =>
-        kind == "network" ? _h.Rooms() : new InProcessRoomService(_local, _h.Engine.Dispatcher, _h.Engine.Log);
+        kind == "network" ? _h.Rooms() : new InProcessRoomService(_local, _h.Engine);
 
     private static async Task Dispose(params IRoomService[] services)
     {

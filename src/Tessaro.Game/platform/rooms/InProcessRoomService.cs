@@ -2,269 +2,293 @@ using Tessaro.Engine;
 
 namespace Tessaro.Game.Platform.Rooms;
 
-/// <summary>
-/// One client of an <see cref="InProcessRoomNetwork"/>. Like the networked client, it applies every
-/// change and calls every callback on its engine's main thread, one frame after the cause.
-/// </summary>
+/// <summary>One client's room service over an <see cref="InProcessRoomHub"/>; callbacks run on its engine's main thread.</summary>
 public sealed class InProcessRoomService : IRoomService
 {
-    private readonly InProcessRoomNetwork _network;
-    private readonly MainThreadDispatcher _main;
-    private readonly DebugLog _log;
+    private readonly InProcessRoomHub _hub;
+    private readonly GameEngine _engine;
     private readonly List<IRoomCallbacks> _targets = [];
-    private readonly List<RoomPlayer> _players = [];
-    private CancellationTokenSource? _pauseTimer;
-    private bool _lobbyWanted;
-    private int _master;
-    private RoomClientState _back;
+    private RoomClientState _state = RoomClientState.Disconnected;
+    private InProcessRoomHub.HubRoom? _room;
+    private int _actor;
+    private bool _inLobby;
+    private Timer? _pauseTimer;
 
-    public InProcessRoomService(InProcessRoomNetwork network, MainThreadDispatcher mainThread, DebugLog log)
+    public InProcessRoomService(InProcessRoomHub hub, GameEngine engine)
     {
-        _network = network;
-        _main = mainThread;
-        _log = log;
+        _hub = hub;
+        _engine = engine;
     }
 
-    public RoomClientState State { get; private set; } = RoomClientState.Disconnected;
-    public bool IsConnectedAndReady => State is RoomClientState.ConnectedToMaster or RoomClientState.InLobby or RoomClientState.InRoom;
-    public bool InLobby => State == RoomClientState.InLobby;
-    public bool InRoom => State == RoomClientState.InRoom;
+    internal string Version { get; private set; } = "";
+    internal bool InLobbyUnlocked => _inLobby && _room is null;
+
+    public RoomClientState State { get { lock (_hub.Gate) return _state; } }
+    public bool IsConnectedAndReady { get { lock (_hub.Gate) return _state is not (RoomClientState.Disconnected or RoomClientState.Connecting); } }
+    public bool InLobby { get { lock (_hub.Gate) return InLobbyUnlocked; } }
+    public bool InRoom { get { lock (_hub.Gate) return _room is not null; } }
     public string? NickName { get; private set; }
-    public int LocalActorNumber { get; private set; }
-    public bool IsMasterClient => InRoom && _master == LocalActorNumber;
-    public RoomInfo? CurrentRoom { get; private set; }
-    public IReadOnlyList<RoomPlayer> Players => _players.ToArray();
-    public RoomPlayer? MasterClient => _players.FirstOrDefault(p => p.ActorNumber == _master);
-    public IReadOnlyList<RoomListing> LobbyRooms { get; private set; } = [];
+    public int LocalActorNumber { get { lock (_hub.Gate) return _room is null ? 0 : _actor; } }
+    public bool IsMasterClient { get { lock (_hub.Gate) return _room is not null && _room.MasterActor == _actor; } }
     public float BackgroundTimeout { get; set; } = 60f;
 
-    internal string GameVersion { get; private set; } = "";
-
-    public void AddCallbackTarget(IRoomCallbacks target)
+    public RoomInfo? CurrentRoom
     {
-        if (!_targets.Contains(target)) _targets.Add(target);
+        get
+        {
+            lock (_hub.Gate)
+                return _room is null ? null : new RoomInfo(_room.Name, _room.MaxPlayers, _room.IsOpen, _room.IsVisible,
+                    new Dictionary<string, object>(_room.Properties), [.. _room.LobbyProperties]) { PlayerCount = _room.Members.Count };
+        }
     }
 
-    public void RemoveCallbackTarget(IRoomCallbacks target) => _targets.Remove(target);
+    public IReadOnlyList<RoomPlayer> Players
+    {
+        get
+        {
+            lock (_hub.Gate)
+                return _room is null ? [] : _room.Members.OrderBy(m => m.Actor)
+                    .Select(m => new RoomPlayer(m.Actor, m.Client.NickName ?? "") { IsLocal = m.Client == this }).ToList();
+        }
+    }
+
+    public RoomPlayer? MasterClient
+    {
+        get
+        {
+            lock (_hub.Gate)
+            {
+                if (_room is null) return null;
+                var m = _room.Members.FirstOrDefault(x => x.Actor == _room.MasterActor);
+                return m.Client is null ? null : new RoomPlayer(m.Actor, m.Client.NickName ?? "") { IsLocal = m.Client == this };
+            }
+        }
+    }
+
+    public IReadOnlyList<RoomListing> LobbyRooms { get { lock (_hub.Gate) return InLobbyUnlocked ? _hub.Listings(Version) : []; } }
+
+    public void AddCallbackTarget(IRoomCallbacks target) { lock (_targets) if (!_targets.Contains(target)) _targets.Add(target); }
+    public void RemoveCallbackTarget(IRoomCallbacks target) { lock (_targets) _targets.Remove(target); }
 
     public void Connect(string playerId, string token, string gameVersion)
     {
-        if (State != RoomClientState.Disconnected) return;
-        NickName = playerId;
-        GameVersion = gameVersion;
-        State = RoomClientState.Connecting;
-        Deliver(() =>
+        if (string.IsNullOrEmpty(playerId) || string.IsNullOrEmpty(token))
         {
-            if (State != RoomClientState.Connecting) return;
-            State = RoomClientState.ConnectedToMaster;
-            Each(t => t.OnConnectedToMaster());
-        });
+            Deliver(t => t.OnDisconnected("invalid authentication"));
+            return;
+        }
+        lock (_hub.Gate)
+        {
+            NickName = playerId;
+            Version = gameVersion;
+            _state = RoomClientState.ConnectedToMaster;
+            _hub.AddClient(this);
+        }
+        Deliver(t => t.OnConnectedToMaster());
     }
 
     public void JoinLobby()
     {
-        _lobbyWanted = true;
-        if (State == RoomClientState.ConnectedToMaster) _network.EnterLobby(this);
+        IReadOnlyList<RoomListing> list;
+        lock (_hub.Gate)
+        {
+            if (!IsConnectedUnlocked()) return;
+            _inLobby = true;
+            if (_room is null) _state = RoomClientState.InLobby;
+            list = _hub.Listings(Version);
+        }
+        Deliver(t => t.OnJoinedLobby());
+        Deliver(t => t.OnRoomListUpdate(list));
     }
 
     public void JoinRandomRoom(IReadOnlyDictionary<string, object> expectedProperties, int expectedMaxPlayers = 0)
     {
-        if (!Ready()) { Each(t => t.OnJoinRandomFailed(RoomErrorCodes.InvalidOperation, "Not ready to join")); return; }
-        _back = State;
-        State = RoomClientState.Joining;
-        _network.JoinRandom(this, expectedProperties, expectedMaxPlayers);
+        lock (_hub.Gate)
+        {
+            if (!CanJoinUnlocked(out var error)) { Deliver(t => t.OnJoinRandomFailed(RoomErrorCodes.InvalidOperation, error)); return; }
+            var room = _hub.FindRandom(Version, expectedProperties, expectedMaxPlayers);
+            if (room is null) { Deliver(t => t.OnJoinRandomFailed(RoomErrorCodes.NoMatchFound, "No match found")); return; }
+            EnterUnlocked(room);
+        }
     }
 
     public void CreateRoom(string? name, RoomOptions options)
     {
-        if (!Ready()) { Each(t => t.OnCreateRoomFailed(RoomErrorCodes.InvalidOperation, "Not ready to create a room")); return; }
-        _back = State;
-        State = RoomClientState.Joining;
-        _network.Create(this, name, options);
+        lock (_hub.Gate)
+        {
+            if (!CanJoinUnlocked(out var error)) { Deliver(t => t.OnCreateRoomFailed(RoomErrorCodes.InvalidOperation, error)); return; }
+            if (options.CustomProperties.Values.Any(v => v is not (int or string)))
+            {
+                Deliver(t => t.OnCreateRoomFailed(RoomErrorCodes.InvalidOperation, "Room properties are whole numbers or texts"));
+                return;
+            }
+            var roomName = string.IsNullOrEmpty(name) ? _hub.NewRoomName() : name;
+            if (_hub.Find(roomName) is not null) { Deliver(t => t.OnCreateRoomFailed(RoomErrorCodes.GameIdAlreadyExists, "A room with this name exists")); return; }
+            var room = _hub.Create(roomName, Version, options);
+            Deliver(t => t.OnCreatedRoom());
+            EnterUnlocked(room);
+        }
     }
 
     public void JoinRoom(string name)
     {
-        if (!Ready()) { Each(t => t.OnJoinRoomFailed(RoomErrorCodes.InvalidOperation, "Not ready to join")); return; }
-        _back = State;
-        State = RoomClientState.Joining;
-        _network.Join(this, name);
+        lock (_hub.Gate)
+        {
+            if (!CanJoinUnlocked(out var error)) { Deliver(t => t.OnJoinRoomFailed(RoomErrorCodes.InvalidOperation, error)); return; }
+            var room = _hub.Find(name);
+            if (room is null || room.Version != Version) { Deliver(t => t.OnJoinRoomFailed(RoomErrorCodes.GameDoesNotExist, "Room does not exist")); return; }
+            if (!room.IsOpen) { Deliver(t => t.OnJoinRoomFailed(RoomErrorCodes.GameClosed, "Room is closed")); return; }
+            if (room.Members.Count >= room.MaxPlayers) { Deliver(t => t.OnJoinRoomFailed(RoomErrorCodes.GameFull, "Room is full")); return; }
+            EnterUnlocked(room);
+        }
     }
 
     public void LeaveRoom()
     {
-        if (State != RoomClientState.InRoom) return;
-        State = RoomClientState.Leaving;
-        _network.Leave(this, report: true);
+        bool rejoinLobby;
+        IReadOnlyList<RoomListing> list;
+        lock (_hub.Gate)
+        {
+            if (_room is null) return;
+            ExitUnlocked();
+            _state = _inLobby ? RoomClientState.InLobby : RoomClientState.ConnectedToMaster;
+            rejoinLobby = _inLobby;
+            list = _hub.Listings(Version);
+        }
+        // As the network client does: back on the master server, then in the lobby again if it was.
+        Deliver(t => t.OnLeftRoom());
+        Deliver(t => t.OnConnectedToMaster());
+        if (!rejoinLobby) return;
+        Deliver(t => t.OnJoinedLobby());
+        Deliver(t => t.OnRoomListUpdate(list));
     }
 
-    public void Disconnect() => DisconnectWith("DisconnectByClientLogic");
+    public void Disconnect() => DisconnectWith("client disconnect");
 
-    public void SetRoomOpen(bool open)
+    private void DisconnectWith(string cause)
     {
-        if (InRoom) _network.SetFlags(this, open, null);
+        lock (_hub.Gate)
+        {
+            StopPauseTimer();
+            if (_state == RoomClientState.Disconnected) return;
+            if (_room is not null) ExitUnlocked();
+            _inLobby = false;
+            _state = RoomClientState.Disconnected;
+            _hub.RemoveClient(this);
+        }
+        Deliver(t => t.OnDisconnected(cause));
     }
 
-    public void SetRoomVisible(bool visible)
-    {
-        if (InRoom) _network.SetFlags(this, null, visible);
-    }
+    public void SetRoomOpen(bool open) => ChangeRoom(r => r.IsOpen = open, null);
+    public void SetRoomVisible(bool visible) => ChangeRoom(r => r.IsVisible = visible, null);
 
     public void SetRoomProperties(IReadOnlyDictionary<string, object> properties)
     {
-        if (InRoom) _network.SetProperties(this, properties);
+        foreach (var v in properties.Values)
+            if (v is not (int or string)) throw new ArgumentException("room properties are int or string", nameof(properties));
+        var changed = new Dictionary<string, object>(properties);
+        ChangeRoom(r => { foreach (var (k, v) in changed) r.Properties[k] = v; }, changed);
     }
 
     public void RaiseEvent(byte code, object? content)
     {
-        if (!InRoom || content is not (null or int or string))
+        if (content is not (null or int or string))
         {
-            _log.Write($"room service: event {code} dropped");
+            // Same as the network client: only none, an int or a text travel.
+            _engine.Log.Write($"room event {code} dropped: content must be none, an int or a text");
             return;
         }
-        _network.Raise(this, new RoomEvent(code, content, LocalActorNumber));
+        lock (_hub.Gate)
+        {
+            if (_room is null) return;
+            var e = new RoomEvent(code, content, _actor);
+            foreach (var (_, client) in _room.Members)
+                if (client != this) client.Deliver(t => t.OnEvent(e));
+        }
     }
 
+    /// <summary>While paused, the connection lives <see cref="BackgroundTimeout"/> seconds of real time, then drops.</summary>
     public void SetPaused(bool paused)
     {
-        _pauseTimer?.Cancel();
-        _pauseTimer = null;
-        if (!paused || State == RoomClientState.Disconnected) return;
-        var cts = new CancellationTokenSource();
-        _pauseTimer = cts;
-        _ = Task.Delay(TimeSpan.FromSeconds(Math.Max(0, BackgroundTimeout)), cts.Token).ContinueWith(t =>
+        lock (_hub.Gate)
         {
-            if (!t.IsCanceled) _main.Post(() => { if (_pauseTimer == cts) DisconnectWith("BackgroundTimeout"); });
-        }, TaskScheduler.Default);
-    }
-
-    // ----- from the network (always posted to this client's main thread) -----
-
-    internal void Deliver(Action action) => _main.Post(action);
-
-    internal void LobbyJoined(RoomListing[] list)
-    {
-        if (State != RoomClientState.ConnectedToMaster) return;
-        State = RoomClientState.InLobby;
-        LobbyRooms = list;
-        Each(t => t.OnJoinedLobby());
-        Each(t => t.OnRoomListUpdate(LobbyRooms));
-    }
-
-    internal void ListUpdated(RoomListing[] list)
-    {
-        // Still listening while a join from the lobby is under way, in case it fails.
-        if (!InLobby && !(State == RoomClientState.Joining && _back == RoomClientState.InLobby)) return;
-        LobbyRooms = list;
-        if (InLobby) Each(t => t.OnRoomListUpdate(LobbyRooms));
-    }
-
-    internal void EnteredRoom(RoomInfo info, RoomPlayer[] players, int actor, int master, bool created)
-    {
-        if (State != RoomClientState.Joining)
-        {
-            // Disconnected meanwhile: take the seat back.
-            _network.Leave(this, report: false);
-            return;
-        }
-        CurrentRoom = info;
-        _players.Clear();
-        _players.AddRange(players);
-        LocalActorNumber = actor;
-        _master = master;
-        LobbyRooms = [];
-        State = RoomClientState.InRoom;
-        if (created) Each(t => t.OnCreatedRoom());
-        Each(t => t.OnJoinedRoom());
-    }
-
-    internal void CreateFailed(short code, string message) => Failed(() => Each(t => t.OnCreateRoomFailed(code, message)));
-
-    internal void JoinFailed(short code, string message) => Failed(() => Each(t => t.OnJoinRoomFailed(code, message)));
-
-    internal void RandomFailed(short code, string message) => Failed(() => Each(t => t.OnJoinRandomFailed(code, message)));
-
-    internal void PlayerEntered(RoomPlayer p)
-    {
-        if (!InRoom) return;
-        _players.Add(p);
-        CurrentRoom = CurrentRoom! with { PlayerCount = _players.Count };
-        Each(t => t.OnPlayerEnteredRoom(p));
-    }
-
-    internal void PlayerLeft(RoomPlayer p)
-    {
-        if (!InRoom || _players.RemoveAll(x => x.ActorNumber == p.ActorNumber) == 0) return;
-        CurrentRoom = CurrentRoom! with { PlayerCount = _players.Count };
-        Each(t => t.OnPlayerLeftRoom(p));
-    }
-
-    internal void MasterSwitched(int master)
-    {
-        if (!InRoom || master == _master) return;
-        _master = master;
-        if (MasterClient is { } m) Each(t => t.OnMasterClientSwitched(m));
-    }
-
-    internal void RoomChanged(RoomInfo info, Dictionary<string, object> changed)
-    {
-        if (!InRoom) return;
-        CurrentRoom = info with { PlayerCount = _players.Count };
-        if (changed.Count > 0) Each(t => t.OnRoomPropertiesUpdate(changed));
-    }
-
-    internal void Received(RoomEvent e)
-    {
-        if (InRoom) Each(t => t.OnEvent(e));
-    }
-
-    internal void LeftRoom()
-    {
-        if (State != RoomClientState.Leaving) return;
-        ClearRoom();
-        State = RoomClientState.ConnectedToMaster;
-        Each(t => t.OnLeftRoom());
-        Each(t => t.OnConnectedToMaster());
-        if (_lobbyWanted) JoinLobby();
-    }
-
-    // ----- helpers -----
-
-    private bool Ready() => State is RoomClientState.ConnectedToMaster or RoomClientState.InLobby;
-
-    private void Failed(Action callback)
-    {
-        if (State != RoomClientState.Joining) return;
-        State = _back;
-        callback();
-    }
-
-    private void DisconnectWith(string cause)
-    {
-        if (State == RoomClientState.Disconnected) return;
-        _pauseTimer?.Cancel();
-        _pauseTimer = null;
-        _network.Leave(this, report: false);
-        ClearRoom();
-        LobbyRooms = [];
-        State = RoomClientState.Disconnected;
-        Deliver(() => Each(t => t.OnDisconnected(cause)));
-    }
-
-    private void ClearRoom()
-    {
-        CurrentRoom = null;
-        LocalActorNumber = 0;
-        _master = 0;
-        _players.Clear();
-    }
-
-    private void Each(Action<IRoomCallbacks> call)
-    {
-        foreach (var t in _targets.ToArray())
-        {
-            try { call(t); }
-            catch (Exception e) { _log.Write($"room callback {t.GetType().Name} failed: {e}"); }
+            StopPauseTimer();
+            if (!paused || _state == RoomClientState.Disconnected) return;
+            var due = TimeSpan.FromSeconds(Math.Max(0, BackgroundTimeout));
+            _pauseTimer = new Timer(_ => DisconnectWith("BackgroundTimeout"), null, due, Timeout.InfiniteTimeSpan);
         }
     }
+
+    private void StopPauseTimer()
+    {
+        _pauseTimer?.Dispose();
+        _pauseTimer = null;
+    }
+
+    // ----- internals (hub lock held) -----
+
+    private bool IsConnectedUnlocked() => _state is not (RoomClientState.Disconnected or RoomClientState.Connecting);
+
+    private bool CanJoinUnlocked(out string error)
+    {
+        error = !IsConnectedUnlocked() ? "Not connected" : _room is not null ? "Already in a room" : "";
+        return error.Length == 0;
+    }
+
+    private void EnterUnlocked(InProcessRoomHub.HubRoom room)
+    {
+        _actor = room.NextActor++;
+        var joined = new RoomPlayer(_actor, NickName ?? "");
+        if (room.Members.Count == 0) room.MasterActor = _actor;
+        foreach (var (_, other) in room.Members) other.Deliver(t => t.OnPlayerEnteredRoom(joined));
+        room.Members.Add((_actor, this));
+        _room = room;
+        _state = RoomClientState.InRoom;
+        Deliver(t => t.OnJoinedRoom());
+        _hub.LobbyChanged(Version);
+    }
+
+    private void ExitUnlocked()
+    {
+        var room = _room!;
+        room.Members.RemoveAll(m => m.Client == this);
+        var left = new RoomPlayer(_actor, NickName ?? "");
+        _room = null;
+        _actor = 0;
+        if (room.Members.Count == 0)
+            _hub.Drop(room);
+        else
+        {
+            foreach (var (_, other) in room.Members) other.Deliver(t => t.OnPlayerLeftRoom(left));
+            if (room.MasterActor == left.ActorNumber)
+            {
+                var next = room.Members.OrderBy(m => m.Actor).First();
+                room.MasterActor = next.Actor;
+                var master = new RoomPlayer(next.Actor, next.Client.NickName ?? "");
+                foreach (var (_, other) in room.Members) other.Deliver(t => t.OnMasterClientSwitched(master));
+            }
+        }
+        _hub.LobbyChanged(Version);
+    }
+
+    private void ChangeRoom(Action<InProcessRoomHub.HubRoom> change, Dictionary<string, object>? changedProperties)
+    {
+        lock (_hub.Gate)
+        {
+            if (_room is null) return;
+            change(_room);
+            if (changedProperties is not null)
+                foreach (var (_, client) in _room.Members) client.Deliver(t => t.OnRoomPropertiesUpdate(changedProperties));
+            _hub.LobbyChanged(Version);
+        }
+    }
+
+    /// <summary>Runs a callback on every target, on this client's main thread at its next frame.</summary>
+    internal void Deliver(Action<IRoomCallbacks> callback) =>
+        _engine.Dispatcher.Post(() =>
+        {
+            IRoomCallbacks[] targets;
+            lock (_targets) targets = [.. _targets];
+            foreach (var t in targets) callback(t);
+        });
 }
