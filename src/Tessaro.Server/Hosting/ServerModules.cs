@@ -1,3 +1,5 @@
+using Tessaro.Server.Accounts;
+
 namespace Tessaro.Server.Hosting;
 
 /// <summary>The list of service modules; each one adds its services and maps its endpoints or hubs.</summary>
@@ -5,10 +7,12 @@ internal static class ServerModules
 {
     public static void AddServices(WebApplicationBuilder builder, ServerOptions options)
     {
+        builder.AddAccounts(options);
     }
 
     public static void Map(WebApplication app, ServerOptions options)
     {
         app.MapGet("/health", () => Results.Ok(new { status = "ok" }));
+        app.MapAccounts(options);
     }
 }

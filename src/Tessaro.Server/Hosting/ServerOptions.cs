@@ -14,4 +14,51 @@ public sealed class ServerOptions
 
     /// <summary>Base64 key for room-service tokens; empty means a generated key kept in DataDir.</summary>
     public string? TokenKey { get; set; }
+
+    /// <summary>When set, sign-ins must name this title; otherwise any title id is accepted (accounts are kept per title).</summary>
+    public string? TitleId { get; set; }
+
+    /// <summary>Application ids the room-service token may be issued for.</summary>
+    public List<string> RoomServiceAppIds { get; set; } = ["6d0a7c52-1b9e-4f3a-8e27-c4b5f9a06d13"];
+
+    public TimeSpan RoomTokenLifetime { get; set; } = TimeSpan.FromMinutes(30);
+
+    public TimeSpan SessionLifetime { get; set; } = TimeSpan.FromHours(24);
+
+    public TimeSpan RecoveryLinkLifetime { get; set; } = TimeSpan.FromHours(1);
+
+    public TimeSpan SocialTokenLifetime { get; set; } = TimeSpan.FromHours(24);
+
+    /// <summary>PBKDF2-SHA256 rounds for new password hashes (never below 100 000).</summary>
+    public int PasswordIterations { get; set; } = 120_000;
+
+    /// <summary>Requests per client address per window (accounts and social paths).</summary>
+    public int RateLimitPerIp { get; set; } = 1200;
+
+    /// <summary>Requests per session ticket per window.</summary>
+    public int RateLimitPerTicket { get; set; } = 600;
+
+    /// <summary>Password sign-ins, registrations and recovery mails per client address per window (they cost a slow hash or a mail).</summary>
+    public int RateLimitPasswordPerIp { get; set; } = 120;
+
+    public TimeSpan RateLimitWindow { get; set; } = TimeSpan.FromMinutes(1);
+
+    /// <summary>Address written into mailed links; empty means the address the server listens on.</summary>
+    public string? PublicBaseUrl { get; set; }
+
+    /// <summary>When SmtpHost is set recovery mail goes by SMTP; otherwise it is written to {DataDir}/outbox.</summary>
+    public string? SmtpHost { get; set; }
+
+    public int SmtpPort { get; set; } = 587;
+
+    public bool SmtpEnableSsl { get; set; } = true;
+
+    public string? SmtpUser { get; set; }
+
+    public string? SmtpPassword { get; set; }
+
+    public string MailFrom { get; set; } = "Tessaro <no-reply@tessaro.invalid>";
+
+    /// <summary>The clock of expiries; tests move it forward.</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
 }

@@ -35,9 +35,11 @@ public sealed class TessaroServer : IAsyncDisposable
     {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args ?? [] });
         builder.WebHost.UseUrls(options.Urls);
+        // Request lines carry query strings, and the password-reset link carries its token there.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning);
         Directory.CreateDirectory(options.DataDir);
         builder.Services.AddSingleton(options);
-        builder.Services.AddSingleton(new RoomServiceTokens(RoomServiceTokens.LoadOrCreateKey(options.TokenKey, options.DataDir)));
+        builder.Services.AddSingleton(new RoomServiceTokens(RoomServiceTokens.LoadOrCreateKey(options.TokenKey, options.DataDir), options.Clock));
         ServerModules.AddServices(builder, options);
         var app = builder.Build();
         ServerModules.Map(app, options);
@@ -46,7 +48,17 @@ public sealed class TessaroServer : IAsyncDisposable
 
     public Task StartAsync(CancellationToken ct = default) => _app.StartAsync(ct);
 
+    /// <summary>The desktop's embedded server: loopback only, a free port, data in the given folder.</summary>
+    public static async Task<TessaroServer> StartEmbeddedAsync(string dataDir, CancellationToken ct = default)
+    {
+        var server = Create(new ServerOptions { Urls = "http://127.0.0.1:0", DataDir = dataDir });
+        await server.StartAsync(ct);
+        return server;
+    }
+
     public Task RunAsync() => _app.RunAsync();
+
+    public Task WaitForShutdownAsync() => _app.WaitForShutdownAsync();
 
     public Task StopAsync() => _app.StopAsync();
 

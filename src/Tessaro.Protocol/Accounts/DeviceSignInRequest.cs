@@ -1,0 +1,3 @@
+namespace Tessaro.Protocol.Accounts;
+
+public sealed record DeviceSignInRequest(string? TitleId, string? DeviceId, bool CreateAccount);

@@ -1,0 +1,3 @@
+namespace Tessaro.Protocol.Accounts;
+
+public sealed record DisplayNameResult(string PlayerId, string DisplayName);

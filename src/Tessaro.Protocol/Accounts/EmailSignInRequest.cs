@@ -1,0 +1,3 @@
+namespace Tessaro.Protocol.Accounts;
+
+public sealed record EmailSignInRequest(string? TitleId, string? Email, string? Password);

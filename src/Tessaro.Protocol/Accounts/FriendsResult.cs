@@ -1,0 +1,3 @@
+namespace Tessaro.Protocol.Accounts;
+
+public sealed record FriendsResult(List<FriendInfo> Friends);

@@ -1,0 +1,3 @@
+namespace Tessaro.Protocol.Accounts;
+
+public sealed record RecoveryMailRequest(string? TitleId, string? Email);

@@ -1,0 +1,3 @@
+namespace Tessaro.Protocol.Accounts.Social;
+
+public sealed record SocialTokenResult(string AccessToken, string UserId, DateTimeOffset ExpiresAt);

@@ -1,0 +1,3 @@
+namespace Tessaro.Protocol.Accounts;
+
+public sealed record SocialSignInRequest(string? TitleId, string? AccessToken, bool CreateAccount);

@@ -1,0 +1,342 @@
+using Microsoft.AspNetCore.Http.Features;
+using Tessaro.Protocol.Accounts;
+using Tessaro.Server.Auth;
+using Tessaro.Server.Hosting;
+using Tessaro.Server.Social;
+using Tessaro.Server.Storage;
+
+namespace Tessaro.Server.Accounts;
+
+/// <summary>The accounts operations under /api/v1 and the password reset page.</summary>
+public static class AccountEndpoints
+{
+    public const string CustomKind = "custom";
+    public const string EmailKind = "email";
+    public const string SocialKind = "social";
+
+    public static void Map(IEndpointRouteBuilder app)
+    {
+        app.MapPost(AccountRoutes.SignInWithDevice, SignInWithDevice);
+        app.MapPost(AccountRoutes.SignInWithEmail, SignInWithEmail);
+        app.MapPost(AccountRoutes.Register, Register);
+        app.MapPost(AccountRoutes.RecoveryMail, RecoveryMail);
+        app.MapPost(AccountRoutes.SignInWithSocial, SignInWithSocial);
+        app.MapPost(AccountRoutes.SignOut, SignOut);
+        app.MapPost(AccountRoutes.LinkSocial, LinkSocial);
+        app.MapPut(AccountRoutes.DisplayName, SetDisplayName);
+        app.MapPost(AccountRoutes.DisplayName, SetDisplayName);
+        app.MapGet(AccountRoutes.UserData, GetUserData);
+        app.MapPost(AccountRoutes.UserData, UpdateUserData);
+        app.MapGet(AccountRoutes.Friends, GetFriends);
+        app.MapPost(AccountRoutes.Friends, AddFriend);
+        app.MapDelete(AccountRoutes.Friend, RemoveFriend);
+        app.MapPost(AccountRoutes.RoomToken, RoomToken);
+        app.MapGet(AccountRoutes.ResetPasswordPage, ResetPage);
+        app.MapPost(AccountRoutes.ResetPasswordPage, ResetSubmit);
+        app.MapFallback(AccountRoutes.Prefix + "/{**rest}", () =>
+            Results.Json(new ErrorResponse(new ErrorDetail(ErrorCodes.NotFound, "No such operation")), statusCode: 404));
+    }
+
+    private static string Title(ServerOptions options, string? titleId)
+    {
+        if (string.IsNullOrWhiteSpace(titleId) || titleId.Length > AccountLimits.MaxTitleIdLength || !titleId.All(char.IsAsciiLetterOrDigit))
+            throw new ApiException(400, ErrorCodes.InvalidTitle, $"The title id must be 1 to {AccountLimits.MaxTitleIdLength} letters or digits");
+        if (options.TitleId is { } only && !string.Equals(only, titleId, StringComparison.Ordinal))
+            throw new ApiException(400, ErrorCodes.InvalidTitle, "This server does not serve that title");
+        return titleId;
+    }
+
+    private static long Now(ServerOptions options) => options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
+
+    private static async Task<IResult> SignedIn(SessionService sessions, string playerId, bool created, string? socialId, CancellationToken ct)
+    {
+        var (ticket, expires) = await sessions.IssueAsync(playerId, ct);
+        return Results.Json(new SignInResult(playerId, created, ticket, expires, socialId));
+    }
+
+    private static async Task<IResult> SignInWithDevice(HttpContext ctx, IAccountStore store, SessionService sessions, ServerOptions options)
+    {
+        var req = await JsonBody.ReadAsync<DeviceSignInRequest>(ctx);
+        var title = Title(options, req.TitleId);
+        if (string.IsNullOrWhiteSpace(req.DeviceId) || req.DeviceId.Length > AccountLimits.MaxDeviceIdLength || !TextRules.IsClean(req.DeviceId, false))
+            throw new ApiException(400, ErrorCodes.InvalidRequest, $"The device id must be 1 to {AccountLimits.MaxDeviceIdLength} characters");
+        var key = title + "/" + req.DeviceId;
+        var ct = ctx.RequestAborted;
+        AccountCreation account;
+        if (req.CreateAccount)
+        {
+            var id = Secrets.NewId();
+            account = await store.CreateAccountWithLoginAsync(CustomKind, key, null, id, id, Now(options), ct);
+        }
+        else
+        {
+            var login = await store.GetLoginAsync(CustomKind, key, ct)
+                ?? throw new ApiException(404, ErrorCodes.AccountNotFound, "No account uses this device id");
+            account = new AccountCreation(login.PlayerId, false);
+        }
+        return await SignedIn(sessions, account.PlayerId, account.Created, await store.GetLoginKeyOfPlayerAsync(SocialKind, account.PlayerId, ct), ct);
+    }
+
+    private static string Email(string? email)
+    {
+        if (!EmailAddressRule.IsValid(email))
+            throw new ApiException(400, ErrorCodes.InvalidEmail, "The e-mail address is not valid");
+        return email!;
+    }
+
+    /// <summary>Domains are case-insensitive, so a@Example.com and a@example.com are one login; the local part is kept as typed.</summary>
+    private static string EmailKey(string email)
+    {
+        var at = email.LastIndexOf('@');
+        return email[..at] + email[at..].ToLowerInvariant();
+    }
+
+    private static string Password(string? password)
+    {
+        if (password is null || password.Length < AccountLimits.MinPasswordLength || password.Length > AccountLimits.MaxPasswordLength || !TextRules.IsClean(password, false))
+            throw new ApiException(400, ErrorCodes.InvalidPassword,
+                $"The password must have {AccountLimits.MinPasswordLength} to {AccountLimits.MaxPasswordLength} characters");
+        return password;
+    }
+
+    private static async Task<IResult> SignInWithEmail(HttpContext ctx, IAccountStore store, SessionService sessions, PasswordHasher hasher, ServerOptions options)
+    {
+        var req = await JsonBody.ReadAsync<EmailSignInRequest>(ctx);
+        Title(options, req.TitleId);
+        var refused = new ApiException(401, ErrorCodes.InvalidCredentials, "The e-mail address or the password is wrong");
+        if (!EmailAddressRule.IsValid(req.Email) || req.Password is null || req.Password.Length > AccountLimits.MaxPasswordLength) throw refused;
+        var login = await store.GetLoginAsync(EmailKind, EmailKey(req.Email!), ctx.RequestAborted);
+        if (!hasher.Verify(req.Password, login?.Secret) || login is null) throw refused;
+        return await SignedIn(sessions, login.PlayerId, false, await store.GetLoginKeyOfPlayerAsync(SocialKind, login.PlayerId, ctx.RequestAborted), ctx.RequestAborted);
+    }
+
+    private static async Task<IResult> Register(HttpContext ctx, IAccountStore store, SessionService sessions, PasswordHasher hasher, ServerOptions options)
+    {
+        var req = await JsonBody.ReadAsync<RegisterRequest>(ctx);
+        Title(options, req.TitleId);
+        var email = Email(req.Email);
+        var password = Password(req.Password);
+        if (await store.GetLoginAsync(EmailKind, EmailKey(email), ctx.RequestAborted) is not null)
+            throw new ApiException(409, ErrorCodes.EmailInUse, "Email address already in use");
+        var id = Secrets.NewId();
+        var account = await store.CreateAccountWithLoginAsync(EmailKind, EmailKey(email), hasher.Hash(password), id, id, Now(options), ctx.RequestAborted);
+        if (!account.Created) throw new ApiException(409, ErrorCodes.EmailInUse, "Email address already in use");
+        return await SignedIn(sessions, account.PlayerId, true, null, ctx.RequestAborted);
+    }
+
+    private static async Task<IResult> RecoveryMail(HttpContext ctx, IAccountStore store, RecoveryMailer mailer, ServerAddress address, ServerOptions options, ILogger<RecoveryMailer> log)
+    {
+        var req = await JsonBody.ReadAsync<RecoveryMailRequest>(ctx);
+        Title(options, req.TitleId);
+        var email = Email(req.Email);
+        var login = await store.GetLoginAsync(EmailKind, EmailKey(email), ctx.RequestAborted)
+            ?? throw new ApiException(404, ErrorCodes.AccountNotFound, "Account with specified email doesn't exist");
+        var token = Secrets.New();
+        var expires = options.Clock.GetUtcNow() + options.RecoveryLinkLifetime;
+        await store.CreateRecoveryTokenAsync(Secrets.HashOf(token), login.PlayerId, expires.ToUnixTimeMilliseconds(), ctx.RequestAborted);
+        try
+        {
+            await mailer.SendAsync(email, $"{address.BaseUrl}{AccountRoutes.ResetPasswordPage}?token={Uri.EscapeDataString(token)}", ctx.RequestAborted);
+        }
+        catch (Exception e) when (e is IOException or System.Net.Mail.SmtpException or InvalidOperationException or UnauthorizedAccessException or FormatException)
+        {
+            log.LogError("Recovery mail could not be sent: {Error}", e.Message);
+            throw new ApiException(502, ErrorCodes.MailFailed, "The recovery mail could not be sent; try again later");
+        }
+        return Results.Json(new OkResult(true));
+    }
+
+    private static async Task<IResult> SignInWithSocial(HttpContext ctx, IAccountStore store, SessionService sessions, SocialIdentityProvider social, ServerOptions options)
+    {
+        var req = await JsonBody.ReadAsync<SocialSignInRequest>(ctx);
+        Title(options, req.TitleId);
+        var identity = await social.VerifyAccessTokenAsync(req.AccessToken, ctx.RequestAborted);
+        AccountCreation account;
+        if (req.CreateAccount)
+        {
+            var id = Secrets.NewId();
+            account = await store.CreateAccountWithLoginAsync(SocialKind, identity, null, id, id, Now(options), ctx.RequestAborted);
+        }
+        else
+        {
+            var login = await store.GetLoginAsync(SocialKind, identity, ctx.RequestAborted)
+                ?? throw new ApiException(404, ErrorCodes.AccountNotFound, "No account is linked to this social identity");
+            account = new AccountCreation(login.PlayerId, false);
+        }
+        return await SignedIn(sessions, account.PlayerId, account.Created, identity, ctx.RequestAborted);
+    }
+
+    private static async Task<IResult> SignOut(HttpContext ctx, IAccountStore store, SessionService sessions)
+    {
+        await sessions.RequirePlayerAsync(ctx);
+        await store.DeleteSessionAsync(Secrets.HashOf(SessionService.TicketOf(ctx)!), ctx.RequestAborted);
+        return Results.Json(new OkResult(true));
+    }
+
+    private static async Task<IResult> LinkSocial(HttpContext ctx, IAccountStore store, SessionService sessions, SocialIdentityProvider social)
+    {
+        var player = await sessions.RequirePlayerAsync(ctx);
+        var req = await JsonBody.ReadAsync<LinkSocialRequest>(ctx);
+        var identity = await social.VerifyAccessTokenAsync(req.AccessToken, ctx.RequestAborted);
+        var outcome = await store.LinkLoginAsync(SocialKind, identity, player, req.ForceLink, ctx.RequestAborted);
+        if (outcome == LinkOutcome.HeldByOther)
+            throw new ApiException(409, ErrorCodes.SocialLinkedElsewhere, "This social identity belongs to another account; link with force to take it over");
+        return Results.Json(new LinkSocialResult(player, identity));
+    }
+
+    private static async Task<IResult> SetDisplayName(HttpContext ctx, IAccountStore store, SessionService sessions)
+    {
+        var player = await sessions.RequirePlayerAsync(ctx);
+        var req = await JsonBody.ReadAsync<DisplayNameRequest>(ctx);
+        var name = req.DisplayName;
+        if (name is null || name.Length < AccountLimits.MinDisplayNameLength || name.Length > AccountLimits.MaxDisplayNameLength
+            || !TextRules.IsClean(name, false) || string.IsNullOrWhiteSpace(name))
+            throw new ApiException(400, ErrorCodes.InvalidDisplayName,
+                $"The display name must have {AccountLimits.MinDisplayNameLength} to {AccountLimits.MaxDisplayNameLength} visible characters");
+        await store.SetDisplayNameAsync(player, name, ctx.RequestAborted);
+        return Results.Json(new DisplayNameResult(player, name));
+    }
+
+    private static string PlayerIdOf(string? playerId)
+    {
+        if (!TextRules.IsId(playerId)) throw new ApiException(400, ErrorCodes.InvalidRequest, "The player id is not valid");
+        return playerId!;
+    }
+
+    private static async Task<IResult> GetUserData(HttpContext ctx, string playerId, IAccountStore store, SessionService sessions)
+    {
+        var me = await sessions.RequirePlayerAsync(ctx);
+        PlayerIdOf(playerId);
+        if (me != playerId && await store.GetPlayerAsync(playerId, ctx.RequestAborted) is null)
+            throw new ApiException(404, ErrorCodes.PlayerNotFound, "There is no player with this id");
+        var data = await store.GetUserDataAsync(playerId, includePrivate: me == playerId, ctx.RequestAborted);
+        var keys = ctx.Request.Query["keys"].ToString();
+        if (keys.Length > 0)
+        {
+            var wanted = keys.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToHashSet(StringComparer.Ordinal);
+            data = data.Where(kv => wanted.Contains(kv.Key)).ToDictionary(StringComparer.Ordinal);
+        }
+        return Results.Json(new UserDataResult(playerId, data));
+    }
+
+    private static async Task<IResult> UpdateUserData(HttpContext ctx, string playerId, IAccountStore store, SessionService sessions, ServerOptions options)
+    {
+        var me = await sessions.RequirePlayerAsync(ctx);
+        if (me != playerId) throw new ApiException(403, ErrorCodes.Forbidden, "A player's data can only be written by that player");
+        var req = await JsonBody.ReadAsync<UpdateUserDataRequest>(ctx);
+        var isPublic = req.Permission switch
+        {
+            null or UserDataPermissions.Public => true,
+            UserDataPermissions.Private => false,
+            _ => throw new ApiException(400, ErrorCodes.InvalidRequest, "The permission must be \"public\" or \"private\""),
+        };
+        if (req.Data is null || req.Data.Count == 0)
+            throw new ApiException(400, ErrorCodes.InvalidRequest, "The request needs at least one entry in data");
+        if (req.Data.Count > AccountLimits.MaxEntriesPerWrite)
+            throw new ApiException(400, ErrorCodes.TooManyEntries, $"At most {AccountLimits.MaxEntriesPerWrite} entries can be written at once");
+        var entries = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (key, value) in req.Data)
+        {
+            if (!TextRules.IsKey(key))
+                throw new ApiException(400, ErrorCodes.InvalidKey, $"Keys must be 1 to {AccountLimits.MaxKeyLength} letters, digits, '_', '-' or '.'");
+            if (value is null || value.Length > AccountLimits.MaxValueLength || !TextRules.IsClean(value, true))
+                throw new ApiException(400, ErrorCodes.InvalidValue, $"The value of {key} must be a text of at most {AccountLimits.MaxValueLength} characters without control characters");
+            entries[key] = value;
+        }
+        if (!await store.WriteUserDataAsync(me, entries, isPublic, AccountLimits.MaxKeysPerPlayer, Now(options), ctx.RequestAborted))
+            throw new ApiException(400, ErrorCodes.TooManyEntries, $"A player can keep at most {AccountLimits.MaxKeysPerPlayer} keys");
+        return Results.Json(new UpdateUserDataResult(me, entries.Count));
+    }
+
+    private static async Task<IResult> GetFriends(HttpContext ctx, IAccountStore store, SessionService sessions)
+    {
+        var me = await sessions.RequirePlayerAsync(ctx);
+        var ct = ctx.RequestAborted;
+        var friends = (await store.GetFriendsAsync(me, ct)).Select(f => new FriendInfo(f.PlayerId, f.DisplayName, f.SocialId, "game")).ToList();
+        var include = ctx.Request.Query["includeSocial"].ToString();
+        if (include.Equals("true", StringComparison.OrdinalIgnoreCase) || include == "1")
+        {
+            // In the stand-in network every identity knows every other: its friends who play are the accounts linked to one.
+            if (await store.GetLoginKeyOfPlayerAsync(SocialKind, me, ct) is not null)
+            {
+                var known = friends.Select(f => f.PlayerId).ToHashSet(StringComparer.Ordinal);
+                foreach (var f in await store.GetPlayersWithLoginKindAsync(SocialKind, me, AccountLimits.MaxFriends, ct))
+                {
+                    if (known.Add(f.PlayerId)) friends.Add(new FriendInfo(f.PlayerId, f.DisplayName, f.SocialId, "social"));
+                }
+            }
+        }
+        return Results.Json(new FriendsResult(friends));
+    }
+
+    private static async Task<IResult> AddFriend(HttpContext ctx, IAccountStore store, SessionService sessions, ServerOptions options)
+    {
+        var me = await sessions.RequirePlayerAsync(ctx);
+        var req = await JsonBody.ReadAsync<AddFriendRequest>(ctx);
+        var friend = PlayerIdOf(req.PlayerId);
+        if (friend == me) throw new ApiException(400, ErrorCodes.CannotFriendSelf, "A player cannot befriend themselves");
+        return await store.AddFriendAsync(me, friend, AccountLimits.MaxFriends, Now(options), ctx.RequestAborted) switch
+        {
+            FriendAddOutcome.Added => Results.Json(new OkResult(true)),
+            FriendAddOutcome.AlreadyFriends => throw new ApiException(409, ErrorCodes.AlreadyFriends, "This player is already a friend"),
+            FriendAddOutcome.TooManyFriends => throw new ApiException(409, ErrorCodes.TooManyFriends, $"A player can have at most {AccountLimits.MaxFriends} friends"),
+            _ => throw new ApiException(404, ErrorCodes.PlayerNotFound, "There is no player with this id"),
+        };
+    }
+
+    private static async Task<IResult> RemoveFriend(HttpContext ctx, string playerId, IAccountStore store, SessionService sessions)
+    {
+        var me = await sessions.RequirePlayerAsync(ctx);
+        PlayerIdOf(playerId);
+        if (!await store.RemoveFriendAsync(me, playerId, ctx.RequestAborted))
+            throw new ApiException(404, ErrorCodes.NotFriends, "This player is not a friend");
+        return Results.Json(new OkResult(true));
+    }
+
+    private static async Task<IResult> RoomToken(HttpContext ctx, SessionService sessions, RoomServiceTokens tokens, ServerOptions options)
+    {
+        var me = await sessions.RequirePlayerAsync(ctx);
+        var req = await JsonBody.ReadAsync<RoomTokenRequest>(ctx);
+        var app = req.AppId?.Trim();
+        if (string.IsNullOrEmpty(app) || app.Length > AccountLimits.MaxAppIdLength || !options.RoomServiceAppIds.Contains(app, StringComparer.Ordinal))
+            throw new ApiException(400, ErrorCodes.UnknownApp, "This server issues no tokens for that application id");
+        var token = tokens.Issue(me, app, options.RoomTokenLifetime);
+        return Results.Json(new RoomTokenResult(token, me, options.Clock.GetUtcNow() + options.RoomTokenLifetime));
+    }
+
+    private static IResult Html(HttpContext ctx, string html, int status = 200)
+    {
+        ctx.Response.Headers.CacheControl = "no-store";
+        ctx.Response.Headers["Referrer-Policy"] = "no-referrer";
+        ctx.Response.Headers.ContentSecurityPolicy = "default-src 'none'; style-src 'unsafe-inline'; form-action 'self'";
+        return Results.Content(html, "text/html; charset=utf-8", System.Text.Encoding.UTF8, status);
+    }
+
+    private static async Task<IResult> ResetPage(HttpContext ctx, IAccountStore store, ServerOptions options)
+    {
+        var token = ctx.Request.Query["token"].ToString();
+        if (token.Length is 0 or > 128 || await store.GetRecoveryTokenAsync(Secrets.HashOf(token), Now(options), ctx.RequestAborted) is null)
+            return Html(ctx, ResetPasswordPage.Message("Link expired", ResetPasswordPage.InvalidLinkText), 400);
+        return Html(ctx, ResetPasswordPage.Form(token, null));
+    }
+
+    private static async Task<IResult> ResetSubmit(HttpContext ctx, IAccountStore store, PasswordHasher hasher, ServerOptions options)
+    {
+        if (ctx.Request.ContentLength is null or > 8192 || !ctx.Request.HasFormContentType)
+            return Html(ctx, ResetPasswordPage.Message("Bad request", "The form could not be read."), 400);
+        var form = await ctx.Request.ReadFormAsync(new FormOptions { ValueCountLimit = 8, ValueLengthLimit = 1024 }, ctx.RequestAborted);
+        var token = form["token"].ToString();
+        var password = form["password"].ToString();
+        var confirm = form["confirm"].ToString();
+        var now = Now(options);
+        if (token.Length is 0 or > 128 || await store.GetRecoveryTokenAsync(Secrets.HashOf(token), now, ctx.RequestAborted) is null)
+            return Html(ctx, ResetPasswordPage.Message("Link expired", ResetPasswordPage.InvalidLinkText), 400);
+        if (password.Length < AccountLimits.MinPasswordLength || password.Length > AccountLimits.MaxPasswordLength || !TextRules.IsClean(password, false))
+            return Html(ctx, ResetPasswordPage.Form(token, $"The password must have {AccountLimits.MinPasswordLength} to {AccountLimits.MaxPasswordLength} characters."), 400);
+        if (password != confirm)
+            return Html(ctx, ResetPasswordPage.Form(token, "The two passwords differ."), 400);
+        if (await store.ConsumeRecoveryTokenAsync(Secrets.HashOf(token), now, hasher.Hash(password), ctx.RequestAborted) is null)
+            return Html(ctx, ResetPasswordPage.Message("Link expired", ResetPasswordPage.InvalidLinkText), 400);
+        return Html(ctx, ResetPasswordPage.Message("Password changed", ResetPasswordPage.ChangedText));
+    }
+}

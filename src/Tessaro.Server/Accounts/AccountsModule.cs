@@ -1,0 +1,87 @@
+using System.Globalization;
+using System.Threading.RateLimiting;
+using Tessaro.Protocol.Accounts;
+using Tessaro.Server.Hosting;
+using Tessaro.Server.Social;
+using Tessaro.Server.Storage;
+
+namespace Tessaro.Server.Accounts;
+
+/// <summary>Registers the accounts service, the social stand-in and their storage.</summary>
+public static class AccountsModule
+{
+    public const string DatabaseFileName = "tessaro.db";
+
+    public static void AddAccounts(this WebApplicationBuilder builder, ServerOptions options)
+    {
+        var services = builder.Services;
+        services.AddSingleton<IAccountStore>(_ => CreateStore(options));
+        services.AddSingleton(new PasswordHasher(options.PasswordIterations));
+        services.AddSingleton<SessionService>();
+        services.AddSingleton<ServerAddress>();
+        services.AddSingleton<RecoveryMailer>();
+        services.AddSingleton<SocialIdentityProvider>();
+        services.AddHostedService<StoreJanitor>();
+        services.AddRateLimiter(o =>
+        {
+            o.RejectionStatusCode = 429;
+            o.GlobalLimiter = PartitionedRateLimiter.CreateChained(
+                PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
+                    RateLimitPartition.GetFixedWindowLimiter("ip:" + ctx.Connection.RemoteIpAddress, _ => Window(options.RateLimitPerIp, options))),
+                PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
+                    SessionService.TicketOf(ctx) is { Length: > 0 } ticket
+                        ? RateLimitPartition.GetFixedWindowLimiter("t:" + Secrets.HashOf(ticket), _ => Window(options.RateLimitPerTicket, options))
+                        : RateLimitPartition.GetNoLimiter("")),
+                PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
+                    IsPasswordPath(ctx.Request.Path)
+                        ? RateLimitPartition.GetFixedWindowLimiter("pw:" + ctx.Connection.RemoteIpAddress, _ => Window(options.RateLimitPasswordPerIp, options))
+                        : RateLimitPartition.GetNoLimiter("")));
+            o.OnRejected = async (context, ct) =>
+            {
+                var retry = context.Lease.TryGetMetadata(MetadataName.RetryAfter, out var hint) ? hint : options.RateLimitWindow;
+                var response = context.HttpContext.Response;
+                response.StatusCode = 429;
+                response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(retry.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
+                await response.WriteAsJsonAsync(new ErrorResponse(new ErrorDetail(ErrorCodes.RateLimited, "Too many requests; wait a moment and try again")), ct);
+            };
+        });
+    }
+
+    public static void MapAccounts(this WebApplication app, ServerOptions options)
+    {
+        // Open (and migrate) the store before the first request can arrive.
+        app.Services.GetRequiredService<IAccountStore>();
+        app.UseWhen(ctx => IsOurs(ctx.Request.Path), branch =>
+        {
+            branch.UseMiddleware<ApiErrorMiddleware>();
+            branch.UseRateLimiter();
+        });
+        AccountEndpoints.Map(app);
+        SocialEndpoints.Map(app);
+    }
+
+    private static bool IsOurs(PathString path) =>
+        path.StartsWithSegments(AccountRoutes.Prefix) || path.StartsWithSegments(Protocol.Accounts.Social.SocialRoutes.Prefix)
+        || path.StartsWithSegments(AccountRoutes.ResetPasswordPage);
+
+    private static bool IsPasswordPath(PathString path) =>
+        path.StartsWithSegments(AccountRoutes.SignInWithEmail) || path.StartsWithSegments(AccountRoutes.Register)
+        || path.StartsWithSegments(AccountRoutes.RecoveryMail) || path.StartsWithSegments(AccountRoutes.ResetPasswordPage);
+
+    private static FixedWindowRateLimiterOptions Window(int permits, ServerOptions options) => new()
+    {
+        PermitLimit = Math.Max(1, permits),
+        Window = options.RateLimitWindow,
+        QueueLimit = 0,
+        AutoReplenishment = true,
+    };
+
+    public static IAccountStore CreateStore(ServerOptions options)
+    {
+        IAccountStore store = string.IsNullOrWhiteSpace(options.PostgresConnectionString)
+            ? new SqliteAccountStore(Path.Combine(options.DataDir, DatabaseFileName))
+            : new PostgresAccountStore(options.PostgresConnectionString);
+        store.MigrateAsync().GetAwaiter().GetResult();
+        return store;
+    }
+}

@@ -1,0 +1,9 @@
+namespace Tessaro.Server.Storage;
+
+public enum FriendAddOutcome
+{
+    Added,
+    AlreadyFriends,
+    TooManyFriends,
+    NoSuchPlayer,
+}

@@ -1,0 +1,8 @@
+namespace Tessaro.Server.Storage;
+
+public enum LinkOutcome
+{
+    Linked,
+    AlreadyLinked,
+    HeldByOther,
+}

@@ -1,0 +1,3 @@
+namespace Tessaro.Server.Storage;
+
+public sealed record PlayerRecord(string Id, string DisplayName, long CreatedAtMs);

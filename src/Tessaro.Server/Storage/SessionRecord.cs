@@ -1,0 +1,3 @@
+namespace Tessaro.Server.Storage;
+
+public sealed record SessionRecord(string PlayerId, long ExpiresAtMs);

@@ -1,0 +1,158 @@
+using System.Net;
+using Tessaro.Protocol.Accounts;
+
+namespace Tessaro.Server.Tests.Accounts;
+
+public sealed class UserDataTests : IAsyncLifetime
+{
+    private ServerHost _host = null!;
+
+    public async Task InitializeAsync() => _host = await ServerHost.StartAsync();
+
+    public async Task DisposeAsync() => await _host.DisposeAsync();
+
+    private TestApi Api => _host.Api;
+
+    [Fact]
+    public async Task Owner_writes_and_anyone_signed_in_reads_the_public_entries()
+    {
+        var owner = await Api.NewPlayerAsync();
+        var other = await Api.NewPlayerAsync();
+        await Api.WriteDataAsync(owner.SessionTicket, owner.PlayerId, new() { ["Coins"] = "25000", ["Chats"] = "", ["PlayerName"] = "Guest012345" });
+        await Api.WriteDataAsync(owner.SessionTicket, owner.PlayerId, new() { ["Coins"] = "24500" });
+
+        var seen = await Api.ReadDataAsync(other.SessionTicket, owner.PlayerId);
+        Assert.Equal(owner.PlayerId, seen.PlayerId);
+        Assert.Equal(new Dictionary<string, string> { ["Coins"] = "24500", ["Chats"] = "", ["PlayerName"] = "Guest012345" }, seen.Data);
+        Assert.Empty((await Api.ReadDataAsync(owner.SessionTicket, other.PlayerId)).Data);
+    }
+
+    [Fact]
+    public async Task Private_entries_are_seen_by_the_owner_only_and_keys_filter_the_answer()
+    {
+        var owner = await Api.NewPlayerAsync();
+        var other = await Api.NewPlayerAsync();
+        await Api.WriteDataAsync(owner.SessionTicket, owner.PlayerId, new() { ["Coins"] = "5", ["Emoji"] = ";'1'" });
+        await Api.WriteDataAsync(owner.SessionTicket, owner.PlayerId, new() { ["Note"] = "mine" }, UserDataPermissions.Private);
+
+        Assert.Equal(["Coins", "Emoji"], (await Api.ReadDataAsync(other.SessionTicket, owner.PlayerId)).Data.Keys.Order());
+        Assert.Equal("mine", (await Api.ReadDataAsync(owner.SessionTicket, owner.PlayerId)).Data["Note"]);
+        var filtered = await Api.OkAsync<UserDataResult>(HttpMethod.Get, AccountRoutes.UserDataOf(owner.PlayerId) + "?keys=Emoji,Missing", null, other.SessionTicket);
+        Assert.Equal(new Dictionary<string, string> { ["Emoji"] = ";'1'" }, filtered.Data);
+    }
+
+    [Fact]
+    public async Task Writing_another_players_data_is_refused_and_changes_nothing()
+    {
+        var owner = await Api.NewPlayerAsync();
+        var intruder = await Api.NewPlayerAsync();
+        await Api.WriteDataAsync(owner.SessionTicket, owner.PlayerId, new() { ["Coins"] = "100" });
+
+        var refused = await Api.FailAsync(HttpMethod.Post, AccountRoutes.UserDataOf(owner.PlayerId),
+            new UpdateUserDataRequest(new() { ["Coins"] = "999999" }, null), intruder.SessionTicket);
+
+        Assert.Equal((HttpStatusCode.Forbidden, ErrorCodes.Forbidden), (refused.Status, refused.Code));
+        Assert.Equal("100", (await Api.ReadDataAsync(owner.SessionTicket, owner.PlayerId)).Data["Coins"]);
+    }
+
+    [Fact]
+    public async Task Reading_a_player_that_does_not_exist_is_a_not_found()
+    {
+        var me = await Api.NewPlayerAsync();
+        var missing = await Api.FailAsync(HttpMethod.Get, AccountRoutes.UserDataOf("0000000000000000"), null, me.SessionTicket);
+        Assert.Equal((HttpStatusCode.NotFound, ErrorCodes.PlayerNotFound), (missing.Status, missing.Code));
+    }
+
+    public static TheoryData<string, string> BadWrites()
+    {
+        var tooMany = string.Join(",", Enumerable.Range(0, AccountLimits.MaxEntriesPerWrite + 1).Select(i => $"\"K{i}\":\"1\""));
+        return new TheoryData<string, string>
+        {
+            { "{\"data\":{}}", ErrorCodes.InvalidRequest },
+            { "{\"permission\":\"public\"}", ErrorCodes.InvalidRequest },
+            { "{\"data\":{\"Coins\":\"1\"},\"permission\":\"friends\"}", ErrorCodes.InvalidRequest },
+            { $"{{\"data\":{{\"{new string('k', AccountLimits.MaxKeyLength + 1)}\":\"1\",\"Coins\":\"1\"}}}}", ErrorCodes.InvalidKey },
+            { "{\"data\":{\"bad key\":\"1\",\"Coins\":\"1\"}}", ErrorCodes.InvalidKey },
+            { "{\"data\":{\"\":\"1\"}}", ErrorCodes.InvalidKey },
+            { $"{{\"data\":{{\"Coins\":\"1\",\"Big\":\"{new string('x', AccountLimits.MaxValueLength + 1)}\"}}}}", ErrorCodes.InvalidValue },
+            { "{\"data\":{\"Coins\":\"1\",\"Nul\":\"a\\u0000b\"}}", ErrorCodes.InvalidValue },
+            { "{\"data\":{\"Coins\":\"1\",\"Half\":\"\\ud800\"}}", ErrorCodes.MalformedJson },
+            { "{\"data\":{\"Coins\":\"1\",\"Gone\":null}}", ErrorCodes.InvalidValue },
+            { "{\"data\":{\"Coins\":5}}", ErrorCodes.MalformedJson },
+            { $"{{\"data\":{{{tooMany}}}}}", ErrorCodes.TooManyEntries },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(BadWrites))]
+    public async Task Writes_beyond_the_bounds_are_refused_with_nothing_stored(string body, string code)
+    {
+        var me = await Api.NewPlayerAsync();
+        var refused = await Api.FailAsync(HttpMethod.Post, AccountRoutes.UserDataOf(me.PlayerId), body, me.SessionTicket);
+        Assert.Equal((HttpStatusCode.BadRequest, code), (refused.Status, refused.Code));
+        Assert.Empty((await Api.ReadDataAsync(me.SessionTicket, me.PlayerId)).Data);
+    }
+
+    [Fact]
+    public async Task The_largest_allowed_value_is_stored_whole()
+    {
+        var me = await Api.NewPlayerAsync();
+        var big = string.Concat(Enumerable.Repeat("é;'3'\n", AccountLimits.MaxValueLength / 6));
+        await Api.WriteDataAsync(me.SessionTicket, me.PlayerId, new() { ["Chats"] = big });
+        Assert.Equal(big, (await Api.ReadDataAsync(me.SessionTicket, me.PlayerId)).Data["Chats"]);
+    }
+
+    [Fact]
+    public async Task A_write_that_would_pass_the_key_limit_stores_none_of_its_entries()
+    {
+        var me = await Api.NewPlayerAsync();
+        for (var batch = 0; batch < AccountLimits.MaxKeysPerPlayer / AccountLimits.MaxEntriesPerWrite; batch++)
+        {
+            var entries = Enumerable.Range(0, AccountLimits.MaxEntriesPerWrite)
+                .ToDictionary(i => $"K{batch * AccountLimits.MaxEntriesPerWrite + i}", _ => (string?)"v");
+            await Api.WriteDataAsync(me.SessionTicket, me.PlayerId, entries);
+        }
+        var have = (await Api.ReadDataAsync(me.SessionTicket, me.PlayerId)).Data.Count;
+        var fill = Enumerable.Range(have, AccountLimits.MaxKeysPerPlayer - have).ToDictionary(i => $"K{i}", _ => (string?)"v");
+        if (fill.Count > 0) await Api.WriteDataAsync(me.SessionTicket, me.PlayerId, fill);
+
+        var refused = await Api.FailAsync(HttpMethod.Post, AccountRoutes.UserDataOf(me.PlayerId),
+            new UpdateUserDataRequest(new() { ["K0"] = "changed", ["OneTooMany"] = "v" }, null), me.SessionTicket);
+
+        Assert.Equal(ErrorCodes.TooManyEntries, refused.Code);
+        var data = (await Api.ReadDataAsync(me.SessionTicket, me.PlayerId)).Data;
+        Assert.Equal(AccountLimits.MaxKeysPerPlayer, data.Count);
+        Assert.Equal("v", data["K0"]);
+        // updating keys already held is still fine at the limit
+        await Api.WriteDataAsync(me.SessionTicket, me.PlayerId, new() { ["K0"] = "changed" });
+    }
+
+    [Theory]
+    [InlineData("D1BDF0FA4DC2D02D", true)]
+    [InlineData("", false)]
+    [InlineData("   ", false)]
+    [InlineData("tab\tname", false)]
+    public async Task Display_name_is_stored_within_its_bounds(string name, bool accepted)
+    {
+        var me = await Api.NewPlayerAsync();
+        if (accepted)
+        {
+            var result = await Api.OkAsync<DisplayNameResult>(HttpMethod.Put, AccountRoutes.DisplayName, new DisplayNameRequest(name), me.SessionTicket);
+            Assert.Equal(name, result.DisplayName);
+        }
+        else
+        {
+            var refused = await Api.FailAsync(HttpMethod.Put, AccountRoutes.DisplayName, new DisplayNameRequest(name), me.SessionTicket);
+            Assert.Equal(ErrorCodes.InvalidDisplayName, refused.Code);
+        }
+    }
+
+    [Fact]
+    public async Task Display_name_over_the_limit_is_refused()
+    {
+        var me = await Api.NewPlayerAsync();
+        var refused = await Api.FailAsync(HttpMethod.Put, AccountRoutes.DisplayName,
+            new DisplayNameRequest(new string('n', AccountLimits.MaxDisplayNameLength + 1)), me.SessionTicket);
+        Assert.Equal(ErrorCodes.InvalidDisplayName, refused.Code);
+    }
+}
