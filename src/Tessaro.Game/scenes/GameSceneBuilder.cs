@@ -284,9 +284,8 @@ public static class GameSceneBuilder
         var chat = window.AddComponent<ChatWindowController>();
 
         var emojiView = Child(window, "EmojiView", 0, -380, 960, 140);
-        var emojiScroll = emojiView.AddComponent<ScrollView>();
-        emojiScroll.Horizontal = true;
-        emojiView.AddComponent<Mask>();
+        // Set before it wakes: the scroll direction shapes its content.
+        var emojiScroll = emojiView.AddComponent(new ScrollView { Horizontal = true });
         var emojiRow = emojiScroll.Content.AddComponent<RowLayout>();
         emojiRow.Spacing = 14;
         emojiRow.FitContent = true;
@@ -305,7 +304,6 @@ public static class GameSceneBuilder
 
         var phraseView = Child(window, "PhraseView", 0, 20, 960, 620);
         var phraseScroll = phraseView.AddComponent<ScrollView>();
-        phraseView.AddComponent<Mask>();
         var grid = phraseScroll.Content.AddComponent<GridLayout>();
         grid.Columns = 2;
         grid.CellSize = V(468, 96);
@@ -330,7 +328,6 @@ public static class GameSceneBuilder
 
         var messages = Child(window, "Messages", 0, 395, 960, 120);
         var messageScroll = messages.AddComponent<ScrollView>();
-        messages.AddComponent<Mask>();
         var column = messageScroll.Content.AddComponent<ColumnLayout>();
         column.Spacing = 8;
         column.FitContent = true;
