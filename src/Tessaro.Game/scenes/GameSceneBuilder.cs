@@ -68,6 +68,11 @@ public static class GameSceneBuilder
         controller.myTurnSource = sounds?.MyTurn;
         controller.oppoTurnSource = sounds?.OpponentTurn;
 
+        var waiting = Panel(root, "WaitingForPlayers", 0, 0, 640, 130, new Color(20, 14, 48, 225), 40);
+        Text(waiting, "Text", "Waiting for players\u2026", 0, 0, 600, 100, 46, Color.White, bold: true);
+        waiting.AddComponent<Animator>().Play("pulse");
+        controller.WaitingObject = waiting;
+
         BuildTopBar(root, controller);
         BuildBottomBar(root, controller);
 
@@ -490,7 +495,10 @@ public static class GameSceneBuilder
         {
             var prize = Panel(card, i == 0 ? "ResultFirstPrize" : "ResultSecondPrize", i == 0 ? -220 : 220, 300, 400, 130, Night, 30);
             Text(prize, "Title", i == 0 ? "1st PRIZE" : "2nd PRIZE", 0, -34, 360, 44, 30, i == 0 ? Gold : new Color(200, 210, 230), bold: true);
-            prizeTexts[i] = Text(prize, "Amount", "0", 0, 20, 360, 60, 50, Color.White, bold: true);
+            prizeTexts[i] = Text(prize, "Amount", "0", 26, 20, 300, 60, 50, Color.White, bold: true);
+            var coin = Child(prize, "Coin", -130, 20, 54, 54).AddComponent<Picture>();
+            coin.Sprite = ArtLibrary.Shared.Coin;
+            coin.PreserveAspect = true;
             prizes[i] = prize;
         }
         results.PrizeMainObjects = prizes;
