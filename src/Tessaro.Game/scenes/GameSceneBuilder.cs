@@ -84,6 +84,7 @@ public static class GameSceneBuilder
         controller.invitiationDialog = BuildFriendRequestDialog(overlays);
         BuildLeaveConfirm(overlays, controller);
         controller.GameFinishWindow = BuildResults(engine, overlays, controller);
+        MatchArtDresser.Dress(root, board, controller);
     }
 
     /// <summary>The client's match sounds: its own when it registered some, else the synthesised set.</summary>
