@@ -176,6 +176,7 @@ public sealed class LudoPawnController : GameBehaviour
 
     private void Walk(int steps)
     {
+        Controller?.RaisePawnMoved(this);
         if (currentPosition < 0)
             GoToStartPosition();
         else if (pawnInJoint is { } partner)
@@ -321,6 +322,7 @@ public sealed class LudoPawnController : GameBehaviour
                             seat.canEnterHome = true;
                             seat.homeLockObjects?.SetActive(false);
                         }
+                        controller?.RaisePawnCaptured(this, other);
                         other.GoToInitPosition(false);
                     }
                 }
