@@ -2,20 +2,42 @@ using Tessaro.Engine;
 
 namespace Tessaro.Game.Core;
 
-/// <summary>The avatar and emoji pictures every scene looks up on "StaticGameVariablesContainer".</summary>
+/// <summary>
+/// The container of the avatar and emoji pictures that every scene looks up by the name
+/// "StaticGameVariablesContainer". It survives scene changes, so there is one for the whole run.
+/// </summary>
 public sealed class StaticGameVariablesController : Component
 {
-    public Sprite[] avatars = [];
-    /// <summary>All emoji pictures, pack after pack.</summary>
-    public Sprite[] emoji = [];
-    public int emojiPerPack = 12;
-    public int packsCount = 6;
+    public const string ContainerName = "StaticGameVariablesContainer";
+
+    public Sprite[] avatars { get; set; } = [];
+    public Sprite[] emoji { get; set; } = [];
+    public int emojiPerPack { get; set; } = 12;
+    public int packsCount { get; set; } = 6;
+
+    /// <summary>The container's controller, if one exists.</summary>
+    public static StaticGameVariablesController? Find(GameEngine engine) =>
+        engine.Find(ContainerName)?.GetComponent<StaticGameVariablesController>();
+
+    /// <summary>The avatar for a stored index; an unknown index falls back to the first picture.</summary>
+    public Sprite? Avatar(int index) =>
+        avatars.Length == 0 ? null : avatars[index >= 0 && index < avatars.Length ? index : 0];
 
     protected override void Start()
     {
-        // Only a root can outlive its scene.
-        if (Object.Parent is null) Object.SurvivesSceneLoads = true;
+        // A container already kept from an earlier scene wins: there is exactly one.
+        foreach (var other in Engine.FindComponents<StaticGameVariablesController>())
+        {
+            if (other != this && other.Object.SurvivesSceneLoads && !other.IsDestroyed)
+            {
+                destroy();
+                return;
+            }
+        }
+        if (Object.Parent is not null) Object.SetParent(null);
+        Object.SurvivesSceneLoads = true;
     }
 
+    /// <summary>Destroys the container at once.</summary>
     public void destroy() => Object.Destroy();
 }

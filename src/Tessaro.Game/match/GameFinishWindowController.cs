@@ -27,7 +27,7 @@ public sealed class GameFinishWindowController : GameBehaviour
     public void showWindow(IReadOnlyList<PlayerObject> playersFinished, IReadOnlyList<PlayerObject> otherPlayers, int firstPlacePrize, int secondPlacePrize)
     {
         foreach (var row in AvatarsMain) row.SetActive(false);
-        if (secondPlacePrize == 0) At(PrizeMainObjects, 1)?.SetActive(false);
+        if (secondPlacePrize == 0) HideSecondPrize();
         if (prizeText.Length > 0 && prizeText[0] is { } first) first.Text = firstPlacePrize.ToString(CultureInfo.InvariantCulture);
         if (prizeText.Length > 1 && prizeText[1] is { } second) second.Text = secondPlacePrize.ToString(CultureInfo.InvariantCulture);
         var window = Window ?? Object;
@@ -46,12 +46,19 @@ public sealed class GameFinishWindowController : GameBehaviour
         {
             var i = playersFinished.Count + j;
             if (i >= AvatarsMain.Length) break;
-            if (i == 1) At(PrizeMainObjects, 1)?.SetActive(false);
+            if (i == 1) HideSecondPrize();
             ShowRow(i, otherPlayers[j], myId);
             if (otherPlayers.Count >= 2) At(placeIndicators, i)?.SetActive(false);
             rows.Add(otherPlayers[j]);
         }
         ShownRows = rows;
+    }
+
+    // The first prize alone sits in the middle.
+    private void HideSecondPrize()
+    {
+        At(PrizeMainObjects, 1)?.SetActive(false);
+        if (At(PrizeMainObjects, 0) is { } first) first.Position = first.Position with { X = 0 };
     }
 
     private void ShowRow(int i, PlayerObject seat, string myId)

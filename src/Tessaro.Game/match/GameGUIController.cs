@@ -50,6 +50,8 @@ public sealed class GameGUIController : GameBehaviour, IRoomCallbacks, IMatchCon
     public ScreenObject?[] PlayersChatBubblesText = [];
     public ScreenObject?[] PlayersChatBubblesImage = [];
     public ScreenObject?[] PlayersAvatarsButton = [];
+    /// <summary>Shown while the match waits for every seat to be ready.</summary>
+    public ScreenObject? WaitingObject;
 
     // ----- state -----
     public bool AllPlayersReady;
@@ -291,6 +293,7 @@ public sealed class GameGUIController : GameBehaviour, IRoomCallbacks, IMatchCon
             if (GameManager.readyPlayersCount >= requiredToStart) break;
         }
         AllPlayersReady = true;
+        WaitingObject?.SetActive(false);
         if (!FinishWindowActive) SetTurn();
     }
 
@@ -509,11 +512,28 @@ public sealed class GameGUIController : GameBehaviour, IRoomCallbacks, IMatchCon
     {
         if (FinishWindowActive) return;
         FinishWindowActive = true;
+        WaitingObject?.SetActive(false);
         StopTimers();
-        GameManager.miniGame?.setOpponentTurn();
+        FreezeBoard();
         var others = playerObjects.Where(p => Frame(p) is { Active: true, finished: false }).ToList();
         GameFinishWindow?.GetComponent<GameFinishWindowController>()?.showWindow(playersFinished, others, firstPlacePrize, secondPlacePrize);
         MatchOver?.Invoke();
+    }
+
+    /// <summary>
+    /// The match is over here: pending bot throws and moves are dropped so that the board stays as
+    /// it was when the standings were taken, the same on every device.
+    /// </summary>
+    private void FreezeBoard()
+    {
+        var board = GameManager.miniGame;
+        board?.setOpponentTurn();
+        if (board is Component component)
+        {
+            component.CancelAllInvokes();
+            component.StopAllRoutines();
+            component.Enabled = false;
+        }
     }
 
     /// <summary>The room service says a player left the room.</summary>

@@ -36,6 +36,7 @@ public static class OfflineMatch
         }
 
         gm.resetAllData();
+        if (gm.avatarMy is null && avatarSprites.Length > 0) gm.avatarMy = avatarSprites[0];
         gm.offlineMode = true;
         gm.roomOwner = true;
         gm.type = seats == 2 ? MyGameType.TwoPlayer : MyGameType.FourPlayer;

@@ -1,0 +1,50 @@
+using Tessaro.Engine;
+using Tessaro.Game.Scenes;
+
+namespace Tessaro.Desktop;
+
+/// <summary>
+/// Builds one game client: the engine, the game's scenes and the per-client services they reach
+/// through <see cref="GameEngine.Services"/>. The window program uses it; so can tests and tools.
+/// </summary>
+public sealed class ClientComposition(ClientSettings settings)
+{
+    private const long MaxLogBytes = 2 * 1024 * 1024;
+
+    public ClientSettings Settings { get; } = settings;
+
+    public GameEngine CreateEngine()
+    {
+        Directory.CreateDirectory(Settings.Folders.Config);
+        Directory.CreateDirectory(Settings.Folders.Data);
+        var engine = new GameEngine(new EngineOptions
+        {
+            ConfigDir = Settings.Folders.Config,
+            DataDir = Settings.Folders.Data,
+            LogToConsole = Settings.LogToConsole,
+            Seed = Settings.Seed,
+        });
+        engine.Log.FilePath = LogFile(Settings.Folders.Data);
+        engine.Services.Set(Settings);
+        GameScenes.RegisterAll(engine);
+        return engine;
+    }
+
+    /// <summary>Shows the first scene.</summary>
+    public void Start(GameEngine engine) => engine.Scenes.LoadNow(GameScenes.First);
+
+    /// <summary>The window was minimised (true) or restored; the room service's background time-out hangs off this.</summary>
+    public void OnPaused(GameEngine engine, bool paused) { }
+
+    // One previous log is kept; the current one starts fresh when it has grown large.
+    private static string LogFile(string dataDir)
+    {
+        var path = Path.Combine(dataDir, "tessaro.log");
+        try
+        {
+            if (File.Exists(path) && new FileInfo(path).Length > MaxLogBytes) File.Move(path, path + ".old", overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return path;
+    }
+}

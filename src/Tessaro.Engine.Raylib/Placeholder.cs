@@ -1,1 +1,0 @@
-namespace Tessaro.Engine.Raylib;

@@ -1,0 +1,190 @@
+using System.Numerics;
+using Tessaro.Engine;
+using Tessaro.Game.Board;
+using Tessaro.Game.Match;
+
+namespace Tessaro.Game.Art;
+
+/// <summary>
+/// Puts the generated pictures and sounds on the match scene that the builders laid out with plain
+/// shapes: board, pawns, dice, locks, seats and the results window. Only looks change; object names,
+/// structure and behaviour stay, so the pictures that the match tints are the ones it expects.
+/// </summary>
+public static class MatchArtDresser
+{
+    public static void Dress(ScreenObject root, BoardObjects board, GameGUIController controller, ArtLibrary? library = null)
+    {
+        var art = library ?? ArtLibrary.Shared;
+        DressBoard(board, art);
+        DressPawns(board, art);
+        DressDice(board, art);
+        DressSeats(controller, art);
+        DressResults(root, art);
+
+        var sounds = art.Sounds;
+        controller.WinSound ??= sounds.WinFanfare;
+        controller.myTurnSource ??= sounds.YourTurn;
+        controller.oppoTurnSource ??= sounds.OpponentTurn;
+    }
+
+    private static void DressBoard(BoardObjects board, ArtLibrary art)
+    {
+        var o = board.BoardArt;
+        HideShape(o);
+        foreach (var child in o.Children.ToArray()) child.Destroy();
+        Picture(o, art.Board);
+        foreach (var lockObject in board.HomeLocks)
+        {
+            HideShape(lockObject);
+            Picture(lockObject, art.HomeLock).PreserveAspect = true;
+        }
+    }
+
+    private static void DressPawns(BoardObjects board, ArtLibrary art)
+    {
+        var cell = board.CellSize;
+        var w = cell * 0.92f;
+        var h = w * PawnArt.Height / PawnArt.Width;
+        // The pawn's foot stands on the square's centre; the figure rises above it.
+        var lift = (0.5f - PawnArt.FootPivot.Y) * h;
+        var sounds = art.Sounds;
+        for (var k = 0; k < board.Pawns.Length; k++)
+            for (var j = 0; j < board.Pawns[k].Length; j++)
+            {
+                var top = board.PawnTops[k][j];
+                Layered(top, art.PawnBody, art.PawnGloss, w, h, lift);
+                var multiple = board.PawnTopsMultiple[k][j];
+                Layered(multiple, art.PawnJointBody, art.PawnJointGloss, w * 1.1f, h * 1.1f, lift * 1.1f);
+
+                var highlight = board.Highlights[k][j];
+                HideShape(highlight);
+                Picture(highlight, art.PawnHighlight);
+                highlight.AddComponent<Animator>();
+                highlight.AddComponent<PlayOnShow>();
+
+                if (board.Pawns[k][j].GetComponent<LudoPawnController>() is { } pawn)
+                {
+                    if (pawn.sound.Length == 0) pawn.sound = [.. sounds.PawnSteps];
+                    pawn.killedPawnSound ??= sounds.Capture;
+                    pawn.inHomeSound ??= sounds.InHome;
+                }
+            }
+    }
+
+    private static void Layered(ScreenObject o, Sprite body, Sprite gloss, float w, float h, float lift)
+    {
+        HideShape(o);
+        o.PlaceCentered(0, lift, w, h);
+        Picture(o, body);
+        Picture(o.CreateChild("Gloss").Stretch(), gloss);
+    }
+
+    private static void DressDice(BoardObjects board, ArtLibrary art)
+    {
+        for (var slot = 0; slot < board.Dice.Length; slot++)
+        {
+            var die = board.Dice[slot];
+            var background = board.DiceBackgrounds[slot];
+            HideShape(background);
+            Picture(background, art.DiceBackground);
+
+            if (die.GetComponent<GameDiceController>() is not { } dice) continue;
+            dice.diceValueSprites = [.. art.DiceFaces];
+            dice.rollSound ??= art.Sounds.DiceRoll;
+            if (dice.diceValueObject is { } face)
+            {
+                HideShape(face);
+                var picture = face.GetComponent<Picture>() ?? face.AddComponent<Picture>();
+                picture.Sprite ??= art.DiceFaces[5];
+                face.Find("Value")?.SetActive(false);
+            }
+            if (dice.diceAnim is { } anim)
+            {
+                HideShape(anim);
+                Picture(anim, art.DiceRollFrames[0]);
+                anim.AddComponent<RollFlipbook>().Frames = art.DiceRollFrames;
+            }
+            if (dice.arrowObject is { } arrow)
+            {
+                HideShape(arrow);
+                var pointsUp = arrow.Position.Y > 0;
+                var pointer = arrow.CreateChild("Pointer").PlaceCentered(0, 0, 76, 89);
+                pointer.Rotation = pointsUp ? 180 : 0;
+                Picture(pointer, art.DiceArrow);
+                pointer.AddComponent<Bob>();
+            }
+        }
+    }
+
+    private static void DressSeats(GameGUIController controller, ArtLibrary art)
+    {
+        var sounds = art.Sounds;
+        foreach (var frameObject in controller.Players)
+        {
+            if (frameObject?.GetComponent<PlayerAvatarController>() is not { } frame) continue;
+            frame.PlayerLeftRoomAudio ??= sounds.PlayerLeft;
+            if (frame.Avatar?.Object is { } avatar && avatar.Parent is { } main)
+            {
+                var ring = main.CreateChild("AvatarRing").PlaceCentered(avatar.Position.X, avatar.Position.Y, avatar.Size.X * 1.2f, avatar.Size.Y * 1.2f);
+                Picture(ring, art.AvatarFrame);
+                // Over the picture, under the timer ring.
+                if (frame.Timer is { } timer) timer.BringToFront();
+            }
+            if (frame.Crown is { } crown)
+            {
+                HideShape(crown);
+                foreach (var c in crown.Children) c.SetActive(false);
+                crown.Size = new Vector2(110, 90);
+                Picture(crown, art.Crown).PreserveAspect = true;
+            }
+            if (frame.Position is { } badge)
+            {
+                HideShape(badge);
+                foreach (var c in badge.Children) c.SetActive(false);
+                Picture(badge, art.PlaceBadges[0]);
+                frame.PositionSprites = [.. art.PlaceBadges];
+            }
+        }
+        foreach (var timer in controller.PlayersTimers)
+            if (timer?.GetComponent<UpdatePlayerTimer>() is { } countdown && countdown.audioSources.Length == 0)
+                countdown.audioSources = [sounds.TimerWarning];
+    }
+
+    private static void DressResults(ScreenObject root, ArtLibrary art)
+    {
+        if (root.FindDescendant("GameFinishWindow") is not { } window) return;
+        for (var i = 0; i < 4; i++)
+        {
+            if (window.FindDescendant("Row" + i) is not { } row) continue;
+            if (row.Find("Place") is { } mark)
+            {
+                HideShape(mark);
+                foreach (var c in mark.Children) c.SetActive(false);
+                Picture(mark, art.PlaceBadges[i]);
+            }
+            if (row.Find("Avatar") is { } avatar)
+                Picture(row.CreateChild("AvatarRing").PlaceCentered(avatar.Position.X, avatar.Position.Y, avatar.Size.X * 1.22f, avatar.Size.Y * 1.22f), art.AvatarFrame);
+        }
+        if (window.FindDescendant("Ribbon") is { } ribbon && ribbon.Parent is { } card)
+        {
+            var trophy = card.CreateChild("Trophy").PlaceCentered(ribbon.Position.X, ribbon.Position.Y - 150, 200, 200);
+            Picture(trophy, art.Trophy).PreserveAspect = true;
+            ribbon.BringToFront();
+        }
+        foreach (var name in new[] { "ResultFirstPrize", "ResultSecondPrize" })
+            if (window.FindDescendant(name) is { } prize)
+                Picture(prize.CreateChild("Coin").Place(new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(64, 64), new Vector2(0, 0.5f)), art.Coin);
+    }
+
+    private static void HideShape(ScreenObject o)
+    {
+        if (o.GetComponent<Shape>() is { } shape) shape.Enabled = false;
+    }
+
+    private static Picture Picture(ScreenObject o, Sprite sprite)
+    {
+        var picture = o.GetComponent<Picture>() ?? o.AddComponent<Picture>();
+        picture.Sprite = sprite;
+        return picture;
+    }
+}

@@ -1,0 +1,114 @@
+using Tessaro.Engine;
+using Tessaro.Game.Art;
+using Tessaro.Game.Board;
+using Tessaro.Game.Match;
+using Tessaro.Game.Tests.Match;
+
+namespace Tessaro.Game.Tests.Art;
+
+/// <summary>The generated art as the real match scene wears it.</summary>
+public class MatchArtTests
+{
+    private static ArtLibrary Art => ArtLibrary.Shared;
+
+    private static MatchFixture StartOffline(int seed) =>
+        MatchFixture.Start("P1", ["_BOT0", "_BOT1", "_BOT2"], offline: true, seed: seed);
+
+    [Fact]
+    public void PawnsAndDiceOfEverySlotTakeTheColourOfTheTurnedBoardsYardThere()
+    {
+        // The turn is drawn at random: try seeds until every quarter turn has been seen.
+        var turns = new HashSet<int>();
+        for (var seed = 1; seed <= 60 && turns.Count < 4; seed++)
+        {
+            using var f = StartOffline(seed);
+            if (turns.Add(f.Gui.BoardTurn)) CheckColours(f);
+        }
+        Assert.Equal(4, turns.Count);
+    }
+
+    private static void CheckColours(MatchFixture f)
+    {
+        var gui = f.Gui;
+        var board = f.Engine.FindByName("BoardArt")!;
+        Assert.Same(Art.Board, board.GetComponent<Picture>()!.Sprite);
+        Assert.Equal(BoardArt.RotationDegrees(gui.BoardTurn), board.Rotation);
+        for (var slot = 0; slot < 4; slot++)
+        {
+            var yardColour = ArtPalette.Of(BoardArt.ColorAt(slot, gui.BoardTurn));
+            for (var j = 0; j < 4; j++)
+            {
+                var pawn = f.Engine.FindByName($"Pawn{slot}_{j}")!.GetComponent<LudoPawnController>()!;
+                var body = pawn.pawnTop!.GetComponent<Picture>()!;
+                Assert.Same(Art.PawnBody, body.Sprite);
+                Assert.Equal(yardColour, body.Tint);
+                // The shine stays white over the tinted body.
+                Assert.Equal(Color.White, pawn.pawnTop.Find("Gloss")!.GetComponent<Picture>()!.Tint);
+                var joint = pawn.pawnTopMultiple!.GetComponent<Picture>()!;
+                Assert.Same(Art.PawnJointBody, joint.Sprite);
+                Assert.Equal(yardColour, joint.Tint);
+            }
+            var tile = f.Engine.FindByName("Dice" + slot)!.Find("diceBackground")!.GetComponent<Picture>()!;
+            Assert.Same(Art.DiceBackground, tile.Sprite);
+            Assert.Equal(yardColour, tile.Tint);
+        }
+    }
+
+    [Fact]
+    public void ALocalThrowTumblesThroughTheRollFramesAndLandsOnItsFace()
+    {
+        using var f = StartOffline(9);
+        f.WaitForFirstTurn();
+        var me = f.Gui.myIndex;
+        Assert.True(f.Host.RunUntil(() => f.Gui.currentPlayerIndex == me && f.Engine.FindByName("Dice0")!.GetComponent<Button>()!.Interactable, 120f, 1f / 30f));
+        var die = f.Engine.FindByName("Dice0")!.GetComponent<GameDiceController>()!;
+        Assert.True(f.Host.Click("Dice0"));
+        var anim = die.diceAnim!;
+        var seen = new HashSet<Sprite>();
+        Assert.True(f.Host.RunUntil(() =>
+        {
+            if (anim.ActiveInHierarchy && anim.GetComponent<Picture>()!.Sprite is { } frame) seen.Add(frame);
+            return !anim.ActiveSelf;
+        }, 3f, 1f / 60f));
+        Assert.True(seen.Count >= 3, $"only {seen.Count} roll frames were shown");
+        Assert.All(seen, s => Assert.Contains(s, Art.DiceRollFrames));
+        var face = die.diceValueObject!;
+        Assert.True(face.ActiveSelf);
+        Assert.Same(Art.DiceFaces[die.steps - 1], face.GetComponent<Picture>()!.Sprite);
+    }
+
+    [Fact]
+    public void MovablePawnsPulseTheirMarkerAndAFinishShowsThePlaceBadge()
+    {
+        using var f = StartOffline(11);
+        f.WaitForFirstTurn();
+        var marker = f.Engine.FindByName("Pawn0_0")!.GetComponent<LudoPawnController>()!.highlight!;
+        Assert.Same(Art.PawnHighlight, marker.GetComponent<Picture>()!.Sprite);
+        marker.SetActive(true);
+        Assert.Equal("pulse", marker.GetComponent<Animator>()!.CurrentState);
+
+        var frame = f.Frame(f.Gui.myIndex);
+        frame.setPositionSprite(2);
+        Assert.Same(Art.PlaceBadges[1], frame.Position!.GetComponent<Picture>()!.Sprite);
+    }
+
+    [Fact]
+    public void EverySoundSlotOfTheSceneIsFilled()
+    {
+        using var f = StartOffline(5);
+        var gui = f.Gui;
+        Assert.NotNull(gui.WinSound);
+        Assert.NotNull(gui.myTurnSource);
+        Assert.NotNull(gui.oppoTurnSource);
+        for (var slot = 0; slot < 4; slot++)
+        {
+            var die = f.Engine.FindByName("Dice" + slot)!.GetComponent<GameDiceController>()!;
+            Assert.Same(Art.Sounds.DiceRoll, die.rollSound);
+            var pawn = f.Engine.FindByName($"Pawn{slot}_0")!.GetComponent<LudoPawnController>()!;
+            Assert.Same(Art.Sounds.Capture, pawn.killedPawnSound);
+            Assert.Same(Art.Sounds.InHome, pawn.inHomeSound);
+            Assert.Equal(Art.Sounds.PawnSteps, pawn.sound);
+        }
+        Assert.All(gui.PlayersTimers, t => Assert.Same(Art.Sounds.TimerWarning, t!.GetComponent<UpdatePlayerTimer>()!.audioSources[0]));
+    }
+}
