@@ -35,7 +35,15 @@ public abstract class Component
         }
     }
 
-    internal void Attach(ScreenObject obj) => Object = obj;
+    internal void Attach(ScreenObject obj)
+    {
+        Object = obj;
+        (HasUpdate, HasLateUpdate) = obj.Engine.HookOverridesOf(GetType());
+    }
+
+    // Components that keep the empty per-frame hooks are skipped by the frame loop.
+    internal bool HasUpdate { get; private set; }
+    internal bool HasLateUpdate { get; private set; }
 
     protected virtual void Awake() { }
     protected virtual void OnEnable() { }

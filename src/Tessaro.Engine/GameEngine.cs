@@ -180,7 +180,7 @@ public sealed class GameEngine : IDisposable
         foreach (var c in _snapshot)
             if (!c.Started && c.InActiveList && !c.IsDestroyed) c.RunStart();
         foreach (var c in _snapshot)
-            if (c.InActiveList && !c.IsDestroyed && c.Started) Guard(c, c.Update);
+            if (c.InActiveList && !c.IsDestroyed && c.Started && c.HasUpdate) RunHook(c, false);
 
         Scheduler.RunTimedCalls();
         Scheduler.RunRoutines(Time.DeltaTime, Time.RealDeltaTime);
@@ -189,7 +189,7 @@ public sealed class GameEngine : IDisposable
         _snapshot.Clear();
         _snapshot.AddRange(_active);
         foreach (var c in _snapshot)
-            if (c.InActiveList && !c.IsDestroyed && c.Started) Guard(c, c.LateUpdate);
+            if (c.InActiveList && !c.IsDestroyed && c.Started && c.HasLateUpdate) RunHook(c, true);
 
         if (Vibration is ShakeVibration shake) shake.Tick(Time.RealDeltaTime);
 
@@ -198,6 +198,33 @@ public sealed class GameEngine : IDisposable
     }
 
     internal void RaiseSceneLoaded(string name) => SceneLoaded?.Invoke(name);
+
+    private readonly Dictionary<Type, (bool Update, bool Late)> _hookOverrides = new();
+
+    internal (bool Update, bool Late) HookOverridesOf(Type type)
+    {
+        if (_hookOverrides.TryGetValue(type, out var known)) return known;
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public;
+        var hooks = (type.GetMethod(nameof(Component.Update), flags, Type.EmptyTypes)!.DeclaringType != typeof(Component),
+                     type.GetMethod(nameof(Component.LateUpdate), flags, Type.EmptyTypes)!.DeclaringType != typeof(Component));
+        _hookOverrides[type] = hooks;
+        return hooks;
+    }
+
+    // The per-frame hooks run without a delegate per call: a frame touches every running component.
+    private void RunHook(Component c, bool late)
+    {
+        if (Options.RethrowExceptions)
+        {
+            if (late) c.LateUpdate(); else c.Update();
+            return;
+        }
+        try
+        {
+            if (late) c.LateUpdate(); else c.Update();
+        }
+        catch (Exception e) { ReportException(c, e); }
+    }
 
     // ----- errors -----
 

@@ -19,6 +19,36 @@ public sealed class Scheduler
     public int RunningRoutines => _routines.Count(r => !r.IsDone);
     public int RunningTweens => _tweens.Count(t => !t.IsDone);
 
+    /// <summary>
+    /// Game seconds until the soonest timed call, routine wait or tween end; 0 when some routine
+    /// polls every frame; null when nothing is pending. Lets a headless host skip idle time.
+    /// </summary>
+    public float? NextDueIn()
+    {
+        var now = _engine.Time.Time;
+        float? best = null;
+        void Offer(float v) => best = best is { } b ? Math.Min(b, v) : v;
+        if (_queue.Count > 0) Offer(Math.Max(0, _queue.Min!.Due - now));
+        foreach (var r in _routines)
+        {
+            if (r.IsDone) continue;
+            switch (r.Waiting)
+            {
+                case Wait w:
+                    Offer(w.Remaining(r.Elapsed, r.RealElapsed) ?? 0);
+                    break;
+                case Routine other when !other.IsDone:
+                    break;
+                default:
+                    Offer(0);
+                    break;
+            }
+        }
+        foreach (var t in _tweens)
+            if (!t.IsDone) Offer(Math.Max(0, t.Duration - t.Elapsed));
+        return best;
+    }
+
     // ----- timed calls -----
 
     internal void Arm(Component owner, string name, float delay, Action action, float? repeat)

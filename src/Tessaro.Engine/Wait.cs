@@ -13,10 +13,15 @@ public abstract class Wait
 
     internal abstract bool Ready(GameEngine engine, ref float elapsed, ref float realElapsed);
 
+    /// <summary>Game seconds left when known; null when the wait must be polled every frame.</summary>
+    internal virtual float? Remaining(float elapsed, float realElapsed) => null;
+
     private sealed class WaitSeconds(float seconds, bool real) : Wait
     {
         internal override bool Ready(GameEngine engine, ref float elapsed, ref float realElapsed)
             => (real ? realElapsed : elapsed) >= seconds - 1e-5f;
+
+        internal override float? Remaining(float elapsed, float realElapsed) => Math.Max(0, seconds - (real ? realElapsed : elapsed));
     }
 
     private sealed class WaitUntil(Func<bool> condition) : Wait

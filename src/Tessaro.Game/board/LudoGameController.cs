@@ -33,6 +33,16 @@ public sealed class LudoGameController : GameBehaviour, IMiniGame, IRoomCallback
     /// <summary>Raised after each throw with the seat's pawn indexes found movable (empty for a third six).</summary>
     public event Action<int, int, IReadOnlyList<int>>? ThrowPlayed;
 
+    /// <summary>Raised when a pawn starts a move (the pawn the move was made on).</summary>
+    public event Action<LudoPawnController>? PawnMoved;
+
+    /// <summary>Raised when an arriving pawn (first) captures another (second).</summary>
+    public event Action<LudoPawnController, LudoPawnController>? PawnCaptured;
+
+    internal void RaisePawnMoved(LudoPawnController pawn) => PawnMoved?.Invoke(pawn);
+
+    internal void RaisePawnCaptured(LudoPawnController by, LudoPawnController captured) => PawnCaptured?.Invoke(by, captured);
+
     private bool _registered;
 
     protected override void Awake()

@@ -40,6 +40,8 @@ public sealed class LudoPawnController : GameBehaviour
     public float sharedSquareSpread = 20f;
 
     private Button? _button;
+    private readonly List<Routine> _legs = [];
+    private readonly List<Tween> _legTweens = [];
 
     protected override void Awake()
     {
@@ -176,6 +178,7 @@ public sealed class LudoPawnController : GameBehaviour
 
     private void Walk(int steps)
     {
+        Controller?.RaisePawnMoved(this);
         if (currentPosition < 0)
             GoToStartPosition();
         else if (pawnInJoint is { } partner)
@@ -194,6 +197,9 @@ public sealed class LudoPawnController : GameBehaviour
 
     public void MoveBySteps(int steps)
     {
+        // A move of no squares (an odd value halved to zero) would only lift the pawn off its square.
+        if (steps <= 0) return;
+        _legs.RemoveAll(r => r.IsDone);
         if (currentPosition >= 0 && currentPosition < path.Length)
         {
             var here = path[currentPosition];
@@ -206,7 +212,7 @@ public sealed class LudoPawnController : GameBehaviour
             var from = path[currentPosition].Object.Position;
             currentPosition++;
             var to = path[currentPosition].Object.Position;
-            StartRoutine(MoveDelayed(i, from, to, singlePathSpeed, i == steps - 1 || currentPosition == path.Length - 1, true));
+            _legs.Add(StartRoutine(MoveDelayed(i, from, to, singlePathSpeed, i == steps - 1 || currentPosition == path.Length - 1, true)));
         }
     }
 
@@ -214,7 +220,7 @@ public sealed class LudoPawnController : GameBehaviour
     {
         Object.BringToFront();
         currentPosition = 0;
-        StartRoutine(MoveDelayed(0, initPosition, path[0].Object.Position, MoveToStartPositionSpeed, true, true));
+        _legs.Add(StartRoutine(MoveDelayed(0, initPosition, path[0].Object.Position, MoveToStartPositionSpeed, true, true)));
     }
 
     /// <summary>Sends the pawn back to its yard spot (captured, or its seat left).</summary>
@@ -227,7 +233,9 @@ public sealed class LudoPawnController : GameBehaviour
         currentPosition = -1;
         pawnTop?.SetActive(true);
         pawnTopMultiple?.SetActive(false);
-        StartRoutine(MoveDelayed(0, Object.Position, initPosition, MoveToStartPositionSpeed, true, false));
+        // A pawn sent home mid-walk (its seat left) drops the rest of that walk.
+        StopLegs();
+        _legs.Add(StartRoutine(MoveDelayed(0, Object.Position, initPosition, MoveToStartPositionSpeed, true, false)));
         if (pawnInJoint is { } partner)
         {
             partner.pawnInJoint = null;
@@ -270,7 +278,16 @@ public sealed class LudoPawnController : GameBehaviour
             Play(sound[currentAudioSource % sound.Length]);
             currentAudioSource++;
         }
-        TweenPoint(from, to, time, UpdatePosition, last ? MoveFinished : null);
+        _legTweens.RemoveAll(t => t.IsDone);
+        _legTweens.Add(TweenPoint(from, to, time, UpdatePosition, last ? MoveFinished : null));
+    }
+
+    private void StopLegs()
+    {
+        foreach (var leg in _legs) StopRoutine(leg);
+        foreach (var tween in _legTweens) tween.Cancel();
+        _legs.Clear();
+        _legTweens.Clear();
     }
 
     public void UpdatePosition(Vector2 pos) => Object.Position = pos;
@@ -292,14 +309,14 @@ public sealed class LudoPawnController : GameBehaviour
         var settleTurn = true;
         if (!square.isProtectedPlace)
         {
-            for (var i = square.pawns.Count - 2; i >= 0; i--)
+            var before = square.pawns.Take(square.pawns.Count - 1).ToList();
+            for (var i = before.Count - 1; i >= 0; i--)
             {
-                if (i >= square.pawns.Count) continue;
-                var other = square.pawns[i];
-                if (other == this) continue;
+                var other = before[i];
+                if (other == this || !square.pawns.Contains(other)) continue;
                 if (other.playerIndex == playerIndex)
                 {
-                    if (canMakeJoint && !InJoint)
+                    if (canMakeJoint && !InJoint && other.pawnInJoint is null)
                     {
                         mainInJoint = true;
                         other.mainInJoint = false;
@@ -321,6 +338,7 @@ public sealed class LudoPawnController : GameBehaviour
                             seat.canEnterHome = true;
                             seat.homeLockObjects?.SetActive(false);
                         }
+                        controller?.RaisePawnCaptured(this, other);
                         other.GoToInitPosition(false);
                     }
                 }

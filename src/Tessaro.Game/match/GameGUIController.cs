@@ -50,6 +50,8 @@ public sealed class GameGUIController : GameBehaviour, IRoomCallbacks, IMatchCon
     public ScreenObject?[] PlayersChatBubblesText = [];
     public ScreenObject?[] PlayersChatBubblesImage = [];
     public ScreenObject?[] PlayersAvatarsButton = [];
+    /// <summary>Shown while the match waits for every seat to be ready.</summary>
+    public ScreenObject? WaitingObject;
 
     // ----- state -----
     public bool AllPlayersReady;
@@ -291,6 +293,7 @@ public sealed class GameGUIController : GameBehaviour, IRoomCallbacks, IMatchCon
             if (GameManager.readyPlayersCount >= requiredToStart) break;
         }
         AllPlayersReady = true;
+        WaitingObject?.SetActive(false);
         if (!FinishWindowActive) SetTurn();
     }
 
@@ -509,6 +512,7 @@ public sealed class GameGUIController : GameBehaviour, IRoomCallbacks, IMatchCon
     {
         if (FinishWindowActive) return;
         FinishWindowActive = true;
+        WaitingObject?.SetActive(false);
         StopTimers();
         FreezeBoard();
         var others = playerObjects.Where(p => Frame(p) is { Active: true, finished: false }).ToList();

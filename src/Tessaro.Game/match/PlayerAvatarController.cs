@@ -42,8 +42,8 @@ public sealed class PlayerAvatarController : Component
         if (picture is not null && PositionSprites.Length > 0)
             picture.Sprite = PositionSprites[Math.Min(place, PositionSprites.Length) - 1];
         // Without badge pictures the badge says its place in words.
-        var label = Position.GetComponentInChildren<Label>();
-        if (label is not null) label.Text = PlaceText(place);
+        if (PositionSprites.Length == 0 && Position.GetComponentInChildren<Label>() is { } label) label.Text = PlaceText(place);
+        Position.GetComponent<Animator>()?.Play("pop");
     }
 
     public static string PlaceText(int place) => place switch

@@ -16,6 +16,9 @@ public sealed class UpdatePlayerTimer : GameBehaviour
     public bool myTimer;
     public bool paused;
 
+    public Color RunningColor = new(46, 196, 140);
+    public Color WarningColor = new(238, 82, 83);
+
     private float _fill = 1f;
     private bool _expired;
     private Shape? _ring;
@@ -28,7 +31,12 @@ public sealed class UpdatePlayerTimer : GameBehaviour
         set
         {
             _fill = Math.Clamp(value, 0f, 1f);
-            if (_ring is not null) _ring.FillAmount = _fill;
+            if (_ring is not null)
+            {
+                _ring.FillAmount = _fill;
+                // The ring warms from green to red as the turn runs out.
+                _ring.Color = Color.Lerp(WarningColor, RunningColor, Math.Clamp((_fill - 0.1f) / 0.4f, 0f, 1f));
+            }
             if (_picture is not null) _picture.FillAmount = _fill;
         }
     }

@@ -63,10 +63,15 @@ public static class GameSceneBuilder
         controller.diceBackgrounds = board.DiceBackgrounds;
         controller.playersPawnsColors = board.PawnTops.Select(p => new MultiDimensionalObject(p)).ToArray();
         controller.playersPawnsMultiple = board.PawnTopsMultiple.Select(p => new MultiDimensionalObject(p)).ToArray();
-        var sounds = engine.Services.TryGet<MatchSounds>();
+        var sounds = Sounds(engine);
         controller.WinSound = sounds?.Win;
         controller.myTurnSource = sounds?.MyTurn;
         controller.oppoTurnSource = sounds?.OpponentTurn;
+
+        var waiting = Panel(root, "WaitingForPlayers", 0, 0, 640, 130, new Color(20, 14, 48, 225), 40);
+        Text(waiting, "Text", "Waiting for players\u2026", 0, 0, 600, 100, 46, Color.White, bold: true);
+        waiting.AddComponent<Animator>().Play("pulse");
+        controller.WaitingObject = waiting;
 
         BuildTopBar(root, controller);
         BuildBottomBar(root, controller);
@@ -80,6 +85,24 @@ public static class GameSceneBuilder
         BuildLeaveConfirm(overlays, controller);
         controller.GameFinishWindow = BuildResults(engine, overlays, controller);
         MatchArtDresser.Dress(root, board, controller);
+    }
+
+    /// <summary>The client's match sounds: its own when it registered some, else the synthesised set.</summary>
+    public static MatchSounds Sounds(GameEngine engine)
+    {
+        var sounds = engine.Services.TryGet<MatchSounds>();
+        if (sounds is not null) return sounds;
+        var bank = ArtLibrary.Shared.Sounds;
+        sounds = new MatchSounds
+        {
+            Win = bank.WinFanfare,
+            MyTurn = bank.YourTurn,
+            OpponentTurn = bank.OpponentTurn,
+            TimeWarning = bank.TimerWarning,
+            PlayerLeft = bank.PlayerLeft,
+        };
+        engine.Services.Set(sounds);
+        return sounds;
     }
 
     /// <summary>The pictures container normally comes from the first scene; a match started on its own makes it.</summary>
@@ -130,17 +153,19 @@ public static class GameSceneBuilder
         var avatarPicture = avatar.AddComponent<Picture>();
         avatarPicture.PreserveAspect = true;
         frame.Avatar = avatarPicture;
+        var ring = Child(main, "Frame", 0, 0, 196, 196).AddComponent<Picture>();
+        ring.Sprite = ArtLibrary.Shared.AvatarFrame;
         var button = avatar.AddComponent<Button>();
         button.Feedback = true;
         avatarButton = avatar;
 
         var timer = Child(main, "Timer", 0, 0, 214, 214);
-        var ring = Box(timer, Mint, ShapeKind.Ring);
-        ring.Thickness = 14;
+        var countdownRing = Box(timer, Mint, ShapeKind.Ring);
+        countdownRing.Thickness = 14;
         var countdown = timer.AddComponent<UpdatePlayerTimer>();
         countdown.GUIController = gui;
         countdown.myTimer = q == 0;
-        var warning = engine.Services.TryGet<MatchSounds>()?.TimeWarning;
+        var warning = Sounds(engine).TimeWarning;
         if (warning is not null) countdown.audioSources = [warning];
         timer.SetActive(false);
         timerObject = timer;
@@ -150,29 +175,30 @@ public static class GameSceneBuilder
         var name = Text(namePlate, "Name", "", 0, 0, 260, 48, 34, Color.White, bold: true);
         frame.Name = name;
 
-        var crown = Child(frameObject, "Crown", -82, -108, 100, 64);
-        crown.Rotation = -24;
-        var crownShape = Box(crown, Gold, ShapeKind.Triangle);
-        crownShape.OutlineColor = new Color(160, 100, 0);
-        crownShape.OutlineWidth = 4;
-        Text(crown, "Mark", "\u2605", 0, 8, 60, 40, 30, Color.White, bold: true);
+        var crown = Child(frameObject, "Crown", -78, -112, 110, 90);
+        crown.Rotation = -22;
+        var crownPicture = crown.AddComponent<Picture>();
+        crownPicture.Sprite = ArtLibrary.Shared.Crown;
+        crownPicture.PreserveAspect = true;
         crown.SetActive(false);
         frame.Crown = crown;
 
-        var badge = Child(frameObject, "Position", 88, -88, 84, 84);
-        var badgeShape = Box(badge, Coral, ShapeKind.Ellipse);
-        badgeShape.OutlineColor = Color.White;
-        badgeShape.OutlineWidth = 5;
-        Text(badge, "Place", "", 0, 0, 72, 60, 32, Color.White, bold: true);
+        var badge = Child(frameObject, "Position", 88, -88, 92, 92);
+        badge.AddComponent<Picture>().PreserveAspect = true;
+        badge.AddComponent<Animator>();
         badge.SetActive(false);
         frame.Position = badge;
+        frame.PositionSprites = [.. ArtLibrary.Shared.PlaceBadges];
 
-        var left = Child(frameObject, "LeftRoom", 0, -20, 200, 64);
-        Box(left, new Color(60, 60, 70, 230), ShapeKind.RoundedRectangle, 20);
-        Text(left, "Text", "LEFT", 0, 0, 180, 54, 36, Color.White, bold: true);
+        var left = Child(frameObject, "LeftRoom", 0, -20, 200, 200);
+        var leftShade = Box(left, new Color(20, 14, 48, 150), ShapeKind.Ellipse);
+        _ = leftShade;
+        var mark = Child(left, "Mark", 60, -60, 80, 80).AddComponent<Picture>();
+        mark.Sprite = ArtLibrary.Shared.LeftMark;
+        Text(left, "Text", "LEFT", 0, 20, 180, 54, 38, Color.White, bold: true).Shadow = new Color(0, 0, 0, 140);
         left.SetActive(false);
         frame.leftRoomObject = left;
-        frame.PlayerLeftRoomAudio = engine.Services.TryGet<MatchSounds>()?.PlayerLeft;
+        frame.PlayerLeftRoomAudio = Sounds(engine).PlayerLeft;
 
         // The bubble points at the board, from below the top seats and above the bottom ones.
         var bubbleY = top ? 215f : -255f;
@@ -207,12 +233,21 @@ public static class GameSceneBuilder
 
         var first = Panel(bar, "FirstPrize", -150, 0, 300, 110, new Color(20, 14, 48, 220), 30);
         Text(first, "Title", "1st PRIZE", 0, -28, 260, 40, 28, Gold, bold: true);
-        controller.firstPrizeText = Text(first, "Amount", "0", 0, 18, 260, 54, 44, Color.White, bold: true);
+        controller.firstPrizeText = Text(first, "Amount", "0", 22, 18, 210, 54, 44, Color.White, bold: true);
+        Coin(first);
         controller.firstPrizeObject = first;
         var second = Panel(bar, "SecondPrize", 170, 0, 300, 110, new Color(20, 14, 48, 220), 30);
         Text(second, "Title", "2nd PRIZE", 0, -28, 260, 40, 28, new Color(200, 210, 230), bold: true);
-        controller.secondPrizeText = Text(second, "Amount", "0", 0, 18, 260, 54, 44, Color.White, bold: true);
+        controller.secondPrizeText = Text(second, "Amount", "0", 22, 18, 210, 54, 44, Color.White, bold: true);
+        Coin(second);
         controller.SecondPrizeObject = second;
+    }
+
+    private static void Coin(ScreenObject prize)
+    {
+        var coin = Child(prize, "Coin", -105, 18, 46, 46).AddComponent<Picture>();
+        coin.Sprite = ArtLibrary.Shared.Coin;
+        coin.PreserveAspect = true;
     }
 
     private static void BuildBottomBar(ScreenObject root, GameGUIController controller)
@@ -255,9 +290,8 @@ public static class GameSceneBuilder
         var chat = window.AddComponent<ChatWindowController>();
 
         var emojiView = Child(window, "EmojiView", 0, -380, 960, 140);
-        var emojiScroll = emojiView.AddComponent<ScrollView>();
-        emojiScroll.Horizontal = true;
-        emojiView.AddComponent<Mask>();
+        // Set before it wakes: the scroll direction shapes its content.
+        var emojiScroll = emojiView.AddComponent(new ScrollView { Horizontal = true });
         var emojiRow = emojiScroll.Content.AddComponent<RowLayout>();
         emojiRow.Spacing = 14;
         emojiRow.FitContent = true;
@@ -276,7 +310,6 @@ public static class GameSceneBuilder
 
         var phraseView = Child(window, "PhraseView", 0, 20, 960, 620);
         var phraseScroll = phraseView.AddComponent<ScrollView>();
-        phraseView.AddComponent<Mask>();
         var grid = phraseScroll.Content.AddComponent<GridLayout>();
         grid.Columns = 2;
         grid.CellSize = V(468, 96);
@@ -301,7 +334,6 @@ public static class GameSceneBuilder
 
         var messages = Child(window, "Messages", 0, 395, 960, 120);
         var messageScroll = messages.AddComponent<ScrollView>();
-        messages.AddComponent<Mask>();
         var column = messageScroll.Content.AddComponent<ColumnLayout>();
         column.Spacing = 8;
         column.FitContent = true;
@@ -415,7 +447,11 @@ public static class GameSceneBuilder
         var results = modal.AddComponent<GameFinishWindowController>();
         results.Window = modal;
         var ribbon = Panel(card, "Ribbon", 0, -640, 700, 130, Coral, 40);
-        Text(ribbon, "Title", "RESULTS", 0, 0, 600, 100, 70, Color.White, bold: true).Shadow = new Color(0, 0, 0, 100);
+        ribbon.GetComponent<Shape>()!.GradientBottom = Coral.Shade(-0.2f);
+        Text(ribbon, "Title", "RESULTS", 40, 0, 520, 100, 70, Color.White, bold: true).Shadow = new Color(0, 0, 0, 100);
+        var trophy = Child(ribbon, "Trophy", -270, -10, 130, 130).AddComponent<Picture>();
+        trophy.Sprite = ArtLibrary.Shared.Trophy;
+        trophy.PreserveAspect = true;
 
         var rows = new ScreenObject[4];
         var images = new Picture?[4];
@@ -434,9 +470,11 @@ public static class GameSceneBuilder
             backs[i] = back;
             Box(row.CreateChild("Plate").Stretch(), new Color(255, 255, 255, 200), ShapeKind.RoundedRectangle, 30);
             var mark = Child(row, "Place", -360, 0, 110, 110);
-            Box(mark, placeColors[i], ShapeKind.Ellipse).OutlineColor = Color.White;
-            Text(mark, "Number", PlayerAvatarController.PlaceText(i + 1), 0, 0, 96, 70, 38, Color.White, bold: true).Shadow = new Color(0, 0, 0, 90);
+            var badgePicture = mark.AddComponent<Picture>();
+            badgePicture.Sprite = ArtLibrary.Shared.PlaceBadges[i];
+            badgePicture.PreserveAspect = true;
             marks[i] = mark;
+            _ = placeColors;
             var avatarBack = Child(row, "AvatarBack", -220, 0, 126, 126);
             Box(avatarBack, Violet, ShapeKind.Ellipse);
             images[i] = Child(row, "Avatar", -220, 0, 112, 112).AddComponent<Picture>();
@@ -458,7 +496,10 @@ public static class GameSceneBuilder
         {
             var prize = Panel(card, i == 0 ? "ResultFirstPrize" : "ResultSecondPrize", i == 0 ? -220 : 220, 300, 400, 130, Night, 30);
             Text(prize, "Title", i == 0 ? "1st PRIZE" : "2nd PRIZE", 0, -34, 360, 44, 30, i == 0 ? Gold : new Color(200, 210, 230), bold: true);
-            prizeTexts[i] = Text(prize, "Amount", "0", 0, 20, 360, 60, 50, Color.White, bold: true);
+            prizeTexts[i] = Text(prize, "Amount", "0", 26, 20, 300, 60, 50, Color.White, bold: true);
+            var coin = Child(prize, "Coin", -130, 20, 54, 54).AddComponent<Picture>();
+            coin.Sprite = ArtLibrary.Shared.Coin;
+            coin.PreserveAspect = true;
             prizes[i] = prize;
         }
         results.PrizeMainObjects = prizes;

@@ -142,6 +142,10 @@ public static class LoginSplashScene
         {
             status.Text = Greeting();
             guest.GetComponent<Animator>()?.Play("pop");
+            // Until the menus exist a guest plays against the computer from the offline start screen.
+            var engine = guest.Engine;
+            Tessaro.Game.Match.OfflineProfile.Ensure(engine, name: name.Text.Trim().Length > 0 ? name.Text.Trim() : "Guest");
+            if (engine.Scenes.IsRegistered(OfflineStartSceneBuilder.SceneName)) engine.Scenes.Load(OfflineStartSceneBuilder.SceneName);
         });
         name.AddSubmitListener(_ => status.Text = Greeting());
         var sn = snButton;

@@ -59,14 +59,21 @@ public sealed class OfflineStartController : GameBehaviour
 
     private void Refresh()
     {
-        for (var i = 0; i < SeatButtons.Length; i++)
-            if (SeatButtons[i] is { } s) s.Color = (i == 0 ? 2 : 4) == Seats ? SceneUi.Gold : SceneUi.Violet;
-        for (var i = 0; i < ModeButtons.Length; i++)
-            if (ModeButtons[i] is { } m) m.Color = i == (int)Mode ? SceneUi.Gold : SceneUi.Violet;
+        for (var i = 0; i < SeatButtons.Length; i++) Paint(SeatButtons[i], (i == 0 ? 2 : 4) == Seats);
+        for (var i = 0; i < ModeButtons.Length; i++) Paint(ModeButtons[i], i == (int)Mode);
         if (StakeLabel is not null) StakeLabel.Text = StakeIndex < 0 ? "No stake" : StaticStrings.bidValuesStrings[StakeIndex];
         var coins = Engine.Services.TryGet<GameManager>()?.myPlayerData.GetCoins() ?? 0;
         if (CoinsLabel is not null) CoinsLabel.Text = FormatCoins(coins);
         if (ErrorLabel is not null) ErrorLabel.Text = "";
+    }
+
+    private static void Paint(Shape? button, bool chosen)
+    {
+        if (button is null) return;
+        var color = chosen ? SceneUi.Gold : SceneUi.Violet;
+        button.Color = color;
+        button.GradientBottom = color.Shade(-0.18f);
+        button.OutlineColor = chosen ? Color.White : color.Shade(-0.35f);
     }
 
     /// <summary>Coins with blanks between thousands, e.g. "25 000".</summary>

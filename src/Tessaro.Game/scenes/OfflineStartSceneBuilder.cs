@@ -18,7 +18,7 @@ public static class OfflineStartSceneBuilder
         var bg = Box(root.CreateChild("Background").Stretch(), new Color(64, 44, 150), ShapeKind.Rectangle);
         bg.GradientBottom = new Color(18, 12, 44);
         var glow = Child(root, "Glow", 0, -520, 900, 900);
-        Box(glow, new Color(255, 200, 90, 40), ShapeKind.Ellipse);
+        Box(glow, new Color(255, 200, 90, 22), ShapeKind.Ellipse);
 
         var title = Text(root, "Title", "TESSARO", 0, -700, 900, 200, 150, Gold, bold: true);
         title.Shadow = new Color(0, 0, 0, 140);

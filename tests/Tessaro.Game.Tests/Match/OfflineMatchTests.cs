@@ -59,6 +59,25 @@ public class OfflineMatchTests
     }
 
     [Fact]
+    public void A_guest_reaches_the_start_screen_from_the_sign_in_scene_with_the_typed_name()
+    {
+        using var host = new HeadlessHost(new EngineOptions { Seed = 4 });
+        GameScenes.RegisterAll(host.Engine);
+        host.Engine.Scenes.LoadNow(GameScenes.First);
+        host.Step();
+        host.Tap("NameInput");
+        host.Type("Ana");
+        Assert.True(host.Click("GuestButton"));
+        host.Step();
+        host.Step();
+        Assert.Equal(OfflineStartSceneBuilder.SceneName, host.Engine.Scenes.ActiveScene);
+        var gm = GameManager.Of(host.Engine);
+        Assert.Equal("Ana", gm.nameMy);
+        Assert.Equal(25000, gm.myPlayerData.GetCoins());
+        Assert.Equal("25 000", host.Engine.FindByName("Coins")!.GetComponent<Label>()!.Text);
+    }
+
+    [Fact]
     public void A_stake_above_the_coins_is_refused_with_a_message()
     {
         using var host = StartScreen(3);

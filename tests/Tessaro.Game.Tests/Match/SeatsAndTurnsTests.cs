@@ -134,8 +134,11 @@ public class SeatsAndTurnsTests
         using var f = MatchFixture.Start("A", ["B", "C", "D"], allReady: false);
         f.Host.Advance(1f);
         Assert.False(f.Gui.AllPlayersReady);
+        Assert.True(f.Gui.WaitingObject!.ActiveSelf);
+        Assert.All(f.Gui.playerObjects, p => Assert.False(p.timer!.ActiveSelf));
         f.Gm.readyPlayersCount += 3;
         f.WaitForFirstTurn();
+        Assert.False(f.Gui.WaitingObject.ActiveSelf);
         Assert.True(f.Gui.playerObjects[f.Gui.currentPlayerIndex].timer!.ActiveSelf);
     }
 

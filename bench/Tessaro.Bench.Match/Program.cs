@@ -1,0 +1,61 @@
+using System.Diagnostics;
+using System.Globalization;
+using Tessaro.Engine;
+using Tessaro.Game.Core;
+using Tessaro.Game.Match;
+using Tessaro.Game.Scenes;
+using Tessaro.Game.Sim;
+
+// Match throughput of the simulator on one core, and the CPU cost of one match frame (update and drawing apart).
+// usage: Tessaro.Bench.Match [matches] [step seconds]   |   Tessaro.Bench.Match sim <simulator options>
+if (args.Length > 0 && args[0] == "sim") return SimCommand.Run(args);
+var c = CultureInfo.InvariantCulture;
+var matches = args.Length > 0 ? int.Parse(args[0], c) : 300;
+var step = args.Length > 1 ? float.Parse(args[1], c) : SimOptions.DefaultStep;
+// Single-threaded: every match runs on the calling thread, so the figure is per core.
+
+var options = new SimOptions(matches, 4, MyGameMode.Classic, 1, null) { Step = step };
+// Warm-up: the first matches mostly measure the JIT.
+for (var w = 0; w < 30; w++) new SimMatch(-1 - w, options, null).Play();
+var clock = Stopwatch.StartNew();
+double virtualSeconds = 0;
+long frameCount = 0;
+var throws = 0;
+for (var m = 0; m < matches; m++)
+{
+    var match = new SimMatch(m, options, null);
+    if (!match.Play()) { Console.Error.WriteLine($"match {m} did not end"); return 1; }
+    virtualSeconds += match.VirtualSeconds;
+    frameCount += match.Frames;
+    throws += match.Throws;
+}
+clock.Stop();
+Console.WriteLine(string.Create(c, $"four-seat Classic matches: {matches}, step {step:0.####} s"));
+Console.WriteLine(string.Create(c, $"matches per second (one core): {matches / clock.Elapsed.TotalSeconds:0.0} (target >= 50)"));
+Console.WriteLine(string.Create(c, $"simulated frames per match: {(double)frameCount / matches:0}"));
+Console.WriteLine(string.Create(c, $"mean game seconds per match: {virtualSeconds / matches:0.0}, throws per match: {(double)throws / matches:0.0}"));
+
+// One frame of a match in progress, at the display rate.
+using var host = new HeadlessHost(new EngineOptions { Seed = 5, RethrowExceptions = true });
+OfflineProfile.Ensure(host.Engine, SimMatch.LocalPlayerId);
+MatchScenes.Register(host.Engine);
+var gm = GameManager.Of(host.Engine);
+OfflineMatch.Prepare(gm, host.Engine.Random, [], 4, MyGameMode.Classic, 0, out _);
+host.Engine.Scenes.LoadNow(gm.GameScene);
+host.Advance(60f, 1f / 30f);
+Console.WriteLine(string.Create(c, $"active components in a match: {host.Engine.ActiveComponentCount}"));
+var renderer = new CountingRenderer();
+const int frames = 20000;
+var update = Stopwatch.StartNew();
+for (var i = 0; i < frames; i++) host.Step(1f / 60f);
+update.Stop();
+var draw = Stopwatch.StartNew();
+for (var i = 0; i < frames; i++)
+{
+    renderer.Reset();
+    RenderWalker.Walk(host.Engine, renderer);
+}
+draw.Stop();
+Console.WriteLine(string.Create(c, $"match frame update: {update.Elapsed.TotalMilliseconds * 1000 / frames:0.0} us (target < 500 us)"));
+Console.WriteLine(string.Create(c, $"match frame drawing walk: {draw.Elapsed.TotalMilliseconds * 1000 / frames:0.0} us"));
+return 0;

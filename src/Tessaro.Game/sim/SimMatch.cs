@@ -1,0 +1,191 @@
+using System.Globalization;
+using System.Text;
+using Tessaro.Engine;
+using Tessaro.Game.Board;
+using Tessaro.Game.Core;
+using Tessaro.Game.Match;
+using Tessaro.Game.Scenes;
+
+namespace Tessaro.Game.Sim;
+
+/// <summary>
+/// One whole match on a fresh headless client: the real match scene and controllers on the virtual
+/// clock, bots in every seat but the local one, which an auto-player plays.
+/// </summary>
+public sealed class SimMatch
+{
+    public const string LocalPlayerId = "P1";
+
+    /// <summary>Virtual seconds after which a match counts as stuck.</summary>
+    public const float MaxMatchSeconds = 20000f;
+
+
+    private readonly int _number;
+    private readonly SimOptions _options;
+    private readonly Action<string>? _line;
+    private readonly StringBuilder _sb = new();
+    private PendingThrow? _pending;
+    private GameGUIController _gui = null!;
+    private List<PlayerObject> _seats = [];
+
+    public SimMatch(int number, SimOptions options, Action<string>? line)
+    {
+        _number = number;
+        _options = options;
+        _line = line;
+    }
+
+    public int Throws { get; private set; }
+    public int Captures { get; private set; }
+    public int[] FinishOrder { get; private set; } = [];
+    public double VirtualSeconds { get; private set; }
+    public long Frames { get; private set; }
+
+    /// <summary>Plays the match; false when it did not end in time.</summary>
+    public bool Play()
+    {
+        var seed = unchecked(_options.Seed * 1_000_003 + _number);
+        using var host = new HeadlessHost(new EngineOptions { Seed = seed, RethrowExceptions = true });
+        var engine = host.Engine;
+        OfflineProfile.Ensure(engine, LocalPlayerId);
+        MatchScenes.Register(engine);
+        var gm = GameManager.Of(engine);
+        if (!OfflineMatch.Prepare(gm, engine.Random, [], _options.Seats, _options.Mode, 0, out var error))
+            throw new InvalidOperationException(error);
+        gm.gameSceneStarted = true;
+        engine.Scenes.LoadNow(gm.GameScene);
+
+        _gui = engine.FindByName("GameController")!.GetComponent<GameGUIController>()!;
+        var board = engine.FindByName(BoardBuilder.ControllerName)!.GetComponent<LudoGameController>()!;
+        board.ThrowPlayed += OnThrow;
+        board.PawnMoved += pawn => { if (_pending is { } p && p.Moved is null) p.Moved = pawn.index; };
+        board.PawnCaptured += (_, _) => Captures++;
+        var finished = false;
+        _gui.MatchOver += () => finished = true;
+        host.Step(_options.Step);
+        _seats = _gui.playerObjects;
+        WriteStart();
+
+        var player = new SimAutoPlayer(host, board, new Random(seed ^ 0x5bd1e995));
+        // Idle stretches (bot pauses, the end-of-turn second) are skipped in one step up to the next
+        // due timer, routine or tween; the step never exceeds the option, so animations stay coarse but ordered.
+        var ended = false;
+        while (host.VirtualTime < MaxMatchSeconds)
+        {
+            player.Act();
+            if (finished)
+            {
+                ended = true;
+                break;
+            }
+            var due = engine.Scheduler.NextDueIn() ?? _options.Step;
+            host.Step(Math.Clamp(due + 1e-4f, _options.Step / 4, _options.Step));
+        }
+        VirtualSeconds = host.VirtualTime;
+        Frames = engine.Time.FrameCount;
+        FlushThrow();
+        if (!ended) return false;
+        var order = _gui.playersFinished.Select(p => _seats.IndexOf(p)).Where(i => i >= 0).Distinct().ToList();
+        for (var s = 0; s < _seats.Count; s++) if (!order.Contains(s)) order.Add(s);
+        FinishOrder = [.. order];
+        WriteEnd();
+        return true;
+    }
+
+    private void OnThrow(int seat, int die, IReadOnlyList<int> movable)
+    {
+        FlushThrow();
+        Throws++;
+        _pending = new PendingThrow(seat, die, [.. movable]);
+    }
+
+    // A throw's record is written once its move has settled: when the next throw comes or the match ends.
+    private void FlushThrow()
+    {
+        if (_pending is not { } p || _line is null)
+        {
+            _pending = null;
+            return;
+        }
+        _pending = null;
+        var sb = _sb.Clear();
+        sb.Append("{\"type\":\"throw\",\"match\":").Append(Int(_number))
+          .Append(",\"seat\":").Append(Int(p.Seat))
+          .Append(",\"die\":").Append(Int(p.Die))
+          .Append(",\"movable\":[").AppendJoin(',', p.Movable.Select(Int)).Append(']')
+          .Append(",\"moved\":").Append(p.Moved is { } m ? Int(m) : "null")
+          .Append(",\"positions\":[");
+        AppendPerSeat(sb, pawn => pawn.currentPosition);
+        sb.Append("],\"joints\":[");
+        AppendPerSeat(sb, pawn => pawn.pawnInJoint?.index ?? -1);
+        sb.Append("]}");
+        _line(sb.ToString());
+    }
+
+    private void AppendPerSeat(StringBuilder sb, Func<LudoPawnController, int> value)
+    {
+        for (var s = 0; s < _seats.Count; s++)
+        {
+            if (s > 0) sb.Append(',');
+            sb.Append('[');
+            var pawns = _seats[s].pawns.Select(o => o.GetComponent<LudoPawnController>()!).OrderBy(p => p.index).ToList();
+            for (var j = 0; j < pawns.Count; j++)
+            {
+                if (j > 0) sb.Append(',');
+                sb.Append(Int(value(pawns[j])));
+            }
+            sb.Append(']');
+        }
+    }
+
+    private void WriteStart()
+    {
+        if (_line is null) return;
+        var sb = _sb.Clear();
+        sb.Append("{\"type\":\"start\",\"match\":").Append(Int(_number))
+          .Append(",\"mode\":\"").Append(_options.Mode.ToString()).Append('"')
+          .Append(",\"firstPlayer\":").Append(Int(_gui.currentPlayerIndex))
+          .Append(",\"seats\":[");
+        for (var s = 0; s < _seats.Count; s++)
+        {
+            var seat = _seats[s];
+            var slot = s < _gui.SeatSlots.Length ? _gui.SeatSlots[s] : s;
+            if (s > 0) sb.Append(',');
+            sb.Append("{\"seat\":").Append(Int(s))
+              .Append(",\"id\":\"").Append(JsonText(seat.id)).Append('"')
+              .Append(",\"bot\":").Append(seat.isBot ? "true" : "false")
+              .Append(",\"slot\":").Append(Int(slot))
+              .Append(",\"startSquare\":").Append(Int(BoardGeometry.StartSquare(slot)))
+              .Append('}');
+        }
+        sb.Append("]}");
+        _line(sb.ToString());
+    }
+
+    private void WriteEnd()
+    {
+        _line?.Invoke("{\"type\":\"end\",\"match\":" + Int(_number) + ",\"finishOrder\":[" + string.Join(",", FinishOrder.Select(Int)) + "]}");
+    }
+
+    private static string Int(int v) => v.ToString(CultureInfo.InvariantCulture);
+
+    private static string JsonText(string s)
+    {
+        var sb = new StringBuilder();
+        foreach (var c in s)
+        {
+            if (c is '"' or '\\') sb.Append('\\').Append(c);
+            else if (c < ' ') sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+            else sb.Append(c);
+        }
+        return sb.ToString();
+    }
+
+    private sealed class PendingThrow(int seat, int die, int[] movable)
+    {
+        public int Seat { get; } = seat;
+        public int Die { get; } = die;
+        public int[] Movable { get; } = movable;
+        public int? Moved { get; set; }
+    }
+}
