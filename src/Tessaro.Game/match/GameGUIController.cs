@@ -657,7 +657,8 @@ public sealed class GameGUIController : GameBehaviour, IRoomCallbacks, IMatchCon
 
     public string ShareScreenShotPath()
     {
-        var folder = Engine.Preferences.FilePath is { } prefs ? Path.GetDirectoryName(prefs) : null;
+        var folder = Engine.Options.DataDir;
+        if (string.IsNullOrEmpty(folder) && Engine.Preferences.FilePath is { } prefs) folder = Path.GetDirectoryName(prefs);
         return Path.Combine(string.IsNullOrEmpty(folder) ? Path.GetTempPath() : folder, ScreenShotFileName);
     }
 
