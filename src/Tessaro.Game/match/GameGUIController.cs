@@ -356,6 +356,8 @@ public sealed class GameGUIController : GameBehaviour, IRoomCallbacks, IMatchCon
             BotDelay();
             return;
         }
+        // Only the local player's own turn is ended from here; another human's device ends theirs.
+        if (current is not null && current.id != myId) return;
         RaiseRoomEvent((byte)EnumRoom.NextPlayerTurn, myIndex);
         setCurrentPlayerIndex(myIndex);
         SetTurn();

@@ -160,4 +160,14 @@ public class SeatsAndTurnsTests
         f.WaitForFirstTurn();
         Assert.Equal(2, f.Gm.readyPlayersCount);
     }
+
+    [Fact]
+    public void A_stray_local_turn_end_during_another_humans_turn_changes_nothing()
+    {
+        using var f = MatchFixture.Start("A", ["B", "C", "D"], firstPlayer: 1);
+        f.WaitForFirstTurn();
+        f.Gui.SendFinishTurn();
+        Assert.Equal(1, f.Gui.currentPlayerIndex);
+        Assert.Empty(f.Room!.RaisedWith((byte)EnumRoom.NextPlayerTurn));
+    }
 }
