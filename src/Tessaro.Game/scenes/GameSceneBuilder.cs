@@ -377,7 +377,10 @@ public static class GameSceneBuilder
 
     private static ScreenObject BuildTipPanel(ScreenObject overlays, GameGUIController controller)
     {
-        var tip = Panel(overlays, "TipPanel", 0, 640, 900, 260, new Color(255, 248, 232, 245), 36);
+        var tip = Panel(overlays, "TipPanel", 0, 640, 900, 260, new Color(255, 248, 232, 250), 36);
+        var tipFrame = tip.GetComponent<Shape>()!;
+        tipFrame.OutlineColor = Gold;
+        tipFrame.OutlineWidth = 5;
         tip.BlocksPointer = true;
         Text(tip, "Text", "You're done! Watch the others finish,\nor see the results now.", 0, -45, 840, 120, 38, Ink, bold: true).Wrap = true;
         Button(tip, "TipResults", "RESULTS", -170, 70, 280, 90, Violet, () => controller.LeaveGame(false), 38);
