@@ -116,11 +116,12 @@ public class InProcessRoomTests
     }
 
     [Fact]
-    public void Content_other_than_none_int_or_text_is_refused()
+    public void Content_other_than_none_int_or_text_is_dropped_with_a_log_line()
     {
         var hub = new InProcessRoomHub();
         using var a = new Client(hub, "a");
         a.Rooms.CreateRoom("r", Options(2, "x"));
-        Assert.Throws<ArgumentException>(() => a.Rooms.RaiseEvent(1, 2.5));
+        a.Rooms.RaiseEvent(1, 2.5);
+        Assert.True(a.Host.Engine.Log.Contains("room event 1 dropped"));
     }
 }

@@ -12,6 +12,7 @@ public sealed class InProcessRoomService : IRoomService
     private InProcessRoomHub.HubRoom? _room;
     private int _actor;
     private bool _inLobby;
+    private Timer? _pauseTimer;
 
     public InProcessRoomService(InProcessRoomHub hub, GameEngine engine)
     {
@@ -116,6 +117,11 @@ public sealed class InProcessRoomService : IRoomService
         lock (_hub.Gate)
         {
             if (!CanJoinUnlocked(out var error)) { Deliver(t => t.OnCreateRoomFailed(RoomErrorCodes.InvalidOperation, error)); return; }
+            if (options.CustomProperties.Values.Any(v => v is not (int or string)))
+            {
+                Deliver(t => t.OnCreateRoomFailed(RoomErrorCodes.InvalidOperation, "Room properties are whole numbers or texts"));
+                return;
+            }
             var roomName = string.IsNullOrEmpty(name) ? _hub.NewRoomName() : name;
             if (_hub.Find(roomName) is not null) { Deliver(t => t.OnCreateRoomFailed(RoomErrorCodes.GameIdAlreadyExists, "A room with this name exists")); return; }
             var room = _hub.Create(roomName, Version, options);
@@ -130,35 +136,47 @@ public sealed class InProcessRoomService : IRoomService
         {
             if (!CanJoinUnlocked(out var error)) { Deliver(t => t.OnJoinRoomFailed(RoomErrorCodes.InvalidOperation, error)); return; }
             var room = _hub.Find(name);
-            if (room is null || room.Version != Version) { Deliver(t => t.OnJoinRoomFailed(RoomErrorCodes.GameDoesNotExist, "Game does not exist")); return; }
-            if (!room.IsOpen) { Deliver(t => t.OnJoinRoomFailed(RoomErrorCodes.GameClosed, "Game closed")); return; }
-            if (room.Members.Count >= room.MaxPlayers) { Deliver(t => t.OnJoinRoomFailed(RoomErrorCodes.GameFull, "Game full")); return; }
+            if (room is null || room.Version != Version) { Deliver(t => t.OnJoinRoomFailed(RoomErrorCodes.GameDoesNotExist, "Room does not exist")); return; }
+            if (!room.IsOpen) { Deliver(t => t.OnJoinRoomFailed(RoomErrorCodes.GameClosed, "Room is closed")); return; }
+            if (room.Members.Count >= room.MaxPlayers) { Deliver(t => t.OnJoinRoomFailed(RoomErrorCodes.GameFull, "Room is full")); return; }
             EnterUnlocked(room);
         }
     }
 
     public void LeaveRoom()
     {
+        bool rejoinLobby;
+        IReadOnlyList<RoomListing> list;
         lock (_hub.Gate)
         {
             if (_room is null) return;
             ExitUnlocked();
             _state = _inLobby ? RoomClientState.InLobby : RoomClientState.ConnectedToMaster;
+            rejoinLobby = _inLobby;
+            list = _hub.Listings(Version);
         }
+        // As the network client does: back on the master server, then in the lobby again if it was.
         Deliver(t => t.OnLeftRoom());
+        Deliver(t => t.OnConnectedToMaster());
+        if (!rejoinLobby) return;
+        Deliver(t => t.OnJoinedLobby());
+        Deliver(t => t.OnRoomListUpdate(list));
     }
 
-    public void Disconnect()
+    public void Disconnect() => DisconnectWith("client disconnect");
+
+    private void DisconnectWith(string cause)
     {
         lock (_hub.Gate)
         {
+            StopPauseTimer();
             if (_state == RoomClientState.Disconnected) return;
             if (_room is not null) ExitUnlocked();
             _inLobby = false;
             _state = RoomClientState.Disconnected;
             _hub.RemoveClient(this);
         }
-        Deliver(t => t.OnDisconnected("client disconnect"));
+        Deliver(t => t.OnDisconnected(cause));
     }
 
     public void SetRoomOpen(bool open) => ChangeRoom(r => r.IsOpen = open, null);
@@ -174,7 +192,12 @@ public sealed class InProcessRoomService : IRoomService
 
     public void RaiseEvent(byte code, object? content)
     {
-        if (content is not (null or int or string)) throw new ArgumentException("event content is none, an int or a text", nameof(content));
+        if (content is not (null or int or string))
+        {
+            // Same as the network client: only none, an int or a text travel.
+            _engine.Log.Write($"room event {code} dropped: content must be none, an int or a text");
+            return;
+        }
         lock (_hub.Gate)
         {
             if (_room is null) return;
@@ -184,7 +207,23 @@ public sealed class InProcessRoomService : IRoomService
         }
     }
 
-    public void SetPaused(bool paused) { }
+    /// <summary>While paused, the connection lives <see cref="BackgroundTimeout"/> seconds of real time, then drops.</summary>
+    public void SetPaused(bool paused)
+    {
+        lock (_hub.Gate)
+        {
+            StopPauseTimer();
+            if (!paused || _state == RoomClientState.Disconnected) return;
+            var due = TimeSpan.FromSeconds(Math.Max(0, BackgroundTimeout));
+            _pauseTimer = new Timer(_ => DisconnectWith("BackgroundTimeout"), null, due, Timeout.InfiniteTimeSpan);
+        }
+    }
+
+    private void StopPauseTimer()
+    {
+        _pauseTimer?.Dispose();
+        _pauseTimer = null;
+    }
 
     // ----- internals (hub lock held) -----
 
