@@ -128,31 +128,8 @@ public static class MatchArtDresser
     {
         var sounds = art.Sounds;
         foreach (var frameObject in controller.Players)
-        {
-            if (frameObject?.GetComponent<PlayerAvatarController>() is not { } frame) continue;
-            frame.PlayerLeftRoomAudio ??= sounds.PlayerLeft;
-            if (frame.Avatar?.Object is { } avatar && avatar.Parent is { } main)
-            {
-                var ring = main.CreateChild("AvatarRing").PlaceCentered(avatar.Position.X, avatar.Position.Y, avatar.Size.X * 1.2f, avatar.Size.Y * 1.2f);
-                Picture(ring, art.AvatarFrame);
-                // Over the picture, under the timer ring.
-                if (frame.Timer is { } timer) timer.BringToFront();
-            }
-            if (frame.Crown is { } crown)
-            {
-                HideShape(crown);
-                foreach (var c in crown.Children) c.SetActive(false);
-                crown.Size = new Vector2(110, 90);
-                Picture(crown, art.Crown).PreserveAspect = true;
-            }
-            if (frame.Position is { } badge)
-            {
-                HideShape(badge);
-                foreach (var c in badge.Children) c.SetActive(false);
-                Picture(badge, art.PlaceBadges[0]);
-                frame.PositionSprites = [.. art.PlaceBadges];
-            }
-        }
+            if (frameObject?.GetComponent<PlayerAvatarController>() is { } frame)
+                frame.PlayerLeftRoomAudio ??= sounds.PlayerLeft;
         foreach (var timer in controller.PlayersTimers)
         {
             if (timer?.GetComponent<UpdatePlayerTimer>() is not { } countdown) continue;
@@ -165,38 +142,22 @@ public static class MatchArtDresser
     {
         if (root.FindDescendant("GameFinishWindow") is not { } window) return;
         for (var i = 0; i < 4; i++)
-        {
-            if (window.FindDescendant("Row" + i) is not { } row) continue;
-            if (row.Find("Place") is { } mark)
-            {
-                HideShape(mark);
-                foreach (var c in mark.Children) c.SetActive(false);
-                Picture(mark, art.PlaceBadges[i]);
-            }
-            if (row.Find("Avatar") is { } avatar)
+            if (window.FindDescendant("Row" + i) is { } row && row.Find("Avatar") is { } avatar && row.Find("AvatarRing") is null)
                 Picture(row.CreateChild("AvatarRing").PlaceCentered(avatar.Position.X, avatar.Position.Y, avatar.Size.X * 1.22f, avatar.Size.Y * 1.22f), art.AvatarFrame);
-        }
-        if (window.FindDescendant("Ribbon") is { } ribbon && ribbon.Parent is { } card)
+        if (window.FindDescendant("Trophy") is { Parent: { } holder } trophy)
         {
-            var burst = card.CreateChild("Sunburst").PlaceCentered(ribbon.Position.X, ribbon.Position.Y - 150, 420, 420);
+            // Slowly turning golden rays behind the trophy, under the ribbon's title.
+            var burst = holder.CreateChild("Sunburst").PlaceCentered(trophy.Position.X, trophy.Position.Y, trophy.Size.X * 1.9f, trophy.Size.Y * 1.9f);
             Picture(burst, art.Sunburst);
-            // A slow turn: one round in twelve seconds.
             burst.AddComponent<Animator>().AddState(new AnimationClip("turn", 12f, (o, b, t) => o.Rotation = b.Rotation + 360f * t, loop: true) { RestoreAtEnd = true });
             burst.AddComponent<PlayOnShow>().State = "turn";
-            var trophy = card.CreateChild("Trophy").PlaceCentered(ribbon.Position.X, ribbon.Position.Y - 150, 200, 200);
-            Picture(trophy, art.Trophy).PreserveAspect = true;
-            ribbon.BringToFront();
+            holder.Find("Title")?.BringToFront();
+            trophy.BringToFront();
         }
-        foreach (var name in new[] { "ResultFirstPrize", "ResultSecondPrize" })
-            if (window.FindDescendant(name) is { } prize)
-                Picture(prize.CreateChild("Coin").Place(new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(64, 64), new Vector2(0, 0.5f)), art.Coin);
     }
 
     private static void DressBars(ScreenObject root, ArtLibrary art)
     {
-        foreach (var name in new[] { "FirstPrize", "SecondPrize" })
-            if (root.FindDescendant("TopBar")?.Find(name) is { } prize)
-                Picture(prize.CreateChild("Coin").Place(new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(60, 60), new Vector2(0, 0.5f)), art.Coin);
         if (root.FindDescendant("EmojiButton") is { } emoji)
         {
             foreach (var c in emoji.Children) c.SetActive(false);
