@@ -2,7 +2,7 @@ using Tessaro.Engine;
 
 namespace Tessaro.Game.Art;
 
-/// <summary>The game's colours: the four seat colours and the neutral tones of the board and windows.</summary>
+/// <summary>The game's colours: the four seat colours and the tones of the window panels.</summary>
 public static class ArtPalette
 {
     // The match screen's default seat colours (tints of pawns and dice backgrounds).
@@ -11,14 +11,8 @@ public static class ArtPalette
     public static readonly Color Yellow = new(255, 163, 0);
     public static readonly Color Green = new(8, 174, 30);
 
-    public static readonly Color Gold = new(255, 196, 40);
-    public static readonly Color Ink = new(43, 40, 58);
-    public static readonly Color Cream = new(250, 247, 238);
-    public static readonly Color TableTop = new(32, 56, 110);
-    public static readonly Color TableBottom = new(14, 26, 60);
     public static readonly Color PanelTop = new(255, 255, 255);
     public static readonly Color PanelBottom = new(232, 236, 246);
-    public static readonly Color Highlight = new(255, 236, 150);
 
     public static Color Of(SeatColor c) => c switch
     {

@@ -13,9 +13,6 @@ public static class DiceArt
     public const int FaceSize = 128;
     public const int RollFrameCount = 6;
 
-    /// <summary>Seconds of the rolling animation; the value is handed on when it ends.</summary>
-    public const float RollSeconds = 0.6f;
-
     private static readonly ColorF PipColor = ColorF.Rgb(38, 36, 56);
     private static readonly ColorF AcePipColor = ColorF.Rgb(214, 30, 40);
 
