@@ -56,6 +56,8 @@ public static class MatchArtDresser
                 Layered(top, art.PawnBody, art.PawnGloss, w, h, lift);
                 var multiple = board.PawnTopsMultiple[k][j];
                 Layered(multiple, art.PawnJointBody, art.PawnJointGloss, w * 1.1f, h * 1.1f, lift * 1.1f);
+                top.AddComponent(new StepHop { CellSize = cell });
+                multiple.AddComponent(new StepHop { CellSize = cell });
 
                 var highlight = board.Highlights[k][j];
                 HideShape(highlight);
@@ -98,6 +100,9 @@ public static class MatchArtDresser
                 var picture = face.GetComponent<Picture>() ?? face.AddComponent<Picture>();
                 picture.Sprite ??= art.DiceFaces[5];
                 face.Find("Value")?.SetActive(false);
+                // The face lands with a little pop.
+                face.AddComponent<Animator>();
+                face.AddComponent(new PlayOnShow { State = "pop" });
             }
             if (dice.diceAnim is { } anim)
             {
@@ -150,7 +155,7 @@ public static class MatchArtDresser
             var burst = holder.CreateChild("Sunburst").PlaceCentered(trophy.Position.X, trophy.Position.Y, trophy.Size.X * 1.9f, trophy.Size.Y * 1.9f);
             Picture(burst, art.Sunburst);
             burst.AddComponent<Animator>().AddState(new AnimationClip("turn", 12f, (o, b, t) => o.Rotation = b.Rotation + 360f * t, loop: true) { RestoreAtEnd = true });
-            burst.AddComponent<PlayOnShow>().State = "turn";
+            burst.AddComponent(new PlayOnShow { State = "turn" });
             holder.Find("Title")?.BringToFront();
             trophy.BringToFront();
         }

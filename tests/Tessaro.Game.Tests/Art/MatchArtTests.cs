@@ -127,4 +127,34 @@ public class MatchArtTests
         f.Host.Step();
         Assert.True(ring.Color.R > 200 && ring.Color.G < 100, $"an almost empty timer is {ring.Color}");
     }
+
+    [Fact]
+    public void AWalkingPawnHopsOncePerSquareAndLandsBackOnTheGround()
+    {
+        using var f = StartOffline(13);
+        f.WaitForFirstTurn();
+        var pawn = f.Engine.FindByName("Pawn0_0")!.GetComponent<LudoPawnController>()!;
+        var figure = pawn.pawnTop!;
+        var hop = figure.GetComponent<StepHop>()!;
+        f.Host.Step();
+        var rest = figure.Position;
+        // Walk the pawn along its legs as the board controller would, without the rules around it.
+        var from = pawn.Object.Position;
+        pawn.Object.Scale = pawn.initScale * 1.2f;
+        var peaks = 0;
+        var wasUp = false;
+        for (var i = 1; i <= 60; i++)
+        {
+            pawn.Object.Position = from + new System.Numerics.Vector2(0, -3 * hop.CellSize * i / 60f);
+            f.Host.Step(1f / 60f);
+            var up = hop.Offset < -hop.Height * 0.8f;
+            if (up && !wasUp) peaks++;
+            wasUp = up;
+            Assert.InRange(figure.Position.Y - rest.Y, -hop.Height - 0.01f, 0.01f);
+        }
+        Assert.Equal(3, peaks);
+        pawn.Object.Scale = pawn.initScale;
+        f.Host.Step();
+        Assert.Equal(rest, figure.Position);
+    }
 }
