@@ -7,7 +7,8 @@ using Tessaro.Game.Scenes;
 using Tessaro.Game.Sim;
 
 // Match throughput of the simulator on one core, and the CPU cost of one match frame (update and drawing apart).
-// usage: Tessaro.Bench.Match [matches] [step seconds]
+// usage: Tessaro.Bench.Match [matches] [step seconds]   |   Tessaro.Bench.Match sim <simulator options>
+if (args.Length > 0 && args[0] == "sim") return SimCommand.Run(args);
 var c = CultureInfo.InvariantCulture;
 var matches = args.Length > 0 ? int.Parse(args[0], c) : 300;
 var step = args.Length > 1 ? float.Parse(args[1], c) : SimOptions.DefaultStep;

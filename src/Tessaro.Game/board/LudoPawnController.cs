@@ -40,6 +40,8 @@ public sealed class LudoPawnController : GameBehaviour
     public float sharedSquareSpread = 20f;
 
     private Button? _button;
+    private readonly List<Routine> _legs = [];
+    private readonly List<Tween> _legTweens = [];
 
     protected override void Awake()
     {
@@ -76,12 +78,18 @@ public sealed class LudoPawnController : GameBehaviour
     /// <summary>May this pawn move by the die value? Highlights it when it may.</summary>
     public bool CheckIfCanMove(int steps)
     {
-        if (currentPosition < 0)
-        {
-            if (steps != 6) return false;
-            Highlight(true);
-            return true;
-        }
+        if (!CanMove(steps, true)) return false;
+        Highlight(true);
+        return true;
+    }
+
+    /// <summary>
+    /// The movement rules without the highlight. <paramref name="breakDeadlock"/> lets a closed home
+    /// column open while no pawn of any seat still playing can move at all (else such a match never ends).
+    /// </summary>
+    internal bool CanMove(int steps, bool breakDeadlock)
+    {
+        if (currentPosition < 0) return steps == 6;
         if (InJoint)
         {
             if (steps % 2 != 0) return false;
@@ -92,16 +100,9 @@ public sealed class LudoPawnController : GameBehaviour
         if (d < n)
         {
             var dest = path[d];
+            // A joint may land on an opponent's joint; nothing else lands on a joint.
             if (dest.pawns.Count == 2 && dest.pawns[0].InJoint)
-            {
-                // A joint may land on an opponent's joint; nothing else lands on a joint.
-                if (InJoint && dest.pawns[0].playerIndex != playerIndex)
-                {
-                    Highlight(true);
-                    return true;
-                }
-                return false;
-            }
+                return InJoint && dest.pawns[0].playerIndex != playerIndex;
         }
         for (var i = 1; i <= steps; i++)
         {
@@ -112,9 +113,8 @@ public sealed class LudoPawnController : GameBehaviour
         }
         if (currentPosition == n - 1) return false;
         if (d > n - 1) return false;
-        var ok = d <= n - 7 || !GameManager.needToKillOpponentToEnterHome || OwnSeat?.canEnterHome == true;
-        if (ok) Highlight(true);
-        return ok;
+        if (d <= n - 7 || !GameManager.needToKillOpponentToEnterHome || OwnSeat?.canEnterHome == true) return true;
+        return breakDeadlock && Controller?.NoPawnCanMove() == true;
     }
 
     /// <summary>How good moving this pawn by the die value is, for a bot's choice.</summary>
@@ -195,6 +195,9 @@ public sealed class LudoPawnController : GameBehaviour
 
     public void MoveBySteps(int steps)
     {
+        // A move of no squares (an odd value halved to zero) would only lift the pawn off its square.
+        if (steps <= 0) return;
+        _legs.RemoveAll(r => r.IsDone);
         if (currentPosition >= 0 && currentPosition < path.Length)
         {
             var here = path[currentPosition];
@@ -207,7 +210,7 @@ public sealed class LudoPawnController : GameBehaviour
             var from = path[currentPosition].Object.Position;
             currentPosition++;
             var to = path[currentPosition].Object.Position;
-            StartRoutine(MoveDelayed(i, from, to, singlePathSpeed, i == steps - 1 || currentPosition == path.Length - 1, true));
+            _legs.Add(StartRoutine(MoveDelayed(i, from, to, singlePathSpeed, i == steps - 1 || currentPosition == path.Length - 1, true)));
         }
     }
 
@@ -215,7 +218,7 @@ public sealed class LudoPawnController : GameBehaviour
     {
         Object.BringToFront();
         currentPosition = 0;
-        StartRoutine(MoveDelayed(0, initPosition, path[0].Object.Position, MoveToStartPositionSpeed, true, true));
+        _legs.Add(StartRoutine(MoveDelayed(0, initPosition, path[0].Object.Position, MoveToStartPositionSpeed, true, true)));
     }
 
     /// <summary>Sends the pawn back to its yard spot (captured, or its seat left).</summary>
@@ -228,7 +231,9 @@ public sealed class LudoPawnController : GameBehaviour
         currentPosition = -1;
         pawnTop?.SetActive(true);
         pawnTopMultiple?.SetActive(false);
-        StartRoutine(MoveDelayed(0, Object.Position, initPosition, MoveToStartPositionSpeed, true, false));
+        // A pawn sent home mid-walk (its seat left) drops the rest of that walk.
+        StopLegs();
+        _legs.Add(StartRoutine(MoveDelayed(0, Object.Position, initPosition, MoveToStartPositionSpeed, true, false)));
         if (pawnInJoint is { } partner)
         {
             partner.pawnInJoint = null;
@@ -271,7 +276,16 @@ public sealed class LudoPawnController : GameBehaviour
             Play(sound[currentAudioSource % sound.Length]);
             currentAudioSource++;
         }
-        TweenPoint(from, to, time, UpdatePosition, last ? MoveFinished : null);
+        _legTweens.RemoveAll(t => t.IsDone);
+        _legTweens.Add(TweenPoint(from, to, time, UpdatePosition, last ? MoveFinished : null));
+    }
+
+    private void StopLegs()
+    {
+        foreach (var leg in _legs) StopRoutine(leg);
+        foreach (var tween in _legTweens) tween.Cancel();
+        _legs.Clear();
+        _legTweens.Clear();
     }
 
     public void UpdatePosition(Vector2 pos) => Object.Position = pos;
@@ -293,14 +307,14 @@ public sealed class LudoPawnController : GameBehaviour
         var settleTurn = true;
         if (!square.isProtectedPlace)
         {
-            for (var i = square.pawns.Count - 2; i >= 0; i--)
+            var before = square.pawns.Take(square.pawns.Count - 1).ToList();
+            for (var i = before.Count - 1; i >= 0; i--)
             {
-                if (i >= square.pawns.Count) continue;
-                var other = square.pawns[i];
-                if (other == this) continue;
+                var other = before[i];
+                if (other == this || !square.pawns.Contains(other)) continue;
                 if (other.playerIndex == playerIndex)
                 {
-                    if (canMakeJoint && !InJoint)
+                    if (canMakeJoint && !InJoint && other.pawnInJoint is null)
                     {
                         mainInJoint = true;
                         other.mainInJoint = false;

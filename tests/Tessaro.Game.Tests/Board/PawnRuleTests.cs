@@ -273,4 +273,47 @@ public class PawnRuleTests
         Assert.Null(b.pawnInJoint);
         Assert.Equal(b.initPosition, b.Object.Position);
     }
+
+    [Fact]
+    public void A_pawn_sent_home_mid_walk_ends_in_its_yard_and_on_no_square()
+    {
+        using var f = new BoardFixture();
+        var pawn = f.Stand(1, 0, 10);
+        f.SetTurn(1);
+        f.Controller.OnEvent((byte)Tessaro.Game.Match.EnumGame.PawnMove, "0;1;6", 3);
+        f.Host.Advance(0.3f);
+        pawn.GoToInitPosition(false);
+        f.Settle();
+        Assert.Equal(-1, pawn.currentPosition);
+        Assert.Equal(pawn.initPosition, pawn.Object.Position);
+        Assert.All(pawn.path, square => Assert.DoesNotContain(pawn, square.pawns));
+    }
+
+    [Fact]
+    public void A_joint_move_of_an_odd_value_replayed_from_elsewhere_keeps_the_pawns_on_their_square()
+    {
+        using var f = new BoardFixture(MyGameMode.Master);
+        f.SetTurn(1);
+        var a = f.Stand(1, 0, 10);
+        var b = f.Stand(1, 1, 10);
+        BoardFixture.Join(a, b);
+        f.Controller.OnEvent((byte)Tessaro.Game.Match.EnumGame.PawnMove, "0;1;1", 3);
+        f.Settle();
+        Assert.Equal(10, a.currentPosition);
+        Assert.Equal(2, a.path[10].pawns.Count);
+    }
+
+    [Theory]
+    [InlineData(MyGameMode.Quick, true, true)]
+    [InlineData(MyGameMode.Master, true, true)]
+    [InlineData(MyGameMode.Quick, false, false)] // a pawn still in a yard can come out and capture
+    public void Closed_home_columns_open_only_when_no_pawn_of_any_seat_can_move(MyGameMode mode, bool allWaiting, bool opens)
+    {
+        using var f = new BoardFixture(mode);
+        for (var k = 0; k < 4; k++)
+            for (var j = 0; j < 4; j++)
+                if (allWaiting || k != 3 || j != 3) f.Stand(k, j, 50);
+        Assert.Equal(opens, f.Pawn(0, 0).CheckIfCanMove(3));
+        Assert.False(f.Pawn(0, 0).CheckIfCanMove(6) && !opens);
+    }
 }
