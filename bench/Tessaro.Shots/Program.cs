@@ -11,14 +11,40 @@ using Tessaro.Shots;
 // Usage: Tessaro.Shots OUT.png [--seats 2|4] [--mode Classic|Master|Quick] [--seed S] [--seconds T | --results]
 if (args.Length < 1)
 {
-    Console.Error.WriteLine("usage: Tessaro.Shots OUT.png [--seats 2|4] [--mode Classic|Master|Quick] [--seed S] [--seconds T | --results]");
+    Console.Error.WriteLine("usage: Tessaro.Shots OUT.png [--seats 2|4] [--mode Classic|Master|Quick] [--seed S] [--seconds T | --results] [--await-choice] [--click NAME]...");
     return 2;
+}
+if (args[0] == "--art-timing")
+{
+    // Cold generation cost of each group of pictures, then of the sounds.
+    var lib = new Tessaro.Game.Art.ArtLibrary();
+    void Time(string what, Func<object> build)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        build();
+        Console.WriteLine($"{what,-16} {sw.Elapsed.TotalMilliseconds,8:0.0} ms");
+    }
+    Time("board", () => lib.Board);
+    Time("pawns", () => lib.PawnBody.Name + lib.PawnGloss.Name + lib.PawnJointBody.Name + lib.PawnJointGloss.Name + lib.PawnHighlight.Name);
+    Time("dice", () => lib.DiceFaces.Count + lib.DiceRollFrames.Count);
+    Time("avatars", () => lib.Avatars);
+    Time("emoji", () => lib.Emoji);
+    Time("sounds", () => lib.Sounds);
+    Time("everything else", () => lib.AllSprites().Count());
+    Time("board again", () => Tessaro.Game.Art.BoardArt.Create());
+    Time("emoji again", () => Enumerable.Range(0, Tessaro.Game.Art.EmojiArt.Count).Select(Tessaro.Game.Art.EmojiArt.Create).Count());
+    var all = Environment.TickCount64;
+    new Tessaro.Game.Art.ArtLibrary().WarmUpAsync().Wait();
+    Console.WriteLine($"{"warm-up (all)",-16} {Environment.TickCount64 - all,8} ms");
+    return 0;
 }
 var output = Path.GetFullPath(args[0]);
 int seats = 4, seed = 7;
 float seconds = 60;
 var mode = "Classic";
 var results = false;
+var clicks = new List<string>();
+var awaitChoice = false;
 for (var i = 1; i < args.Length; i++)
 {
     switch (args[i])
@@ -28,6 +54,8 @@ for (var i = 1; i < args.Length; i++)
         case "--seed": seed = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--seconds": seconds = float.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--results": results = true; break;
+        case "--click": clicks.Add(args[++i]); break;
+        case "--await-choice": awaitChoice = true; break;
         default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
     }
 }
@@ -51,6 +79,20 @@ if (results)
     headless.RunUntil(() => { player.Act(); return gui.FinishWindowActive; }, 4000f, 1f / 30f);
 else
     headless.RunUntil(() => { player.Act(); return false; }, seconds, 1f / 30f);
+// Then, if asked, play on until the local player has to pick one of several pawns, and stop there.
+if (awaitChoice)
+    headless.RunUntil(() =>
+    {
+        var highlighted = Enumerable.Range(0, 4).Count(j => engine.FindByName("Pawn0_" + j)?.GetComponent<LudoPawnController>()?.highlight is { ActiveSelf: true });
+        if (highlighted >= 2) return true;
+        player.Act();
+        return false;
+    }, 600f, 1f / 30f);
+foreach (var name in clicks)
+{
+    Click(headless, name);
+    headless.Advance(0.3f, 1f / 60f);
+}
 // Let the last animations settle a little, as a person would see it.
 headless.Advance(0.4f, 1f / 60f);
 

@@ -15,6 +15,8 @@ public sealed class ClientComposition(ClientSettings settings)
 
     public GameEngine CreateEngine()
     {
+        // The pictures and sounds are painted in the background while the window opens.
+        _ = Tessaro.Game.Art.ArtLibrary.Shared.WarmUpAsync();
         Directory.CreateDirectory(Settings.Folders.Config);
         Directory.CreateDirectory(Settings.Folders.Data);
         var engine = new GameEngine(new EngineOptions

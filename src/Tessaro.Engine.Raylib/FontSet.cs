@@ -14,18 +14,26 @@ public sealed unsafe class FontSet : IDisposable
 {
     public const string RegularFile = "Quicksand-Medium.ttf";
     public const string BoldFile = "Quicksand-Bold.ttf";
-    private static readonly int[] AtlasSizes = [32, 64, 128];
+    // Atlas sizes in pixels. The layout size is always loaded; the others when first needed.
+    private static readonly int[] AtlasSizes = [32, 64, 128, 256];
+    private const int LayoutAtlas = 2;
 
-    private readonly Font[] _regular;
-    private readonly Font[] _bold;
+    private readonly string _regularPath;
+    private readonly string _boldPath;
+    private readonly int[] _codepoints;
+    private readonly Font?[] _regular = new Font?[AtlasSizes.Length];
+    private readonly Font?[] _bold = new Font?[AtlasSizes.Length];
     private readonly Dictionary<int, int> _glyphIndex = new();
     private bool _disposed;
 
-    private FontSet(Font[] regular, Font[] bold, int[] codepoints)
+    private FontSet(string regularPath, string boldPath, int[] codepoints)
     {
-        _regular = regular;
-        _bold = bold;
+        _regularPath = regularPath;
+        _boldPath = boldPath;
+        _codepoints = codepoints;
         for (var i = 0; i < codepoints.Length; i++) _glyphIndex[codepoints[i]] = i;
+        _regular[LayoutAtlas] = LoadAtlas(regularPath, AtlasSizes[LayoutAtlas], codepoints);
+        _bold[LayoutAtlas] = LoadAtlas(boldPath, AtlasSizes[LayoutAtlas], codepoints);
     }
 
     /// <summary>The folder holding the bundled fonts next to the program.</summary>
@@ -38,24 +46,18 @@ public sealed unsafe class FontSet : IDisposable
         var boldPath = Path.Combine(folder, BoldFile);
         if (!File.Exists(regularPath)) throw new FileNotFoundException("bundled font missing", regularPath);
         if (!File.Exists(boldPath)) boldPath = regularPath;
-        var codepoints = Codepoints();
-        return new FontSet(LoadSizes(regularPath, codepoints), LoadSizes(boldPath, codepoints), codepoints);
+        return new FontSet(regularPath, boldPath, Codepoints());
     }
 
-    private static Font[] LoadSizes(string path, int[] codepoints)
+    private static Font LoadAtlas(string path, int size, int[] codepoints)
     {
-        var fonts = new Font[AtlasSizes.Length];
-        for (var i = 0; i < AtlasSizes.Length; i++)
-        {
-            var font = Raylib_cs.Raylib.LoadFontEx(path, AtlasSizes[i], codepoints, codepoints.Length);
-            if (font.GlyphCount != codepoints.Length) throw new InvalidDataException($"font {path} could not be loaded");
-            var texture = font.Texture;
-            Raylib_cs.Raylib.GenTextureMipmaps(ref texture);
-            Raylib_cs.Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-            font.Texture = texture;
-            fonts[i] = font;
-        }
-        return fonts;
+        var font = Raylib_cs.Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
+        if (font.GlyphCount != codepoints.Length) throw new InvalidDataException($"font {path} could not be loaded");
+        var texture = font.Texture;
+        Raylib_cs.Raylib.GenTextureMipmaps(ref texture);
+        Raylib_cs.Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        font.Texture = texture;
+        return font;
     }
 
     /// <summary>Printable ASCII, Latin-1 and the punctuation a game's texts use.</summary>
@@ -68,14 +70,16 @@ public sealed unsafe class FontSet : IDisposable
         return list.ToArray();
     }
 
-    private Font Layout(bool bold) => bold ? _bold[^1] : _regular[^1];
+    private Font Layout(bool bold) => (bold ? _bold : _regular)[LayoutAtlas]!.Value;
 
+    /// <summary>The smallest atlas at least as large as the text on screen (mipmaps take it down smoothly).</summary>
     private Font ForPixels(bool bold, float pixelSize)
     {
+        var i = 0;
+        while (i < AtlasSizes.Length - 1 && AtlasSizes[i] < pixelSize * 0.95f) i++;
         var set = bold ? _bold : _regular;
-        for (var i = 0; i < set.Length; i++)
-            if (set[i].BaseSize >= pixelSize * 0.95f) return set[i];
-        return set[^1];
+        set[i] ??= LoadAtlas(bold ? _boldPath : _regularPath, AtlasSizes[i], _codepoints);
+        return set[i]!.Value;
     }
 
     private int IndexOf(int codepoint) =>
@@ -153,7 +157,7 @@ public sealed unsafe class FontSet : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        foreach (var f in _regular) Raylib_cs.Raylib.UnloadFont(f);
-        if (!ReferenceEquals(_bold, _regular)) foreach (var f in _bold) Raylib_cs.Raylib.UnloadFont(f);
+        foreach (var f in _regular.Concat(_bold))
+            if (f is { } font) Raylib_cs.Raylib.UnloadFont(font);
     }
 }

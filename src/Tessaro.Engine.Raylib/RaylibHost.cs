@@ -98,7 +98,8 @@ public sealed class RaylibHost : IDisposable
     public void Open()
     {
         if (_windowOpen) return;
-        if (DisplayProbe.Problem() is { } problem) throw new WindowUnavailableException($"could not open a window: {problem}");
+        using var probe = DisplayProbe.Connect(out var problem)
+            ?? throw new WindowUnavailableException($"could not open a window: {problem}");
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         if (_options.Antialiasing) flags |= ConfigFlags.Msaa4xHint;

@@ -96,6 +96,9 @@ public static class ShapeGeometry
             var next = polygon[(i + 1) % n];
             var n1 = InwardNormal(prev, cur, clockwise);
             var n2 = InwardNormal(cur, next, clockwise);
+            // A repeated point (where two arcs of a pill meet) has no edge of its own: follow the other one.
+            if (n1 == Vector2.Zero) n1 = n2;
+            if (n2 == Vector2.Zero) n2 = n1;
             var bis = n1 + n2;
             var len = bis.Length();
             if (len < 1e-5f) { result.Add(cur + n1 * distance); continue; }

@@ -52,7 +52,7 @@ public sealed class DisplayServer : IDisposable
         return null;
     }
 
-    private static (Process?, string?, string?) StartXvfb(string path)
+    internal static (Process?, string?, string?) StartXvfb(string path)
     {
         // -displayfd 1: Xvfb picks a free display number and prints it once it is ready.
         var psi = new ProcessStartInfo(path)
@@ -75,18 +75,20 @@ public sealed class DisplayServer : IDisposable
         return (p, ":" + number, null);
     }
 
-    public void Dispose()
+    public void Dispose() => Stop(_xvfb);
+
+    internal static void Stop(Process? xvfb)
     {
-        if (_xvfb is null) return;
+        if (xvfb is null) return;
         try
         {
-            if (!_xvfb.HasExited)
+            if (!xvfb.HasExited)
             {
-                _xvfb.Kill();
-                _xvfb.WaitForExit(5000);
+                xvfb.Kill();
+                xvfb.WaitForExit(5000);
             }
         }
         catch (InvalidOperationException) { }
-        _xvfb.Dispose();
+        xvfb.Dispose();
     }
 }

@@ -36,6 +36,22 @@ public sealed class ShapeGeometryTests
     }
 
     [Fact]
+    public void The_outline_of_a_pill_keeps_its_width_where_the_round_ends_meet()
+    {
+        // Corner radius of half the height: the arcs meet in repeated points at both ends.
+        var pill = new List<Vector2>();
+        var inset = new List<Vector2>();
+        ShapeGeometry.RoundedRect(pill, new RectF(0, 0, 200, 40), 20, 8);
+        ShapeGeometry.Inset(pill, inset, 3);
+        // Every inner point lies 3 inside the outline: 17 from the pill's centre line.
+        Assert.All(inset, p =>
+        {
+            var onLine = new Vector2(Math.Clamp(p.X, 20, 180), 20);
+            Assert.InRange(Vector2.Distance(p, onLine), 16.8f, 17.2f);
+        });
+    }
+
+    [Fact]
     public void A_partial_ring_covers_its_share_of_a_turn_from_twelve()
     {
         var outer = new List<Vector2>();

@@ -9,7 +9,7 @@ public static class TessaroProcess
 
     public static string ProgramPath => Path.Combine(AppContext.BaseDirectory, "Tessaro.dll");
 
-    public static async Task<Result> RunAsync(IEnumerable<string> args, string? display = null, TimeSpan? timeout = null)
+    public static ProcessStartInfo StartInfo(IEnumerable<string> args, string? display)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
@@ -24,8 +24,12 @@ public static class TessaroProcess
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (display is not null) psi.Environment["DISPLAY"] = display;
         else psi.Environment.Remove("DISPLAY");
+        return psi;
+    }
 
-        using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start Tessaro");
+    public static async Task<Result> RunAsync(IEnumerable<string> args, string? display = null, TimeSpan? timeout = null)
+    {
+        using var p = Process.Start(StartInfo(args, display)) ?? throw new InvalidOperationException("could not start Tessaro");
         var output = p.StandardOutput.ReadToEndAsync();
         var errors = p.StandardError.ReadToEndAsync();
         using var cts = new CancellationTokenSource(timeout ?? TimeSpan.FromSeconds(90));

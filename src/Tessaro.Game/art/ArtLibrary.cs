@@ -35,6 +35,7 @@ public sealed class ArtLibrary
     private readonly Lazy<Sprite> _leftMark = new(UiArt.CreateLeftMark);
     private readonly Lazy<Sprite> _chatIcon = new(UiArt.CreateChatIcon);
     private readonly Lazy<Sprite> _glow = new(UiArt.CreateGlow);
+    private readonly Lazy<Sprite> _sunburst = new(UiArt.CreateSunburst);
     private readonly Lazy<SoundBank> _sounds = new(() => new SoundBank());
 
     /// <summary>The one library of the process.</summary>
@@ -79,6 +80,7 @@ public sealed class ArtLibrary
     public Sprite LeftMark => _leftMark.Value;
     public Sprite ChatIcon => _chatIcon.Value;
     public Sprite Glow => _glow.Value;
+    public Sprite Sunburst => _sunburst.Value;
 
     public SoundBank Sounds => _sounds.Value;
 
@@ -115,6 +117,7 @@ public sealed class ArtLibrary
         yield return LeftMark;
         yield return ChatIcon;
         yield return Glow;
+        yield return Sunburst;
     }
 
     private IEnumerable<Action> Warmers()

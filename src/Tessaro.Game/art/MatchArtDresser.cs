@@ -20,6 +20,7 @@ public static class MatchArtDresser
         DressDice(board, art);
         DressSeats(controller, art);
         DressResults(root, art);
+        DressBars(root, art);
 
         var sounds = art.Sounds;
         controller.WinSound ??= sounds.WinFanfare;
@@ -104,6 +105,13 @@ public static class MatchArtDresser
                 Picture(anim, art.DiceRollFrames[0]);
                 anim.AddComponent<RollFlipbook>().Frames = art.DiceRollFrames;
             }
+            if (dice.notInteractable is { } dim && dim.GetComponent<Shape>() is { } shade)
+            {
+                // Lie exactly over the tile, not as a dark frame around it.
+                dim.Stretch(-6, -6, -6, -6);
+                shade.CornerRadius = 32;
+                shade.Color = new Color(12, 10, 34, 120);
+            }
             if (dice.arrowObject is { } arrow)
             {
                 HideShape(arrow);
@@ -146,8 +154,11 @@ public static class MatchArtDresser
             }
         }
         foreach (var timer in controller.PlayersTimers)
-            if (timer?.GetComponent<UpdatePlayerTimer>() is { } countdown && countdown.audioSources.Length == 0)
-                countdown.audioSources = [sounds.TimerWarning];
+        {
+            if (timer?.GetComponent<UpdatePlayerTimer>() is not { } countdown) continue;
+            if (countdown.audioSources.Length == 0) countdown.audioSources = [sounds.TimerWarning];
+            if (timer.GetComponent<Shape>() is not null) timer.AddComponent<TimerTint>();
+        }
     }
 
     private static void DressResults(ScreenObject root, ArtLibrary art)
@@ -167,6 +178,11 @@ public static class MatchArtDresser
         }
         if (window.FindDescendant("Ribbon") is { } ribbon && ribbon.Parent is { } card)
         {
+            var burst = card.CreateChild("Sunburst").PlaceCentered(ribbon.Position.X, ribbon.Position.Y - 150, 420, 420);
+            Picture(burst, art.Sunburst);
+            // A slow turn: one round in twelve seconds.
+            burst.AddComponent<Animator>().AddState(new AnimationClip("turn", 12f, (o, b, t) => o.Rotation = b.Rotation + 360f * t, loop: true) { RestoreAtEnd = true });
+            burst.AddComponent<PlayOnShow>().State = "turn";
             var trophy = card.CreateChild("Trophy").PlaceCentered(ribbon.Position.X, ribbon.Position.Y - 150, 200, 200);
             Picture(trophy, art.Trophy).PreserveAspect = true;
             ribbon.BringToFront();
@@ -174,6 +190,24 @@ public static class MatchArtDresser
         foreach (var name in new[] { "ResultFirstPrize", "ResultSecondPrize" })
             if (window.FindDescendant(name) is { } prize)
                 Picture(prize.CreateChild("Coin").Place(new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(64, 64), new Vector2(0, 0.5f)), art.Coin);
+    }
+
+    private static void DressBars(ScreenObject root, ArtLibrary art)
+    {
+        foreach (var name in new[] { "FirstPrize", "SecondPrize" })
+            if (root.FindDescendant("TopBar")?.Find(name) is { } prize)
+                Picture(prize.CreateChild("Coin").Place(new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(60, 60), new Vector2(0, 0.5f)), art.Coin);
+        if (root.FindDescendant("EmojiButton") is { } emoji)
+        {
+            foreach (var c in emoji.Children) c.SetActive(false);
+            Picture(emoji.CreateChild("EmojiIcon").PlaceCentered(0, 0, 76, 76), art.Emoji[0]).PreserveAspect = true;
+        }
+        if (root.FindDescendant("ChatButton") is { } chat && chat.GetComponentInChildren<Label>() is { } label)
+        {
+            // The icon sits left of the "CHAT" / "X" text.
+            label.Object.Position += new Vector2(28, 0);
+            Picture(chat.CreateChild("Icon").Place(new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(64, 64), new Vector2(0, 0.5f)), art.ChatIcon);
+        }
     }
 
     private static void HideShape(ScreenObject o)

@@ -37,17 +37,24 @@ public static class PawnArt
     {
         var canvas = new PixelCanvas(128, 128);
         var c = canvas.Center;
-        var glow = ColorF.Rgb(255, 230, 120);
-        canvas.Fill(Region.Circle(c, 46).Outline(6), glow, 9, 0.7f);
-        canvas.Fill(Region.Circle(c, 46).Outline(3.2f), ColorF.White);
-        canvas.Fill(Region.Circle(c, 40), glow, 6, 0.18f);
+        // Gold with a dark rim so it reads on white squares as well as on coloured ones.
+        var gold = ColorF.Rgb(255, 204, 40);
+        var rim = ColorF.Rgb(170, 90, 0);
+        canvas.Fill(Region.Circle(c, 40), gold, 10, 0.35f);
+        var ring = Region.Circle(c, 44).Outline(5.5f);
+        canvas.Fill(ring.Offset(1.6f), rim, 0, 0.85f);
+        canvas.Fill(ring, Paints.Vertical(c.Y - 50, c.Y + 50, ColorF.Rgb(255, 240, 150), gold));
+        canvas.Fill(Region.Circle(c, 44).Outline(1.2f).Move(0, -1.5f), ColorF.White, 0.8f, 0.7f);
         for (var i = 0; i < 4; i++)
         {
             var a = (i * 90 - 90) * MathF.PI / 180f;
-            var tip = c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * 58;
-            var side = new Vector2(-MathF.Sin(a), MathF.Cos(a)) * 7;
-            var inner = c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * 49;
-            canvas.Fill(Region.Triangle(tip, inner + side, inner - side), ColorF.White, 0, 0.95f);
+            var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            var side = new Vector2(-dir.Y, dir.X) * 8;
+            var tip = c + dir * 52;
+            var outer = c + dir * 62;
+            var arrow = Region.Triangle(tip, outer + side, outer - side);
+            canvas.Fill(arrow.Offset(1.6f), rim, 0, 0.85f);
+            canvas.Fill(arrow, gold);
         }
         return canvas.ToSprite("pawn_highlight");
     }

@@ -9,6 +9,8 @@ namespace Tessaro.Game.Art;
 /// </summary>
 public sealed class PixelCanvas
 {
+    private const int ParallelArea = 48 * 1024;
+
     private readonly float[] _px;
 
     public PixelCanvas(int width, int height)
@@ -33,7 +35,8 @@ public sealed class PixelCanvas
         var b = Region.Grow(shape.Bounds, soften + 1.5f);
         int x0 = Math.Max(0, (int)MathF.Floor(b.X)), y0 = Math.Max(0, (int)MathF.Floor(b.Y));
         int x1 = Math.Min(Width, (int)MathF.Ceiling(b.Right)), y1 = Math.Min(Height, (int)MathF.Ceiling(b.Bottom));
-        for (var y = y0; y < y1; y++)
+        if (x1 <= x0 || y1 <= y0) return;
+        void Row(int y)
         {
             var row = y * Width;
             for (var x = x0; x < x1; x++)
@@ -47,6 +50,9 @@ public sealed class PixelCanvas
                 Blend(row + x, paint(p), cov * opacity);
             }
         }
+        // Rows touch separate pixels and shapes and paints are pure, so large areas are painted in parallel.
+        if ((long)(x1 - x0) * (y1 - y0) >= ParallelArea) Parallel.For(y0, y1, Row);
+        else for (var y = y0; y < y1; y++) Row(y);
     }
 
     public void Fill(Region shape, ColorF color, float soften = 0f, float opacity = 1f) =>

@@ -208,6 +208,32 @@ public static class UiArt
         return c.ToSprite("chat_icon");
     }
 
+    /// <summary>Golden rays with scattered confetti, behind the winner's trophy.</summary>
+    public static Sprite CreateSunburst()
+    {
+        var c = new PixelCanvas(384, 384);
+        var centre = c.Center;
+        for (var i = 0; i < 16; i++)
+        {
+            var a0 = (i * 22.5f - 4f) * MathF.PI / 180f;
+            var a1 = (i * 22.5f + 4f) * MathF.PI / 180f;
+            var ray = Region.Triangle(centre, centre + V(MathF.Cos(a0), MathF.Sin(a0)) * 190, centre + V(MathF.Cos(a1), MathF.Sin(a1)) * 190);
+            c.Fill(ray, Paints.Radial(centre, 190, GoldLight.WithAlpha(0.75f), GoldLight.WithAlpha(0f)), 1.5f);
+        }
+        c.Fill(Region.Circle(centre, 70), GoldLight, 40, 0.55f);
+        var rng = new Random(12);
+        ColorF[] bits = [ColorF.Rgb(250, 60, 80), ColorF.Rgb(60, 140, 255), ColorF.Rgb(60, 200, 110), ColorF.Rgb(255, 200, 40), ColorF.Rgb(190, 90, 240)];
+        for (var i = 0; i < 26; i++)
+        {
+            var a = (float)(rng.NextDouble() * Math.PI * 2);
+            var r = 80 + (float)rng.NextDouble() * 100;
+            var p = centre + V(MathF.Cos(a), MathF.Sin(a)) * r;
+            var piece = Region.Box(p.X - 6, p.Y - 3, 12, 6, 2).Rotate((float)rng.NextDouble() * 180, p);
+            c.Fill(piece, bits[i % bits.Length]);
+        }
+        return c.ToSprite("sunburst");
+    }
+
     /// <summary>A soft round glow, tinted and faded by the game behind a highlighted thing.</summary>
     public static Sprite CreateGlow()
     {

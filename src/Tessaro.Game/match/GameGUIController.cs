@@ -159,7 +159,8 @@ public sealed class GameGUIController : GameBehaviour, IRoomCallbacks, IMatchCon
         for (var i = 0; i < gm.opponentsIDs.Count; i++)
         {
             var id = gm.opponentsIDs[i];
-            if (string.IsNullOrEmpty(id)) continue;
+            // One seat per player: a repeated id would make two seats answer to the same events.
+            if (string.IsNullOrEmpty(id) || PlayersIDs.Contains(id)) continue;
             PlayersIDs.Add(id);
             names.Add(i < gm.opponentsNames.Count ? gm.opponentsNames[i] ?? "" : "");
             avatars.Add(i < gm.opponentsAvatars.Count ? gm.opponentsAvatars[i] : null);
@@ -268,12 +269,15 @@ public sealed class GameGUIController : GameBehaviour, IRoomCallbacks, IMatchCon
         CheckPlayersIfShouldFinishGame();
     }
 
-    /// <summary>Seats ordered by id so that every device numbers them the same way.</summary>
+    /// <summary>
+    /// Seats ordered by id so that every device numbers them the same way. The comparison is
+    /// ordinal: culture rules may differ between machines, character codes do not.
+    /// </summary>
     public static void SortSeats(List<PlayerObject> seats)
     {
         for (var pass = 0; pass < seats.Count; pass++)
             for (var j = 0; j < seats.Count - 1; j++)
-                if (string.Compare(seats[j].id, seats[j + 1].id, StringComparison.InvariantCulture) > 0)
+                if (string.CompareOrdinal(seats[j].id, seats[j + 1].id) > 0)
                     (seats[j], seats[j + 1]) = (seats[j + 1], seats[j]);
     }
 
@@ -356,6 +360,8 @@ public sealed class GameGUIController : GameBehaviour, IRoomCallbacks, IMatchCon
             BotDelay();
             return;
         }
+        // Only the local player's own turn is ended from here; another human's device ends theirs.
+        if (current is not null && current.id != myId) return;
         RaiseRoomEvent((byte)EnumRoom.NextPlayerTurn, myIndex);
         setCurrentPlayerIndex(myIndex);
         SetTurn();
@@ -657,7 +663,8 @@ public sealed class GameGUIController : GameBehaviour, IRoomCallbacks, IMatchCon
 
     public string ShareScreenShotPath()
     {
-        var folder = Engine.Preferences.FilePath is { } prefs ? Path.GetDirectoryName(prefs) : null;
+        var folder = Engine.Options.DataDir;
+        if (string.IsNullOrEmpty(folder) && Engine.Preferences.FilePath is { } prefs) folder = Path.GetDirectoryName(prefs);
         return Path.Combine(string.IsNullOrEmpty(folder) ? Path.GetTempPath() : folder, ScreenShotFileName);
     }
 

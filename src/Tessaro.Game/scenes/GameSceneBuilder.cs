@@ -77,13 +77,13 @@ public static class GameSceneBuilder
         BuildBottomBar(root, controller);
 
         var overlays = root.CreateChild("Overlays").Stretch();
-        controller.ChatWindow = BuildChatWindow(engine, overlays, controller, bubbles[0], bubbleTexts[0], bubbleImages[0]);
+        controller.ChatWindow = BuildChatWindow(overlays, controller, bubbles[0], bubbleTexts[0], bubbleImages[0]);
         controller.TIPObject = BuildTipPanel(overlays, controller);
         controller.PlayerInfoWindow = BuildPlayerInfo(overlays, controller);
         controller.addedFriendWindow = BuildNotice(overlays, "AddedFriendWindow", "Friend request sent!");
         controller.invitiationDialog = BuildFriendRequestDialog(overlays);
         BuildLeaveConfirm(overlays, controller);
-        controller.GameFinishWindow = BuildResults(engine, overlays, controller);
+        controller.GameFinishWindow = BuildResults(overlays, controller);
         MatchArtDresser.Dress(root, board, controller);
     }
 
@@ -191,8 +191,7 @@ public static class GameSceneBuilder
         frame.PositionSprites = [.. ArtLibrary.Shared.PlaceBadges];
 
         var left = Child(frameObject, "LeftRoom", 0, -20, 200, 200);
-        var leftShade = Box(left, new Color(20, 14, 48, 150), ShapeKind.Ellipse);
-        _ = leftShade;
+        Box(left, new Color(20, 14, 48, 150), ShapeKind.Ellipse);
         var mark = Child(left, "Mark", 60, -60, 80, 80).AddComponent<Picture>();
         mark.Sprite = ArtLibrary.Shared.LeftMark;
         Text(left, "Text", "LEFT", 0, 20, 180, 54, 38, Color.White, bold: true).Shadow = new Color(0, 0, 0, 140);
@@ -208,9 +207,8 @@ public static class GameSceneBuilder
         bubbleShape.OutlineColor = Ink;
         bubbleShape.OutlineWidth = 4;
         var tail = Child(bubble, "Tail", q is 0 or 1 ? -110 : 110, top ? -80 : 80, 40, 30);
-        var tailShape = Box(tail, Color.White, ShapeKind.Triangle);
+        Box(tail, Color.White, ShapeKind.Triangle);
         if (!top) tail.Rotation = 180;
-        _ = tailShape;
         bubbleText = bubble.CreateChild("Text").Stretch(16, 10, 16, 10);
         var bubbleLabel = bubbleText.AddComponent<Label>();
         bubbleLabel.Color = Ink;
@@ -271,14 +269,13 @@ public static class GameSceneBuilder
         Box(Child(face, "EyeL", -11, -8, 9, 13), Ink, ShapeKind.Ellipse);
         Box(Child(face, "EyeR", 11, -8, 9, 13), Ink, ShapeKind.Ellipse);
         var mouth = Child(face, "Mouth", 0, 10, 34, 20);
-        var m = Box(mouth, Ink, ShapeKind.Ellipse);
+        Box(mouth, Ink, ShapeKind.Ellipse);
         Box(Child(mouth, "Lip", 0, -5, 36, 14), Gold, ShapeKind.Ellipse);
-        _ = m;
     }
 
     // ----- chat -----
 
-    private static ScreenObject BuildChatWindow(GameEngine engine, ScreenObject overlays, GameGUIController controller,
+    private static ScreenObject BuildChatWindow(ScreenObject overlays, GameGUIController controller,
         ScreenObject? myBubble, ScreenObject? myBubbleText, ScreenObject? myBubbleImage)
     {
         var window = Panel(overlays, "ChatWindow", 0, 280, 1020, 1080, new Color(30, 22, 70, 245), 40);
@@ -369,7 +366,6 @@ public static class GameSceneBuilder
         chat.myChatBubbleImage = myBubbleImage;
         chat.Build();
         window.SetActive(false);
-        _ = engine;
         return window;
     }
 
@@ -377,7 +373,10 @@ public static class GameSceneBuilder
 
     private static ScreenObject BuildTipPanel(ScreenObject overlays, GameGUIController controller)
     {
-        var tip = Panel(overlays, "TipPanel", 0, 640, 900, 260, new Color(255, 248, 232, 245), 36);
+        var tip = Panel(overlays, "TipPanel", 0, 640, 900, 260, new Color(255, 248, 232, 250), 36);
+        var tipFrame = tip.GetComponent<Shape>()!;
+        tipFrame.OutlineColor = Gold;
+        tipFrame.OutlineWidth = 5;
         tip.BlocksPointer = true;
         Text(tip, "Text", "You're done! Watch the others finish,\nor see the results now.", 0, -45, 840, 120, 38, Ink, bold: true).Wrap = true;
         Button(tip, "TipResults", "RESULTS", -170, 70, 280, 90, Violet, () => controller.LeaveGame(false), 38);
@@ -441,7 +440,7 @@ public static class GameSceneBuilder
         modal.SetActive(false);
     }
 
-    private static ScreenObject BuildResults(GameEngine engine, ScreenObject overlays, GameGUIController controller)
+    private static ScreenObject BuildResults(ScreenObject overlays, GameGUIController controller)
     {
         var modal = Modal(overlays, "GameFinishWindow", 940, 1400, out var card);
         var results = modal.AddComponent<GameFinishWindowController>();
@@ -458,7 +457,6 @@ public static class GameSceneBuilder
         var names = new Label?[4];
         var backs = new ScreenObject?[4];
         var marks = new ScreenObject?[4];
-        Color[] placeColors = [Gold, new Color(196, 206, 222), new Color(214, 140, 80), new Color(150, 150, 170)];
         for (var i = 0; i < 4; i++)
         {
             var row = Child(card, "Row" + i, 0, -440 + i * 170, 860, 150);
@@ -474,7 +472,6 @@ public static class GameSceneBuilder
             badgePicture.Sprite = ArtLibrary.Shared.PlaceBadges[i];
             badgePicture.PreserveAspect = true;
             marks[i] = mark;
-            _ = placeColors;
             var avatarBack = Child(row, "AvatarBack", -220, 0, 126, 126);
             Box(avatarBack, Violet, ShapeKind.Ellipse);
             images[i] = Child(row, "Avatar", -220, 0, 112, 112).AddComponent<Picture>();
@@ -508,7 +505,6 @@ public static class GameSceneBuilder
         Button(card, "ShareButton", "SHARE", -220, 520, 380, 120, Violet, controller.ShareScreenShot, 46);
         Button(card, "ResultsLeaveButton", "CONTINUE", 220, 520, 380, 120, Mint, () => controller.LeaveGame(true), 46);
         modal.SetActive(false);
-        _ = engine;
         return modal;
     }
 }

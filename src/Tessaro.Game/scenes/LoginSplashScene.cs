@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tessaro.Engine;
+using Tessaro.Game.Art;
 using Tessaro.Game.Core;
 
 namespace Tessaro.Game.Scenes;
@@ -50,8 +51,8 @@ public static class LoginSplashScene
         var o = engine.CreateObject(StaticGameVariablesController.ContainerName);
         o.Size = Vector2.Zero;
         var c = o.AddComponent<StaticGameVariablesController>();
-        c.avatars = PlaceholderPictures.Avatars();
-        c.emoji = PlaceholderPictures.Emoji(c.packsCount, c.emojiPerPack);
+        c.avatars = [.. ArtLibrary.Shared.Avatars];
+        c.emoji = [.. ArtLibrary.Shared.Emoji];
         return c;
     }
 

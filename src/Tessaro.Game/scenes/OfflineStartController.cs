@@ -21,7 +21,12 @@ public sealed class OfflineStartController : GameBehaviour
 
     public int Stake => StakeIndex < 0 ? 0 : StaticStrings.bidValues[StakeIndex];
 
-    protected override void Start() => Refresh();
+    protected override void Start()
+    {
+        // No menu runs before this screen, so the sound option is applied here.
+        Engine.Sound.MasterVolume = OptionOn(StaticStrings.SoundsKey) ? 1f : 0f;
+        Refresh();
+    }
 
     public void SetSeats(int seats)
     {

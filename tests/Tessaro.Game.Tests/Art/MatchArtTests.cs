@@ -111,4 +111,20 @@ public class MatchArtTests
         }
         Assert.All(gui.PlayersTimers, t => Assert.Same(Art.Sounds.TimerWarning, t!.GetComponent<UpdatePlayerTimer>()!.audioSources[0]));
     }
+
+    [Fact]
+    public void RingTimerTurnsFromGreenToRedAsTheTurnRunsOut()
+    {
+        using var f = StartOffline(5);
+        f.WaitForFirstTurn();
+        var timer = f.Gui.PlayersTimers.First(t => t is { ActiveSelf: true })!;
+        var countdown = timer.GetComponent<UpdatePlayerTimer>()!;
+        var ring = timer.GetComponent<Shape>()!;
+        countdown.Fill = 1f;
+        f.Host.Step();
+        Assert.True(ring.Color.G > 180 && ring.Color.R < 150, $"a full timer is {ring.Color}");
+        countdown.Fill = 0.05f;
+        f.Host.Step();
+        Assert.True(ring.Color.R > 200 && ring.Color.G < 100, $"an almost empty timer is {ring.Color}");
+    }
 }

@@ -62,6 +62,13 @@ public class SeatsAndTurnsTests
             Assert.Equal("Name " + seat.id, seat.name);
     }
 
+    [Fact]
+    public void A_repeated_id_gets_one_seat()
+    {
+        using var f = MatchFixture.Start("M", ["A", "A", "M"], type: MyGameType.Private);
+        Assert.Equal(["A", "M"], f.Gui.playerObjects.Select(p => p.id).Order());
+    }
+
     [Theory]
     [InlineData(2, 500, 1000, 0)]
     [InlineData(3, 500, 1000, 500)]
@@ -159,5 +166,47 @@ public class SeatsAndTurnsTests
         f.Room!.Deliver((byte)EnumRoom.ReadyToPlay, 0);
         f.WaitForFirstTurn();
         Assert.Equal(2, f.Gm.readyPlayersCount);
+    }
+
+    [Fact]
+    public void A_stray_local_turn_end_during_another_humans_turn_changes_nothing()
+    {
+        using var f = MatchFixture.Start("A", ["B", "C", "D"], firstPlayer: 1);
+        f.WaitForFirstTurn();
+        f.Gui.SendFinishTurn();
+        Assert.Equal(1, f.Gui.currentPlayerIndex);
+        Assert.Empty(f.Room!.RaisedWith((byte)EnumRoom.NextPlayerTurn));
+    }
+
+    public static TheoryData<byte, object?> OddEvents() => new()
+    {
+        { (byte)EnumRoom.NextPlayerTurn, null },
+        { (byte)EnumRoom.NextPlayerTurn, -1 },
+        { (byte)EnumRoom.NextPlayerTurn, 99 },
+        { (byte)EnumRoom.NextPlayerTurn, "" },
+        { (byte)EnumRoom.FinishedGame, null },
+        { (byte)EnumRoom.FinishedGame, 3 },
+        { (byte)EnumRoom.FinishedGame, "" },
+        { (byte)EnumRoom.SendChatMessage, null },
+        { (byte)EnumRoom.SendChatEmojiMessage, ";;;" },
+        { (byte)EnumRoom.SendChatEmojiMessage, "99999999999999;B" },
+        { (byte)EnumRoom.AddFriend, ";;" },
+        { (byte)EnumRoom.AddFriend, 7 },
+        { 200, "x" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OddEvents))]
+    public void Odd_or_malformed_events_leave_the_match_as_it_was(byte code, object? content)
+    {
+        using var f = MatchFixture.Start("A", ["B", "C", "D"], firstPlayer: 1);
+        f.WaitForFirstTurn();
+        f.Room!.Deliver(code, content);
+        f.Host.Step();
+        Assert.Equal(1, f.Gui.currentPlayerIndex);
+        Assert.Equal(4, f.Gui.ActivePlayersInRoom);
+        Assert.Empty(f.Gui.playersFinished);
+        Assert.False(f.Gui.FinishWindowActive);
+        Assert.False(f.Gui.invitiationDialog!.ActiveSelf);
     }
 }

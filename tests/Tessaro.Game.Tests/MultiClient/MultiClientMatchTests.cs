@@ -149,4 +149,48 @@ public class MultiClientMatchTests
             foreach (var c in clients) c.Dispose();
         }
     }
+
+    [Fact]
+    public void Chat_and_emoji_reach_the_senders_bubble_on_the_other_clients_and_a_friend_request_only_its_target()
+    {
+        var hub = new InProcessRoomHub();
+        var clients = StartMatch(hub, ["P_A", "P_B", "P_C"], 4, MyGameMode.Classic, 800);
+        try
+        {
+            foreach (var c in clients) c.AutoPlay = false;
+            var a = clients[0];
+            Assert.True(a.Host.Click("ChatButton"));
+            Assert.True(a.Host.Click("Phrase2"));
+            Step(clients, 2);
+            foreach (var c in clients.Skip(1))
+            {
+                var seat = c.Gui!.playerObjects.First(p => p.id == "P_A");
+                Assert.True(seat.ChatBubble!.ActiveSelf);
+                Assert.Equal(Tessaro.Game.Core.StaticStrings.chatMessages[2], seat.ChatBubbleText!.GetComponent<Tessaro.Engine.Label>()!.Text);
+            }
+
+            var friends = new RecordingFriends();
+            a.Engine.Services.Set<Tessaro.Game.Platform.IFriendsService>(friends);
+            a.Gui!.ButtonClick("P_C");
+            Assert.True(a.Host.Click("AddFriendButton"));
+            Step(clients, 2);
+            Assert.Equal(["P_C"], friends.Added);
+            Assert.False(clients[1].Gui!.invitiationDialog!.ActiveSelf);
+            Assert.True(clients[2].Gui!.invitiationDialog!.ActiveSelf);
+        }
+        finally
+        {
+            foreach (var c in clients) c.Dispose();
+        }
+    }
+
+    private sealed class RecordingFriends : Tessaro.Game.Platform.IFriendsService
+    {
+        public List<string> Added { get; } = [];
+        public void AddFriend(string friendId, Action onSuccess, Action<string> onFailure)
+        {
+            Added.Add(friendId);
+            onSuccess();
+        }
+    }
 }

@@ -1,0 +1,60 @@
+namespace Tessaro.Desktop.Tests;
+
+/// <summary>Mouse and keyboard through the real window: X events, the letterbox, the engine's input, the widgets.</summary>
+public sealed class WindowInputTests(VirtualScreen screen) : IClassFixture<VirtualScreen>, IDisposable
+{
+    private const int WindowWidth = 540;
+    private const int WindowHeight = 960;
+    private readonly string _data = Directory.CreateTempSubdirectory("tessaro-input-").FullName;
+
+    // Raylib centres its window on the screen; the default window shows the canvas at half size.
+    private static (int X, int Y) OnScreen(float canvasX, float canvasY) =>
+        ((VirtualScreen.Width - WindowWidth) / 2 + (int)(canvasX / 2), (VirtualScreen.Height - WindowHeight) / 2 + (int)(canvasY / 2));
+
+    [InputFact]
+    public async Task A_click_in_the_name_field_typing_and_a_click_on_the_guest_button_reach_the_game()
+    {
+        Assert.True(screen.Display is not null, $"no virtual screen: {screen.Problem}");
+        var shot = Path.Combine(TessaroProcess.ArtifactsFolder("window"), "login-typed.png");
+        if (File.Exists(shot)) File.Delete(shot);
+
+        using (var app = new RunningTessaro(["--screenshot", shot, "--frames", "240", "--data-dir", _data], screen.Display!))
+        {
+            Assert.True(await app.WaitForLog("scene loaded: LoginSplash", TimeSpan.FromSeconds(60)), app.Errors);
+            await Task.Delay(700);
+            using (var input = new SyntheticInput(screen.Display!))
+            {
+                var field = OnScreen(540, 870);
+                await input.Click(field.X, field.Y);
+                await input.Type("ana");
+                var guest = OnScreen(540, 1150);
+                await input.Click(guest.X, guest.Y);
+            }
+            Assert.Equal(0, await app.WaitForExit(TimeSpan.FromSeconds(90)));
+        }
+
+        var png = PngImage.Load(shot);
+        // The typed name shows in dark letters at the start of the white field.
+        Assert.True(Share(png, 140, 840, 330, 900, (r, g, b) => r < 110 && g < 110 && b < 130) > 0.02, "the typed name is not in the field");
+        // The greeting is longer than the first hint ("Pick a way to play"): its yellow letters reach far to the left.
+        Assert.True(Share(png, 120, 1405, 330, 1505, (r, g, b) => r > 200 && g > 180 && b < 170) > 0.01, "the guest button did not change the status text");
+    }
+
+    private static double Share(PngImage png, int x0, int y0, int x1, int y1, Func<byte, byte, byte, bool> match)
+    {
+        var n = 0;
+        for (var y = y0; y < y1; y++)
+            for (var x = x0; x < x1; x++)
+            {
+                var (r, g, b) = png.Pixel(x, y);
+                if (match(r, g, b)) n++;
+            }
+        return n / (double)((x1 - x0) * (y1 - y0));
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_data, recursive: true); }
+        catch (IOException) { }
+    }
+}
