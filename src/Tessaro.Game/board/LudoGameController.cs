@@ -139,6 +139,32 @@ public sealed class LudoGameController : GameBehaviour, IMiniGame, IRoomCallback
         }
     }
 
+    /// <summary>
+    /// True while no pawn of any seat still playing can move by any value under the closed home
+    /// columns: pawns waiting at their column's entrance with nobody left to capture. Every device
+    /// sees the same board, so every device answers the same.
+    /// </summary>
+    public bool NoPawnCanMove()
+    {
+        var seats = GameManager.playerObjects;
+        if (seats is null) return false;
+        foreach (var seat in seats)
+        {
+            if (!StillPlaying(seat)) continue;
+            foreach (var o in seat.pawns)
+            {
+                var pawn = o.GetComponent<LudoPawnController>();
+                if (pawn is null) continue;
+                for (var s = 1; s <= 6; s++)
+                    if (pawn.CanMove(s, false)) return false;
+            }
+        }
+        return true;
+    }
+
+    private static bool StillPlaying(PlayerObject seat) =>
+        seat.AvatarObject?.GetComponent<PlayerAvatarController>() is { } frame ? frame.Active && !frame.finished : seat.isActive;
+
     /// <summary>The movable pawn with the best score; ties go to the earlier pawn.</summary>
     public static LudoPawnController ChooseBotPawn(IReadOnlyList<LudoPawnController> pawns, int steps)
     {

@@ -78,12 +78,18 @@ public sealed class LudoPawnController : GameBehaviour
     /// <summary>May this pawn move by the die value? Highlights it when it may.</summary>
     public bool CheckIfCanMove(int steps)
     {
-        if (currentPosition < 0)
-        {
-            if (steps != 6) return false;
-            Highlight(true);
-            return true;
-        }
+        if (!CanMove(steps, true)) return false;
+        Highlight(true);
+        return true;
+    }
+
+    /// <summary>
+    /// The movement rules without the highlight. <paramref name="breakDeadlock"/> lets a closed home
+    /// column open while no pawn of any seat still playing can move at all (else such a match never ends).
+    /// </summary>
+    internal bool CanMove(int steps, bool breakDeadlock)
+    {
+        if (currentPosition < 0) return steps == 6;
         if (InJoint)
         {
             if (steps % 2 != 0) return false;
@@ -94,16 +100,9 @@ public sealed class LudoPawnController : GameBehaviour
         if (d < n)
         {
             var dest = path[d];
+            // A joint may land on an opponent's joint; nothing else lands on a joint.
             if (dest.pawns.Count == 2 && dest.pawns[0].InJoint)
-            {
-                // A joint may land on an opponent's joint; nothing else lands on a joint.
-                if (InJoint && dest.pawns[0].playerIndex != playerIndex)
-                {
-                    Highlight(true);
-                    return true;
-                }
-                return false;
-            }
+                return InJoint && dest.pawns[0].playerIndex != playerIndex;
         }
         for (var i = 1; i <= steps; i++)
         {
@@ -114,9 +113,8 @@ public sealed class LudoPawnController : GameBehaviour
         }
         if (currentPosition == n - 1) return false;
         if (d > n - 1) return false;
-        var ok = d <= n - 7 || !GameManager.needToKillOpponentToEnterHome || OwnSeat?.canEnterHome == true;
-        if (ok) Highlight(true);
-        return ok;
+        if (d <= n - 7 || !GameManager.needToKillOpponentToEnterHome || OwnSeat?.canEnterHome == true) return true;
+        return breakDeadlock && Controller?.NoPawnCanMove() == true;
     }
 
     /// <summary>How good moving this pawn by the die value is, for a bot's choice.</summary>

@@ -25,11 +25,14 @@ public sealed class PlayerObject
     public int finishedPawns;
 
     private readonly IUserDataService? _userData;
+    private readonly Action<string>? _log;
 
     /// <param name="userData">Where a human seat's profile is read from; none leaves <see cref="data"/> empty.</param>
     /// <param name="random">Draws a bot's made-up statistics.</param>
-    public PlayerObject(string name, string id, Sprite? avatar, IUserDataService? userData = null, Random? random = null)
+    /// <param name="log">Where a failed profile read is noted.</param>
+    public PlayerObject(string name, string id, Sprite? avatar, IUserDataService? userData = null, Random? random = null, Action<string>? log = null)
     {
+        _log = log;
         isActive = true;
         this.name = name;
         this.id = id;
@@ -67,7 +70,7 @@ public sealed class PlayerObject
                 data = new MyPlayerData(result, false);
                 DataLoaded?.Invoke(this);
             },
-            _ => { });
+            error => _log?.Invoke($"user data of {playerId} not read: {error}"));
     }
 
     private static string Text(int v) => v.ToString(CultureInfo.InvariantCulture);

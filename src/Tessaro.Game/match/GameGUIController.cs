@@ -159,7 +159,8 @@ public sealed class GameGUIController : GameBehaviour, IRoomCallbacks, IMatchCon
         for (var i = 0; i < gm.opponentsIDs.Count; i++)
         {
             var id = gm.opponentsIDs[i];
-            if (string.IsNullOrEmpty(id)) continue;
+            // One seat per player: a repeated id would make two seats answer to the same events.
+            if (string.IsNullOrEmpty(id) || PlayersIDs.Contains(id)) continue;
             PlayersIDs.Add(id);
             names.Add(i < gm.opponentsNames.Count ? gm.opponentsNames[i] ?? "" : "");
             avatars.Add(i < gm.opponentsAvatars.Count ? gm.opponentsAvatars[i] : null);

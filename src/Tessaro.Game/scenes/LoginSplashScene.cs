@@ -142,8 +142,19 @@ public static class LoginSplashScene
         {
             status.Text = Greeting();
             guest.GetComponent<Animator>()?.Play("pop");
-            // Until the menus exist a guest plays against the computer from the offline start screen.
-            var engine = guest.Engine;
+        });
+        // Until the menus exist, play against the computer starts from here.
+        var offline = login.CreateChild("OfflineButton").PlaceCentered(0, 775, 620, 110);
+        var offlineShape = offline.AddComponent<Shape>();
+        offlineShape.Kind = ShapeKind.RoundedRectangle;
+        offlineShape.CornerRadius = 55;
+        offlineShape.Color = Gold;
+        offlineShape.GradientBottom = Color.Hex("#E09F1F");
+        var offlineLabel = Text(offline, "Label", "Play against the computer", 0, 0, 580, 90, 42, Ink);
+        offlineLabel.Bold = true;
+        offline.AddComponent<Button>().AddListener(() =>
+        {
+            var engine = offline.Engine;
             Tessaro.Game.Match.OfflineProfile.Ensure(engine, name: name.Text.Trim().Length > 0 ? name.Text.Trim() : "Guest");
             if (engine.Scenes.IsRegistered(OfflineStartSceneBuilder.SceneName)) engine.Scenes.Load(OfflineStartSceneBuilder.SceneName);
         });

@@ -302,4 +302,18 @@ public class PawnRuleTests
         Assert.Equal(10, a.currentPosition);
         Assert.Equal(2, a.path[10].pawns.Count);
     }
+
+    [Theory]
+    [InlineData(MyGameMode.Quick, true, true)]
+    [InlineData(MyGameMode.Master, true, true)]
+    [InlineData(MyGameMode.Quick, false, false)] // a pawn still in a yard can come out and capture
+    public void Closed_home_columns_open_only_when_no_pawn_of_any_seat_can_move(MyGameMode mode, bool allWaiting, bool opens)
+    {
+        using var f = new BoardFixture(mode);
+        for (var k = 0; k < 4; k++)
+            for (var j = 0; j < 4; j++)
+                if (allWaiting || k != 3 || j != 3) f.Stand(k, j, 50);
+        Assert.Equal(opens, f.Pawn(0, 0).CheckIfCanMove(3));
+        Assert.False(f.Pawn(0, 0).CheckIfCanMove(6) && !opens);
+    }
 }

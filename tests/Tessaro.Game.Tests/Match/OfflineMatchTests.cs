@@ -59,7 +59,7 @@ public class OfflineMatchTests
     }
 
     [Fact]
-    public void A_guest_reaches_the_start_screen_from_the_sign_in_scene_with_the_typed_name()
+    public void The_sign_in_scene_leads_to_the_start_screen_with_the_typed_name()
     {
         using var host = new HeadlessHost(new EngineOptions { Seed = 4 });
         GameScenes.RegisterAll(host.Engine);
@@ -67,7 +67,7 @@ public class OfflineMatchTests
         host.Step();
         host.Tap("NameInput");
         host.Type("Ana");
-        Assert.True(host.Click("GuestButton"));
+        Assert.True(host.Click("OfflineButton"));
         host.Step();
         host.Step();
         Assert.Equal(OfflineStartSceneBuilder.SceneName, host.Engine.Scenes.ActiveScene);

@@ -62,6 +62,13 @@ public class SeatsAndTurnsTests
             Assert.Equal("Name " + seat.id, seat.name);
     }
 
+    [Fact]
+    public void A_repeated_id_gets_one_seat()
+    {
+        using var f = MatchFixture.Start("M", ["A", "A", "M"], type: MyGameType.Private);
+        Assert.Equal(["A", "M"], f.Gui.playerObjects.Select(p => p.id).Order());
+    }
+
     [Theory]
     [InlineData(2, 500, 1000, 0)]
     [InlineData(3, 500, 1000, 500)]

@@ -97,4 +97,19 @@ public class TurnTimerTests
         Assert.True(f.Host.RunUntil(() => f.Gui.currentPlayerIndex != mine, 21f, 0.1f));
         Assert.Null(f.Room);
     }
+
+    [Fact]
+    public void The_time_a_throw_takes_is_not_taken_from_choosing_a_pawn()
+    {
+        using var f = MatchFixture.Start("A", ["B"], type: MyGameType.TwoPlayer, firstPlayer: 0);
+        f.WaitForFirstTurn();
+        f.Host.Advance(15f, 0.05f);
+        Assert.InRange(Timer(f, 0).Fill, 0.2f, 0.3f);
+        var face = f.Engine.FindByName("Dice0")!.Find("diceValueObject")!;
+        Assert.True(f.Host.Click("Dice0"));
+        Assert.True(Timer(f, 0).paused);
+        Assert.True(f.Host.RunUntil(() => face.ActiveSelf, 5f, 0.02f));
+        Assert.Equal(1f, Timer(f, 0).Fill);
+        Assert.Equal(0, f.Gui.currentPlayerIndex);
+    }
 }
