@@ -21,6 +21,7 @@ public static class MatchArtDresser
         DressSeats(controller, art);
         DressResults(root, art);
         DressBars(root, art);
+        DressSounds(root, controller, art);
 
         var sounds = art.Sounds;
         controller.WinSound ??= sounds.WinFanfare;
@@ -173,6 +174,23 @@ public static class MatchArtDresser
             // The icon sits left of the "CHAT" / "X" text.
             label.Object.Position += new Vector2(28, 0);
             Picture(chat.CreateChild("Icon").Place(new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(64, 64), new Vector2(0, 0.5f)), art.ChatIcon);
+        }
+    }
+
+    private static void DressSounds(ScreenObject root, GameGUIController controller, ArtLibrary art)
+    {
+        foreach (var bubble in controller.PlayersChatBubbles)
+            if (bubble is not null && bubble.GetComponent<SoundOnShow>() is null)
+                bubble.AddComponent(new SoundOnShow { Clip = art.Sounds.ChatPop });
+        // Pawns and dice make their own sounds; every other button clicks.
+        var pending = new Stack<ScreenObject>([root]);
+        while (pending.Count > 0)
+        {
+            var o = pending.Pop();
+            foreach (var c in o.Children) pending.Push(c);
+            if (o.GetComponent<Button>() is { ClickSound: null } button
+                && o.GetComponent<LudoPawnController>() is null && o.GetComponent<GameDiceController>() is null)
+                button.ClickSound = art.Sounds.ButtonClick;
         }
     }
 

@@ -110,6 +110,9 @@ public class MatchArtTests
             Assert.Equal(Art.Sounds.PawnSteps, pawn.sound);
         }
         Assert.All(gui.PlayersTimers, t => Assert.Same(Art.Sounds.TimerWarning, t!.GetComponent<UpdatePlayerTimer>()!.audioSources[0]));
+        Assert.Same(Art.Sounds.ButtonClick, f.Engine.FindByName("ChatButton")!.GetComponent<Button>()!.ClickSound);
+        Assert.Null(f.Engine.FindByName("Dice0")!.GetComponent<Button>()!.ClickSound);
+        Assert.Null(f.Engine.FindByName("Pawn0_0")!.GetComponent<Button>()!.ClickSound);
     }
 
     [Fact]
@@ -156,5 +159,24 @@ public class MatchArtTests
         pawn.Object.Scale = pawn.initScale;
         f.Host.Step();
         Assert.Equal(rest, figure.Position);
+    }
+
+    [Fact]
+    public void AChatBubblePopsAudiblyUnlessSoundsAreOff()
+    {
+        using var f = StartOffline(6);
+        f.WaitForFirstTurn();
+        var played = Assert.IsType<SilentSoundPlayer>(f.Engine.Sound);
+        Assert.True(f.Host.Click("ChatButton"));
+        Assert.True(f.Host.Click("Phrase0"));
+        Assert.Contains(Art.Sounds.ChatPop.Name, played.Played);
+        Assert.Contains(Art.Sounds.ButtonClick.Name, played.Played);
+
+        f.Host.Advance(4f);
+        f.Engine.Preferences.SetInt(Tessaro.Game.Core.StaticStrings.SoundsKey, 1);
+        var before = played.Played.Count(n => n == Art.Sounds.ChatPop.Name);
+        Assert.True(f.Host.Click("ChatButton"));
+        Assert.True(f.Host.Click("Phrase1"));
+        Assert.Equal(before, played.Played.Count(n => n == Art.Sounds.ChatPop.Name));
     }
 }
