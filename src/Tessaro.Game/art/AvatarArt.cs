@@ -12,13 +12,13 @@ public static class AvatarArt
 {
     public const int Size = 192;
 
-    public static readonly string[] Names =
+    public static readonly IReadOnlyList<string> Names =
     [
         "cat", "dog", "bear", "panda", "fox", "rabbit", "frog", "owl",
         "penguin", "lion", "monkey", "koala", "pig", "tiger", "mouse", "guest",
     ];
 
-    public static int Count => Names.Length;
+    public static int Count => Names.Count;
 
     private static readonly (int R, int G, int B)[] Backgrounds =
     [

@@ -14,7 +14,7 @@ public static class EmojiArt
     public const int PackCount = 6;
     public const int Count = PerPack * PackCount;
 
-    public static readonly string[] PackNames = ["smiles", "love", "animals", "food", "sports", "symbols"];
+    public static readonly IReadOnlyList<string> PackNames = ["smiles", "love", "animals", "food", "sports", "symbols"];
 
     private static readonly ColorF Ink = ColorF.Rgb(70, 40, 20);
     private static readonly ColorF Yellow = ColorF.Rgb(255, 204, 50);
