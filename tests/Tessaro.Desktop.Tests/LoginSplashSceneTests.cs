@@ -91,7 +91,8 @@ public sealed class LoginSplashSceneTests : IDisposable
     {
         Start();
         var first = StaticGameVariablesController.Find(Engine)!;
-        Assert.Equal(12, first.avatars.Length);
+        Assert.Equal(Tessaro.Game.Art.ArtLibrary.Shared.Avatars.Count, first.avatars.Length);
+        Assert.NotEmpty(first.avatars);
         Assert.Equal(first.packsCount * first.emojiPerPack, first.emoji.Length);
 
         Engine.Scenes.LoadNow(GameScenes.First);

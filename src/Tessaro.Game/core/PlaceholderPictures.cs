@@ -3,8 +3,7 @@ using Tessaro.Engine;
 namespace Tessaro.Game.Core;
 
 /// <summary>
-/// Simple generated avatar and emoji pictures, enough to tell them apart until the drawn set
-/// replaces them. Pure pixel arithmetic with soft (anti-aliased) edges.
+/// Simple generated emoji pictures, enough to tell them apart until the drawn set replaces them. Pure pixel arithmetic with soft (anti-aliased) edges.
 /// </summary>
 public static class PlaceholderPictures
 {
@@ -15,18 +14,6 @@ public static class PlaceholderPictures
         Color.Hex("#2EC4B6"), Color.Hex("#8AC926"), Color.Hex("#6A4C93"), Color.Hex("#FF595E"),
     ];
 
-    private static readonly Color[] Skin =
-    [
-        Color.Hex("#F6D7B0"), Color.Hex("#E8B98A"), Color.Hex("#C98E5F"), Color.Hex("#8D5A3B"),
-    ];
-
-    public static Sprite[] Avatars(int count = 12)
-    {
-        var result = new Sprite[count];
-        for (var i = 0; i < count; i++) result[i] = Avatar(i);
-        return result;
-    }
-
     public static Sprite[] Emoji(int packs = 6, int perPack = 12)
     {
         var result = new Sprite[packs * perPack];
@@ -34,30 +21,6 @@ public static class PlaceholderPictures
             for (var i = 0; i < perPack; i++)
                 result[p * perPack + i] = EmojiFace(p, i);
         return result;
-    }
-
-    private static Sprite Avatar(int index)
-    {
-        const int N = 128;
-        var px = new byte[N * N * 4];
-        var bg = Palette[index % Palette.Length];
-        var shirt = Palette[(index * 5 + 3) % Palette.Length].Shade(-0.15f);
-        var skin = Skin[index % Skin.Length];
-        var hair = Color.Hex("#3B2A20").Shade(index % 3 * 0.15f);
-        for (var y = 0; y < N; y++)
-        for (var x = 0; x < N; x++)
-        {
-            float fx = x + 0.5f, fy = y + 0.5f;
-            var c = Color.Transparent;
-            c = Over(c, Lighten(bg, fy / N * -0.25f), Circle(fx, fy, 64, 64, 62));
-            var clip = Circle(fx, fy, 64, 64, 62);
-            c = Over(c, shirt, Ellipse(fx, fy, 64, 132, 50, 44) * clip);
-            c = Over(c, skin, Circle(fx, fy, 64, 56, 27));
-            c = Over(c, hair, Circle(fx, fy, 64, 46, 26) * (1 - Below(fy, 44, 50)));
-            c = Over(c, Color.Hex("#2B2B3A"), Circle(fx, fy, 54, 60, 3.2f) + Circle(fx, fy, 74, 60, 3.2f));
-            Put(px, N, x, y, c);
-        }
-        return new Sprite($"avatar{index}", N, N, px);
     }
 
     private static Sprite EmojiFace(int pack, int index)

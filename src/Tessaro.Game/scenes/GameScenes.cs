@@ -10,5 +10,6 @@ public static class GameScenes
     public static void RegisterAll(GameEngine engine)
     {
         engine.Scenes.Register(LoginSplashScene.Name, LoginSplashScene.Build);
+        MatchScenes.Register(engine);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tessaro.Engine;
+using Tessaro.Game.Art;
 using Tessaro.Game.Core;
 
 namespace Tessaro.Game.Scenes;
@@ -50,7 +51,7 @@ public static class LoginSplashScene
         var o = engine.CreateObject(StaticGameVariablesController.ContainerName);
         o.Size = Vector2.Zero;
         var c = o.AddComponent<StaticGameVariablesController>();
-        c.avatars = PlaceholderPictures.Avatars();
+        c.avatars = ArtLibrary.Shared.Avatars.ToArray();
         c.emoji = PlaceholderPictures.Emoji(c.packsCount, c.emojiPerPack);
         return c;
     }

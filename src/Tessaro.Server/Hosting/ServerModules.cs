@@ -1,3 +1,4 @@
+using Tessaro.Server.Realtime;
 using Tessaro.Server.Accounts;
 
 namespace Tessaro.Server.Hosting;
@@ -7,12 +8,14 @@ internal static class ServerModules
 {
     public static void AddServices(WebApplicationBuilder builder, ServerOptions options)
     {
+        builder.AddRealtime(options);
         builder.AddAccounts(options);
     }
 
     public static void Map(WebApplication app, ServerOptions options)
     {
         app.MapGet("/health", () => Results.Ok(new { status = "ok" }));
+        app.MapRealtime(options);
         app.MapAccounts(options);
     }
 }

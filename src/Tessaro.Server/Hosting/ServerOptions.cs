@@ -15,6 +15,9 @@ public sealed class ServerOptions
     /// <summary>Base64 key for room-service tokens; empty means a generated key kept in DataDir.</summary>
     public string? TokenKey { get; set; }
 
+    /// <summary>Bounds and timings of the rooms, chat and calls hubs.</summary>
+    public Realtime.RealtimeOptions Realtime { get; set; } = new();
+
     /// <summary>When set, sign-ins must name this title; otherwise any title id is accepted (accounts are kept per title).</summary>
     public string? TitleId { get; set; }
 

@@ -1,0 +1,554 @@
+using System.Threading.Channels;
+using Microsoft.AspNetCore.SignalR.Client;
+using Tessaro.Engine;
+using P = Tessaro.Protocol.Realtime;
+
+namespace Tessaro.Game.Platform.Rooms;
+
+/// <summary>
+/// The room service over the game server's rooms hub. Network work runs on pool threads; every state
+/// change and every callback is applied on the main thread through the dispatcher, so game code never
+/// sees a half-updated room. Operations go out one at a time in call order, which keeps this client's
+/// events in order and behind its own joins and leaves.
+/// </summary>
+public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
+{
+    private readonly RealtimeClientSettings _settings;
+    private readonly MainThreadDispatcher _main;
+    private readonly DebugLog _log;
+    private readonly List<IRoomCallbacks> _targets = [];
+    private readonly Dictionary<string, P.RoomInfo> _lobby = new(StringComparer.Ordinal);
+    private readonly List<RoomPlayer> _players = [];
+    private HubConnection? _connection;
+    private Channel<Func<HubConnection, Task>>? _outbox;
+    private CancellationTokenSource? _pauseTimer;
+    private bool _lobbyWanted;
+    private bool _lobbyJoining;
+    private int _masterActor;
+    private RoomClientState _joinFrom;
+    private readonly List<Action> _early = [];
+    private string _disconnectCause = "";
+
+    public SignalRRoomService(RealtimeClientSettings settings, MainThreadDispatcher mainThread, DebugLog log)
+    {
+        _settings = settings;
+        _main = mainThread;
+        _log = log;
+    }
+
+    public RoomClientState State { get; private set; } = RoomClientState.Disconnected;
+    public bool IsConnectedAndReady => State is RoomClientState.ConnectedToMaster or RoomClientState.InLobby or RoomClientState.InRoom;
+    public bool InLobby => State == RoomClientState.InLobby;
+    public bool InRoom => State == RoomClientState.InRoom;
+    public string? NickName { get; private set; }
+    public int LocalActorNumber { get; private set; }
+    public bool IsMasterClient => InRoom && _masterActor == LocalActorNumber;
+    public RoomInfo? CurrentRoom { get; private set; }
+    public IReadOnlyList<RoomPlayer> Players => _players.ToArray();
+    public RoomPlayer? MasterClient => _players.FirstOrDefault(p => p.ActorNumber == _masterActor);
+    public IReadOnlyList<RoomListing> LobbyRooms { get; private set; } = [];
+
+    /// <summary>Seconds the connection survives while the app is paused; 60 until the game sets it.</summary>
+    public float BackgroundTimeout { get; set; } = 60f;
+
+    public void AddCallbackTarget(IRoomCallbacks target)
+    {
+        if (!_targets.Contains(target)) _targets.Add(target);
+    }
+
+    public void RemoveCallbackTarget(IRoomCallbacks target) => _targets.Remove(target);
+
+    public void Connect(string playerId, string token, string gameVersion)
+    {
+        if (State != RoomClientState.Disconnected)
+        {
+            _log.Write("room service: connect ignored, already " + State);
+            return;
+        }
+        State = RoomClientState.Connecting;
+        NickName = playerId;
+        _disconnectCause = "";
+        var query = P.RealtimePaths.GameVersionQuery + "=" + Uri.EscapeDataString(gameVersion) + "&" + P.RealtimePaths.UserIdQuery + "=" + Uri.EscapeDataString(playerId);
+        var connection = new HubConnectionBuilder()
+            .WithUrl(_settings.HubUrl(P.RealtimePaths.RoomsHub, query), o => o.AccessTokenProvider = () => Task.FromResult<string?>(token))
+            .WithKeepAliveInterval(_settings.KeepAliveInterval)
+            .WithServerTimeout(_settings.ServerTimeout)
+            .Build();
+        _connection = connection;
+        Listen(connection);
+        connection.Closed += error =>
+        {
+            _main.Post(() => Closed(connection, error));
+            return Task.CompletedTask;
+        };
+        _ = StartAsync(connection);
+    }
+
+    public void JoinLobby()
+    {
+        _lobbyWanted = true;
+        if (State == RoomClientState.InLobby || _lobbyJoining) return;
+        if (State != RoomClientState.ConnectedToMaster)
+        {
+            _log.Write("room service: join lobby ignored while " + State);
+            return;
+        }
+        _lobbyJoining = true;
+        _lobby.Clear();
+        Send(async c =>
+        {
+            var list = await c.InvokeAsync<P.RoomInfo[]>(P.RoomHubMethods.JoinLobby);
+            Post(c, () =>
+            {
+                _lobbyJoining = false;
+                foreach (var info in list) Merge(info);
+                if (State == RoomClientState.ConnectedToMaster) State = RoomClientState.InLobby;
+                RefreshListing();
+                Each(t => t.OnJoinedLobby());
+                Each(t => t.OnRoomListUpdate(LobbyRooms));
+            });
+        }, _ => _lobbyJoining = false);
+    }
+
+    public void JoinRandomRoom(IReadOnlyDictionary<string, object> expectedProperties, int expectedMaxPlayers = 0)
+    {
+        if (!ReadyToJoin(out var why) || !TryConvert(expectedProperties, out var expected, out why))
+        {
+            _main.Post(() => Each(t => t.OnJoinRandomFailed(RoomErrorCodes.InvalidOperation, why)));
+            return;
+        }
+        var back = State;
+        _joinFrom = back;
+        State = RoomClientState.Joining;
+        Send(async c =>
+        {
+            var r = await c.InvokeAsync<P.RoomOperationResult>(P.RoomHubMethods.JoinRandomRoom, new P.JoinRandomRoomRequest(expected, expectedMaxPlayers));
+            Post(c, () => Entered(r, back, created: false, (code, msg) => Each(t => t.OnJoinRandomFailed(code, msg))));
+        }, msg => Failed(back, () => Each(t => t.OnJoinRandomFailed(RoomErrorCodes.ServerError, msg))));
+    }
+
+    public void CreateRoom(string? name, RoomOptions options)
+    {
+        if (!ReadyToJoin(out var why) || !TryConvert(options.CustomProperties, out var props, out why))
+        {
+            _main.Post(() => Each(t => t.OnCreateRoomFailed(RoomErrorCodes.InvalidOperation, why)));
+            return;
+        }
+        var back = State;
+        _joinFrom = back;
+        State = RoomClientState.Joining;
+        var request = new P.CreateRoomRequest(name, options.MaxPlayers, props, options.LobbyProperties.ToArray(), options.IsOpen, options.IsVisible);
+        Send(async c =>
+        {
+            var r = await c.InvokeAsync<P.RoomOperationResult>(P.RoomHubMethods.CreateRoom, request);
+            Post(c, () => Entered(r, back, created: true, (code, msg) => Each(t => t.OnCreateRoomFailed(code, msg))));
+        }, msg => Failed(back, () => Each(t => t.OnCreateRoomFailed(RoomErrorCodes.ServerError, msg))));
+    }
+
+    public void JoinRoom(string name)
+    {
+        if (!ReadyToJoin(out var why))
+        {
+            _main.Post(() => Each(t => t.OnJoinRoomFailed(RoomErrorCodes.InvalidOperation, why)));
+            return;
+        }
+        var back = State;
+        _joinFrom = back;
+        State = RoomClientState.Joining;
+        Send(async c =>
+        {
+            var r = await c.InvokeAsync<P.RoomOperationResult>(P.RoomHubMethods.JoinRoom, name);
+            Post(c, () => Entered(r, back, created: false, (code, msg) => Each(t => t.OnJoinRoomFailed(code, msg))));
+        }, msg => Failed(back, () => Each(t => t.OnJoinRoomFailed(RoomErrorCodes.ServerError, msg))));
+    }
+
+    public void LeaveRoom()
+    {
+        if (State != RoomClientState.InRoom)
+        {
+            _log.Write("room service: leave ignored while " + State);
+            return;
+        }
+        State = RoomClientState.Leaving;
+        Send(async c =>
+        {
+            await c.InvokeAsync<bool>(P.RoomHubMethods.LeaveRoom);
+            Post(c, () =>
+            {
+                ClearRoom();
+                State = RoomClientState.ConnectedToMaster;
+                Each(t => t.OnLeftRoom());
+                Each(t => t.OnConnectedToMaster());
+                if (_lobbyWanted) JoinLobby();
+            });
+        }, _ => { });
+    }
+
+    public void Disconnect() => DisconnectWith("DisconnectByClientLogic");
+
+    public void SetRoomOpen(bool open) => SetFlags(new P.RoomFlagsRequest(open, null));
+
+    public void SetRoomVisible(bool visible) => SetFlags(new P.RoomFlagsRequest(null, visible));
+
+    public void SetRoomProperties(IReadOnlyDictionary<string, object> properties)
+    {
+        if (!InRoom)
+        {
+            _log.Write("room service: properties not set, not in a room");
+            return;
+        }
+        if (!TryConvert(properties, out var props, out var why))
+        {
+            _log.Write("room service: properties not set: " + why);
+            return;
+        }
+        var request = props!.ToDictionary(p => p.Key, p => (P.RoomPropertyValue?)p.Value, StringComparer.Ordinal);
+        Send(async c => Report(await c.InvokeAsync<P.RoomOperationResult>(P.RoomHubMethods.SetCustomProperties, request)), _ => { });
+    }
+
+    public void RaiseEvent(byte code, object? content)
+    {
+        if (!InRoom)
+        {
+            _log.Write($"room service: event {code} dropped, not in a room");
+            return;
+        }
+        P.RaiseEventRequest request;
+        switch (content)
+        {
+            case null: request = new(code, P.RoomEventKind.None, 0, null); break;
+            case int i: request = new(code, P.RoomEventKind.Int, i, null); break;
+            case string s: request = new(code, P.RoomEventKind.Text, 0, s); break;
+            default:
+                _log.Write($"room service: event {code} dropped, content must be nothing, an int or a text, not {content.GetType().Name}");
+                return;
+        }
+        Send(c => c.SendAsync(P.RoomHubMethods.RaiseEvent, request), _ => { });
+    }
+
+    public void SetPaused(bool paused)
+    {
+        _pauseTimer?.Cancel();
+        _pauseTimer = null;
+        if (!paused || State == RoomClientState.Disconnected) return;
+        var cts = new CancellationTokenSource();
+        _pauseTimer = cts;
+        var delay = TimeSpan.FromSeconds(Math.Max(0, BackgroundTimeout));
+        _ = Task.Delay(delay, cts.Token).ContinueWith(t =>
+        {
+            if (!t.IsCanceled) _main.Post(() => { if (_pauseTimer == cts) DisconnectWith("BackgroundTimeout"); });
+        }, TaskScheduler.Default);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        _pauseTimer?.Cancel();
+        var c = _connection;
+        _connection = null;
+        _outbox?.Writer.TryComplete();
+        if (c is not null) await c.DisposeAsync();
+    }
+
+    // ----- connection -----
+
+    private async Task StartAsync(HubConnection connection)
+    {
+        try
+        {
+            await connection.StartAsync();
+            var outbox = Channel.CreateUnbounded<Func<HubConnection, Task>>(new UnboundedChannelOptions { SingleReader = true });
+            Post(connection, () =>
+            {
+                _outbox = outbox;
+                _ = PumpAsync(connection, outbox.Reader);
+                if (State != RoomClientState.Connecting) return;
+                State = RoomClientState.ConnectedToMaster;
+                Each(t => t.OnConnectedToMaster());
+            });
+        }
+        catch (Exception e)
+        {
+            Post(connection, () =>
+            {
+                _connection = null;
+                ClearAll();
+                Each(t => t.OnDisconnected("ExceptionOnConnect: " + Describe(e)));
+            });
+            await connection.DisposeAsync();
+        }
+    }
+
+    private static async Task PumpAsync(HubConnection connection, ChannelReader<Func<HubConnection, Task>> reader)
+    {
+        await foreach (var op in reader.ReadAllAsync())
+            await op(connection);
+    }
+
+    private void Send(Func<HubConnection, Task> op, Action<string> onFailure)
+    {
+        var connection = _connection;
+        var outbox = _outbox;
+        if (connection is null || outbox is null)
+        {
+            _main.Post(() => onFailure("Not connected"));
+            return;
+        }
+        outbox.Writer.TryWrite(async c =>
+        {
+            try { await op(c); }
+            catch (Exception e)
+            {
+                var msg = Describe(e);
+                _main.Post(() =>
+                {
+                    if (_connection != c) return;
+                    _log.Write("room service: call failed: " + msg);
+                    onFailure(msg);
+                });
+            }
+        });
+    }
+
+    private void Post(HubConnection from, Action action) => _main.Post(() =>
+    {
+        if (_connection == from) action();
+    });
+
+    private void Closed(HubConnection connection, Exception? error)
+    {
+        if (_connection != connection) return;
+        _connection = null;
+        _outbox?.Writer.TryComplete();
+        _outbox = null;
+        var cause = _disconnectCause.Length > 0 ? _disconnectCause : error is null ? "ServerDisconnect" : "ClientTimeout: " + Describe(error);
+        ClearAll();
+        Each(t => t.OnDisconnected(cause));
+        _ = connection.DisposeAsync().AsTask();
+    }
+
+    private void DisconnectWith(string cause)
+    {
+        var c = _connection;
+        if (c is null || State == RoomClientState.Disconnecting) return;
+        _disconnectCause = cause;
+        State = RoomClientState.Disconnecting;
+        _outbox?.Writer.TryComplete();
+        _ = c.StopAsync();
+    }
+
+    private void Listen(HubConnection c)
+    {
+        c.On<P.RoomEvent>(P.RoomClientMethods.Event, e => InRoomMessage(c, () =>
+        {
+            object? content = e.Kind switch { P.RoomEventKind.Int => e.IntValue, P.RoomEventKind.Text => e.Text, _ => null };
+            var evt = new RoomEvent((byte)e.Code, content, e.SenderActorNumber);
+            Each(t => t.OnEvent(evt));
+        }));
+        c.On<P.RoomPlayerInfo>(P.RoomClientMethods.PlayerJoined, p => InRoomMessage(c, () =>
+        {
+            if (_players.Any(x => x.ActorNumber == p.ActorNumber)) return;
+            var player = new RoomPlayer(p.ActorNumber, p.NickName);
+            _players.Add(player);
+            _players.Sort((a, b) => a.ActorNumber.CompareTo(b.ActorNumber));
+            RefreshRoomCount();
+            Each(t => t.OnPlayerEnteredRoom(player));
+        }));
+        c.On<P.RoomPlayerInfo>(P.RoomClientMethods.PlayerLeft, p => InRoomMessage(c, () =>
+        {
+            var player = _players.FirstOrDefault(x => x.ActorNumber == p.ActorNumber);
+            if (player is null) return;
+            _players.Remove(player);
+            RefreshRoomCount();
+            Each(t => t.OnPlayerLeftRoom(player));
+        }));
+        c.On<P.MasterClientChange>(P.RoomClientMethods.MasterClientSwitched, m => InRoomMessage(c, () =>
+        {
+            if (m.MasterActorNumber == _masterActor) return;
+            _masterActor = m.MasterActorNumber;
+            if (MasterClient is { } master) Each(t => t.OnMasterClientSwitched(master));
+        }));
+        c.On<P.RoomPropertiesUpdate>(P.RoomClientMethods.RoomPropertiesChanged, u => InRoomMessage(c, () =>
+        {
+            if (CurrentRoom is null) return;
+            var now = ToObjects(u.CustomProperties);
+            var changed = new Dictionary<string, object>(StringComparer.Ordinal);
+            foreach (var (k, v) in now)
+                if (!CurrentRoom.CustomProperties.TryGetValue(k, out var old) || !Equals(old, v)) changed[k] = v;
+            CurrentRoom = CurrentRoom with { IsOpen = u.IsOpen, IsVisible = u.IsVisible, CustomProperties = now };
+            if (changed.Count > 0) Each(t => t.OnRoomPropertiesUpdate(changed));
+        }));
+        c.On<P.RoomInfo[]>(P.RoomClientMethods.RoomListUpdated, list => Post(c, () =>
+        {
+            // Also while the lobby answer is on its way (an update may overtake it), and while a join from
+            // the lobby is under way, in case it fails. Revisions keep the newest line per room.
+            if (!InLobby && !_lobbyJoining && !(State == RoomClientState.Joining && _joinFrom == RoomClientState.InLobby)) return;
+            var any = false;
+            foreach (var info in list) any |= Merge(info);
+            if (!any) return;
+            RefreshListing();
+            if (InLobby) Each(t => t.OnRoomListUpdate(LobbyRooms));
+        }));
+        c.On<string>(P.RoomClientMethods.Refused, reason => _main.Post(() => _log.Write("room service refused: " + reason)));
+    }
+
+    /// <summary>
+    /// Room messages that overtake the answer to our own join (someone joined or raised an event just
+    /// after us) wait until the room is entered, then apply on top of the snapshot.
+    /// </summary>
+    private void InRoomMessage(HubConnection c, Action apply) => Post(c, () =>
+    {
+        if (State == RoomClientState.Joining) _early.Add(apply);
+        else if (State == RoomClientState.InRoom) apply();
+    });
+
+    // ----- rooms -----
+
+    private bool ReadyToJoin(out string why)
+    {
+        why = State switch
+        {
+            RoomClientState.ConnectedToMaster or RoomClientState.InLobby => "",
+            RoomClientState.InRoom => "Already in a room; leave it first",
+            RoomClientState.Joining => "Already joining a room",
+            _ => "Not connected to the room service",
+        };
+        return why.Length == 0;
+    }
+
+    private void Entered(P.RoomOperationResult r, RoomClientState back, bool created, Action<short, string> fail)
+    {
+        var early = _early.ToArray();
+        _early.Clear();
+        if (!r.Ok || r.Room is null)
+        {
+            if (State == RoomClientState.Joining) State = back;
+            fail(MapError(r.ErrorCode), r.Message ?? "Operation failed");
+            return;
+        }
+        var room = r.Room;
+        LocalActorNumber = room.LocalActorNumber;
+        _masterActor = room.MasterActorNumber;
+        _players.Clear();
+        _players.AddRange(room.Players.OrderBy(p => p.ActorNumber).Select(p => new RoomPlayer(p.ActorNumber, p.NickName) { IsLocal = p.ActorNumber == room.LocalActorNumber }));
+        CurrentRoom = new RoomInfo(room.Name, room.MaxPlayers, room.IsOpen, room.IsVisible, ToObjects(room.CustomProperties), room.LobbyProperties)
+        {
+            PlayerCount = _players.Count,
+        };
+        // Being in a room takes the client out of the lobby; it comes back after leaving.
+        _lobby.Clear();
+        LobbyRooms = [];
+        State = RoomClientState.InRoom;
+        if (created) Each(t => t.OnCreatedRoom());
+        Each(t => t.OnJoinedRoom());
+        foreach (var apply in early)
+            if (State == RoomClientState.InRoom) apply();
+    }
+
+    private void Failed(RoomClientState back, Action callback)
+    {
+        _early.Clear();
+        if (State == RoomClientState.Joining) State = back;
+        callback();
+    }
+
+    private void SetFlags(P.RoomFlagsRequest request)
+    {
+        if (!InRoom)
+        {
+            _log.Write("room service: flags not set, not in a room");
+            return;
+        }
+        Send(async c => Report(await c.InvokeAsync<P.RoomOperationResult>(P.RoomHubMethods.SetRoomFlags, request)), _ => { });
+    }
+
+    private void Report(P.RoomOperationResult r)
+    {
+        if (!r.Ok) _main.Post(() => _log.Write("room service: " + r.Message));
+    }
+
+    private void RefreshRoomCount()
+    {
+        if (CurrentRoom is not null) CurrentRoom = CurrentRoom with { PlayerCount = _players.Count };
+    }
+
+    private void ClearRoom()
+    {
+        _early.Clear();
+        CurrentRoom = null;
+        LocalActorNumber = 0;
+        _masterActor = 0;
+        _players.Clear();
+    }
+
+    private void ClearAll()
+    {
+        ClearRoom();
+        _lobby.Clear();
+        LobbyRooms = [];
+        _lobbyJoining = false;
+        _pauseTimer?.Cancel();
+        _pauseTimer = null;
+        State = RoomClientState.Disconnected;
+    }
+
+    // ----- lobby list -----
+
+    /// <summary>Keeps the newest word on each room; a removed room stays as a marker so an older line cannot bring it back.</summary>
+    private bool Merge(P.RoomInfo info)
+    {
+        if (_lobby.TryGetValue(info.Name, out var have) && have.Revision >= info.Revision) return false;
+        _lobby[info.Name] = info;
+        return true;
+    }
+
+    private void RefreshListing() =>
+        LobbyRooms = _lobby.Values.Where(r => !r.Removed)
+            .OrderBy(r => r.Name, StringComparer.Ordinal)
+            .Select(r => new RoomListing(r.Name, r.PlayerCount, r.MaxPlayers, ToObjects(r.LobbyProperties)))
+            .ToArray();
+
+    // ----- helpers -----
+
+    private void Each(Action<IRoomCallbacks> call)
+    {
+        foreach (var t in _targets.ToArray())
+        {
+            try { call(t); }
+            catch (Exception e) { _log.Write($"room callback {t.GetType().Name} failed: {e}"); }
+        }
+    }
+
+    private static bool TryConvert(IReadOnlyDictionary<string, object>? props, out Dictionary<string, P.RoomPropertyValue>? result, out string why)
+    {
+        result = new Dictionary<string, P.RoomPropertyValue>(StringComparer.Ordinal);
+        why = "";
+        foreach (var (k, v) in props ?? new Dictionary<string, object>())
+        {
+            switch (v)
+            {
+                case int i: result[k] = P.RoomPropertyValue.Of(i); break;
+                case string s: result[k] = P.RoomPropertyValue.Of(s); break;
+                default:
+                    why = $"Property \"{k}\" must be an int or a text";
+                    result = null;
+                    return false;
+            }
+        }
+        return true;
+    }
+
+    private static Dictionary<string, object> ToObjects(Dictionary<string, P.RoomPropertyValue> props) =>
+        props.ToDictionary(p => p.Key, p => p.Value.Int is { } i ? (object)i : p.Value.Text ?? "", StringComparer.Ordinal);
+
+    private static short MapError(int code) => code switch
+    {
+        P.RoomErrorCodes.RoomNameTaken => RoomErrorCodes.GameIdAlreadyExists,
+        P.RoomErrorCodes.RoomDoesNotExist => RoomErrorCodes.GameDoesNotExist,
+        P.RoomErrorCodes.RoomClosed => RoomErrorCodes.GameClosed,
+        P.RoomErrorCodes.RoomFull => RoomErrorCodes.GameFull,
+        P.RoomErrorCodes.NoRandomMatch => RoomErrorCodes.NoMatchFound,
+        _ => RoomErrorCodes.InvalidOperation,
+    };
+
+    private static string Describe(Exception e) => e is AggregateException { InnerException: { } inner } ? inner.Message : e.Message;
+}

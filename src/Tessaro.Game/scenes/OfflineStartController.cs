@@ -1,0 +1,74 @@
+using System.Globalization;
+using Tessaro.Engine;
+using Tessaro.Game.Core;
+using Tessaro.Game.Match;
+
+namespace Tessaro.Game.Scenes;
+
+/// <summary>The plain start screen: seats, mode and an optional stake, then a match against the computer.</summary>
+public sealed class OfflineStartController : GameBehaviour
+{
+    public int Seats = 4;
+    public MyGameMode Mode = MyGameMode.Classic;
+    /// <summary>-1: no stake, else an index into the table stakes.</summary>
+    public int StakeIndex = -1;
+
+    public Label? StakeLabel;
+    public Label? CoinsLabel;
+    public Label? ErrorLabel;
+    public Shape?[] SeatButtons = [];
+    public Shape?[] ModeButtons = [];
+
+    public int Stake => StakeIndex < 0 ? 0 : StaticStrings.bidValues[StakeIndex];
+
+    protected override void Start() => Refresh();
+
+    public void SetSeats(int seats)
+    {
+        if (seats is 2 or 4) Seats = seats;
+        Refresh();
+    }
+
+    public void SetMode(MyGameMode mode)
+    {
+        Mode = mode;
+        Refresh();
+    }
+
+    /// <summary>Steps through "no stake" and the table stakes.</summary>
+    public void StepStake(int direction)
+    {
+        var count = StaticStrings.bidValues.Count;
+        StakeIndex = Math.Clamp(StakeIndex + Math.Sign(direction), -1, count - 1);
+        Refresh();
+    }
+
+    public void Play()
+    {
+        var gm = GameManager;
+        if (gm.gameSceneStarted) return;
+        var avatars = Engine.FindByName("StaticGameVariablesContainer")?.GetComponent<StaticGameVariablesController>()?.avatars ?? [];
+        if (!OfflineMatch.Prepare(gm, Engine.Random, avatars, Seats, Mode, Stake, out var error))
+        {
+            if (ErrorLabel is not null) ErrorLabel.Text = error;
+            return;
+        }
+        gm.gameSceneStarted = true;
+        Engine.Scenes.Load(GameSceneBuilder.SceneName);
+    }
+
+    private void Refresh()
+    {
+        for (var i = 0; i < SeatButtons.Length; i++)
+            if (SeatButtons[i] is { } s) s.Color = (i == 0 ? 2 : 4) == Seats ? SceneUi.Gold : SceneUi.Violet;
+        for (var i = 0; i < ModeButtons.Length; i++)
+            if (ModeButtons[i] is { } m) m.Color = i == (int)Mode ? SceneUi.Gold : SceneUi.Violet;
+        if (StakeLabel is not null) StakeLabel.Text = StakeIndex < 0 ? "No stake" : StaticStrings.bidValuesStrings[StakeIndex];
+        var coins = Engine.Services.TryGet<GameManager>()?.myPlayerData.GetCoins() ?? 0;
+        if (CoinsLabel is not null) CoinsLabel.Text = FormatCoins(coins);
+        if (ErrorLabel is not null) ErrorLabel.Text = "";
+    }
+
+    /// <summary>Coins with blanks between thousands, e.g. "25 000".</summary>
+    public static string FormatCoins(int coins) => coins.ToString("#,0", CultureInfo.InvariantCulture).Replace(',', ' ');
+}

@@ -1,0 +1,9 @@
+namespace Tessaro.Protocol.Realtime;
+
+/// <summary>Messages the calls hub sends to its engines.</summary>
+public static class CallClientMethods
+{
+    public const string UserJoined = "UserJoined";
+    public const string UserOffline = "UserOffline";
+    public const string MediaChanged = "MediaChanged";
+}

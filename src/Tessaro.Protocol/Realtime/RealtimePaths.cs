@@ -1,0 +1,21 @@
+namespace Tessaro.Protocol.Realtime;
+
+/// <summary>Where the realtime hubs live on the game server, and the query parameters they read.</summary>
+public static class RealtimePaths
+{
+    public const string RoomsHub = "/hubs/rooms";
+    public const string ChatHub = "/hubs/chat";
+    public const string CallsHub = "/hubs/calls";
+
+    /// <summary>SignalR's standard query parameter for the access token (the Authorization header works too).</summary>
+    public const string AccessTokenQuery = "access_token";
+
+    /// <summary>Game version of a room connection; rooms of different versions never meet.</summary>
+    public const string GameVersionQuery = "version";
+
+    /// <summary>Optional user id of a connection; when given it must be the token's player.</summary>
+    public const string UserIdQuery = "user";
+
+    /// <summary>Application id of a call engine.</summary>
+    public const string AppIdQuery = "app";
+}

@@ -1,0 +1,9 @@
+namespace Tessaro.Server.Realtime;
+
+/// <summary>A call channel of one application id; members keyed by the user ids handed out.</summary>
+internal sealed class CallChannel(string key, string name)
+{
+    public string Key { get; } = key;
+    public string Name { get; } = name;
+    public Dictionary<uint, CallMember> Members { get; } = [];
+}

@@ -1,0 +1,15 @@
+namespace Tessaro.Server.Realtime;
+
+/// <summary>One call engine's connection. Gate serialises its calls with its disconnect.</summary>
+internal sealed class CallMember(string connectionId, string playerId, string appId)
+{
+    public string ConnectionId { get; } = connectionId;
+    public string PlayerId { get; } = playerId;
+    public string AppId { get; } = appId;
+    public object Gate { get; } = new();
+    public long ConnectedAt { get; } = Environment.TickCount64;
+    public CallChannel? Channel { get; set; }
+    public uint Uid { get; set; }
+    public bool Audio { get; set; } = true;
+    public bool Video { get; set; } = true;
+}

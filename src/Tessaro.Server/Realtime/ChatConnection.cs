@@ -1,0 +1,12 @@
+namespace Tessaro.Server.Realtime;
+
+/// <summary>One chat connection: its channels, the friends whose presence it follows, and its rate limit.</summary>
+internal sealed class ChatConnection(string connectionId, string userId, RealtimeOptions options)
+{
+    public string ConnectionId { get; } = connectionId;
+    public string UserId { get; } = userId;
+    public HashSet<string> Channels { get; } = new(StringComparer.Ordinal);
+    public HashSet<string> Friends { get; } = new(StringComparer.Ordinal);
+    public TokenBucket Messages { get; } = new(options.ChatMessagesPerSecond, options.ChatBurst);
+    public RefusalThrottle Refusals { get; } = new();
+}

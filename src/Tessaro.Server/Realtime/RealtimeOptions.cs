@@ -1,0 +1,72 @@
+namespace Tessaro.Server.Realtime;
+
+/// <summary>
+/// Every bound of the rooms, chat and calls hubs in one place. Defaults suit real play; tests set them low.
+/// docs/services.md lists them with their meaning.
+/// </summary>
+public sealed class RealtimeOptions
+{
+    public const string DefaultRoomAppId = "6d0a7c52-1b9e-4f3a-8e27-c4b5f9a06d13";
+
+    /// <summary>App id the room (and chat, which reuses the room token) connections are verified against.</summary>
+    public string RoomAppId { get; set; } = DefaultRoomAppId;
+
+    /// <summary>Application ids a call engine may use; an engine with another id is refused (error 101).</summary>
+    public List<string> CallAppIds { get; set; } = ["tessaro-calls"];
+
+    // Connections
+    public TimeSpan KeepAliveInterval { get; set; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>A connection silent for this long is dropped and its rooms, channels and calls are told.</summary>
+    public TimeSpan ClientTimeout { get; set; } = TimeSpan.FromSeconds(5);
+
+    public TimeSpan HandshakeTimeout { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>Largest single hub message accepted from a client, in bytes.</summary>
+    public long MaxMessageBytes { get; set; } = 16 * 1024;
+
+    /// <summary>Connections per player on each hub.</summary>
+    public int MaxConnectionsPerPlayer { get; set; } = 4;
+
+    /// <summary>Connections on each hub in total.</summary>
+    public int MaxConnections { get; set; } = 20_000;
+
+    public int MaxGameVersionLength { get; set; } = 32;
+
+    // Rooms
+    public int MaxRooms { get; set; } = 10_000;
+    public int MaxPlayersPerRoom { get; set; } = 16;
+    public int MaxRoomNameLength { get; set; } = 64;
+    public int MaxCustomProperties { get; set; } = 16;
+    public int MaxPropertyKeyLength { get; set; } = 32;
+    public int MaxPropertyTextLength { get; set; } = 2048;
+
+    /// <summary>Rooms a lobby list carries at most (the newest listed rooms win).</summary>
+    public int MaxListedRooms { get; set; } = 500;
+
+    /// <summary>Longest text an event may carry.</summary>
+    public int MaxEventTextLength { get; set; } = 1024;
+
+    /// <summary>Sustained events per second per connection; a burst of EventBurst is allowed on top.</summary>
+    public double EventsPerSecond { get; set; } = 60;
+    public int EventBurst { get; set; } = 120;
+
+    /// <summary>Event codes the service carries; null lets every byte through.</summary>
+    public HashSet<int>? AllowedEventCodes { get; set; } = [50, 51, 52, 171, 172, 173, 174, 175, 176, 177, 178, 179];
+
+    // Chat
+    public int MaxChannels { get; set; } = 10_000;
+    public int MaxChannelsPerUser { get; set; } = 16;
+    public int MaxSubscribersPerChannel { get; set; } = 10_000;
+    public int MaxChannelNameLength { get; set; } = 64;
+    public int MaxChatMessageLength { get; set; } = 1024;
+    public int MaxFriendsPerUser { get; set; } = 1000;
+    public int MaxUserIdLength { get; set; } = 128;
+    public double ChatMessagesPerSecond { get; set; } = 10;
+    public int ChatBurst { get; set; } = 20;
+
+    // Calls
+    public int MaxCallChannels { get; set; } = 10_000;
+    public int MaxUsersPerCallChannel { get; set; } = 8;
+    public int MaxCallChannelNameLength { get; set; } = 64;
+}

@@ -1,0 +1,34 @@
+using System.Diagnostics;
+
+namespace Tessaro.Server.Realtime;
+
+/// <summary>Rate limit of one connection: refills at a steady rate up to a burst.</summary>
+internal sealed class TokenBucket
+{
+    private readonly double _rate;
+    private readonly double _burst;
+    private readonly object _gate = new();
+    private double _tokens;
+    private long _last;
+
+    public TokenBucket(double perSecond, int burst)
+    {
+        _rate = Math.Max(0.001, perSecond);
+        _burst = Math.Max(1, burst);
+        _tokens = _burst;
+        _last = Stopwatch.GetTimestamp();
+    }
+
+    public bool TryTake()
+    {
+        lock (_gate)
+        {
+            var now = Stopwatch.GetTimestamp();
+            _tokens = Math.Min(_burst, _tokens + Stopwatch.GetElapsedTime(_last, now).TotalSeconds * _rate);
+            _last = now;
+            if (_tokens < 1) return false;
+            _tokens -= 1;
+            return true;
+        }
+    }
+}

@@ -1,0 +1,86 @@
+using Tessaro.Game.Core;
+using Tessaro.Game.Match;
+
+namespace Tessaro.Game.Tests.Match;
+
+public class ResultsWindowTests
+{
+    private static GameFinishWindowController Results(MatchFixture f) => f.Gui.GameFinishWindow!.GetComponent<GameFinishWindowController>()!;
+
+    private static bool RowShown(MatchFixture f, int i) => Results(f).AvatarsMain[i].ActiveSelf;
+
+    [Fact]
+    public void Two_players_local_second_highlights_row_1_and_hides_the_second_prize()
+    {
+        using var f = MatchFixture.Start("A", ["B"], type: MyGameType.TwoPlayer, stake: 500);
+        f.WaitForFirstTurn();
+        f.Room!.Deliver((byte)EnumRoom.FinishedGame, "B");
+        var r = Results(f);
+        Assert.Equal("Name B", r.Names[0]!.Text);
+        Assert.Equal("Me A", r.Names[1]!.Text);
+        Assert.False(r.Backgrounds[0]!.ActiveSelf);
+        Assert.True(r.Backgrounds[1]!.ActiveSelf);
+        Assert.False(r.PrizeMainObjects[1]!.ActiveSelf);
+        Assert.Equal("1000", r.prizeText[0]!.Text);
+        Assert.False(RowShown(f, 2));
+    }
+
+    [Fact]
+    public void Local_player_alone_after_two_departures_and_one_finish_is_second()
+    {
+        using var f = MatchFixture.Start("A", ["B", "C", "D"]);
+        f.WaitForFirstTurn();
+        f.Room!.PlayerLeaves("B");
+        f.Room.Deliver((byte)EnumRoom.FinishedGame, "C");
+        f.Room.PlayerLeaves("D");
+        Assert.True(f.Gui.FinishWindowActive);
+        Assert.Equal(["Name C", "Me A"], Results(f).ShownRows.Select(p => p.name));
+        Assert.True(RowShown(f, 1));
+        Assert.False(RowShown(f, 2));
+        Assert.False(RowShown(f, 3));
+    }
+
+    [Fact]
+    public void Opening_the_results_early_lists_the_others_without_place_marks()
+    {
+        using var f = MatchFixture.Start("A", ["B", "C", "D"]);
+        f.WaitForFirstTurn();
+        f.Gui.currentPlayerIndex = f.Gui.myIndex;
+        f.Gm.currentPlayer = f.Gui.playerObjects[f.Gui.myIndex];
+        f.Gui.FinishedGame();
+        f.Gui.LeaveGame(false);
+        var r = Results(f);
+        Assert.Equal("Me A", r.Names[0]!.Text);
+        Assert.True(r.Backgrounds[0]!.ActiveSelf);
+        for (var i = 1; i < 4; i++)
+        {
+            Assert.True(RowShown(f, i));
+            Assert.False(r.placeIndicators[i]!.ActiveSelf);
+        }
+        Assert.False(r.PrizeMainObjects[1]!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Sharing_saves_a_picture_path_and_puts_the_text_on_the_clipboard()
+    {
+        using var f = MatchFixture.Start("A", ["B"], type: MyGameType.TwoPlayer);
+        f.Gui.ShareScreenShot();
+        var clip = f.Engine.Device.GetClipboard();
+        Assert.StartsWith(StaticStrings.ShareScreenShotText + " ", clip);
+        Assert.Contains(StaticStrings.AndroidPackageName, clip);
+        Assert.Contains(f.Gui.ScreenShotFileName, clip);
+    }
+
+    [Fact]
+    public void A_plain_social_share_success_pays_the_reward_and_anything_else_pays_nothing()
+    {
+        using var f = MatchFixture.Start("A", ["B"], type: MyGameType.TwoPlayer, stake: 0);
+        var before = int.Parse(f.Profile.Data[MyPlayerData.CoinsKey]);
+        f.Gui.ShareCallback(cancelled: true, error: null, postId: null);
+        f.Gui.ShareCallback(cancelled: false, error: "boom", postId: null);
+        f.Gui.ShareCallback(cancelled: false, error: null, postId: "p1");
+        Assert.Equal(before, int.Parse(f.Profile.Data[MyPlayerData.CoinsKey]));
+        f.Gui.ShareCallback(cancelled: false, error: null, postId: null);
+        Assert.Equal(before + StaticStrings.rewardCoinsForShareViaSocial, int.Parse(f.Profile.Data[MyPlayerData.CoinsKey]));
+    }
+}

@@ -1,0 +1,206 @@
+using Microsoft.AspNetCore.SignalR;
+using Microsoft.AspNetCore.SignalR.Client;
+using Tessaro.Protocol.Realtime;
+
+namespace Tessaro.Server.Tests.Realtime;
+
+/// <summary>Each test runs its own server with low bounds, so the bounds are reached quickly.</summary>
+public sealed class RoomsLimitsTests
+{
+    private static async Task<(RealtimeTestServer server, TestRoomClient a, TestRoomClient b)> RoomOfTwo(Action<Server.Realtime.RealtimeOptions> configure)
+    {
+        var server = await RealtimeTestServer.StartAsync(configure);
+        var a = await TestRoomClient.ConnectAsync(server, "a");
+        var b = await TestRoomClient.ConnectAsync(server, "b");
+        await a.CreateAsync("r", 4);
+        await b.JoinAsync("r");
+        await a.Joined.NextAsync();
+        return (server, a, b);
+    }
+
+    public static TheoryData<RaiseEventRequest, string> BadEvents() => new()
+    {
+        { new RaiseEventRequest(175, RoomEventKind.Text, 0, new string('x', 17)), "longer than 16" },
+        { new RaiseEventRequest(99, RoomEventKind.None, 0, null), "Unknown event code 99" },
+        { new RaiseEventRequest(300, RoomEventKind.Int, 1, null), "not a byte" },
+        { new RaiseEventRequest(-1, RoomEventKind.Int, 1, null), "not a byte" },
+        { new RaiseEventRequest(175, RoomEventKind.Text, 0, null), "needs a text" },
+        { new RaiseEventRequest(175, (RoomEventKind)7, 0, "x"), "Unknown content kind" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadEvents))]
+    public async Task A_bad_event_is_dropped_with_a_reason_and_the_room_goes_on(RaiseEventRequest bad, string reason)
+    {
+        var (server, a, b) = await RoomOfTwo(o => o.MaxEventTextLength = 16);
+        await using var _ = server;
+
+        await a.Connection.SendAsync(RoomHubMethods.RaiseEvent, bad);
+        Assert.Contains(reason, await a.Refused.NextAsync());
+        await a.RaiseAsync(175, "fine;a");
+
+        Assert.Equal("fine;a", (await b.Events.NextAsync()).Text);
+        Assert.Empty(await b.Events.DrainAsync(0.2));
+    }
+
+    [Fact]
+    public async Task An_event_raised_outside_a_room_is_refused()
+    {
+        await using var server = await RealtimeTestServer.StartAsync();
+        var a = await TestRoomClient.ConnectAsync(server, "loner");
+        await a.RaiseAsync(174);
+        Assert.Equal("Not in a room", await a.Refused.NextAsync());
+    }
+
+    [Fact]
+    public async Task A_flood_over_the_rate_limit_is_dropped_and_the_sender_recovers()
+    {
+        var (server, a, b) = await RoomOfTwo(o => { o.EventsPerSecond = 2; o.EventBurst = 5; });
+        await using var _ = server;
+
+        for (var i = 0; i < 40; i++) await a.RaiseAsync(172, i);
+        var delivered = (await b.Events.DrainAsync(0.5)).Select(e => e.IntValue).ToList();
+
+        Assert.InRange(delivered.Count, 5, 12);
+        Assert.Equal(delivered.Order(), delivered);
+        Assert.Contains("Too many events", await a.Refused.NextAsync());
+
+        await Task.Delay(700);
+        await a.RaiseAsync(172, 1000);
+        Assert.Equal(1000, (await b.Events.NextAsync()).IntValue);
+    }
+
+    [Fact]
+    public async Task A_message_over_the_size_bound_closes_only_that_connection()
+    {
+        var (server, a, b) = await RoomOfTwo(o => { o.MaxMessageBytes = 2048; o.MaxEventTextLength = 100_000; });
+        await using var _ = server;
+
+        var closed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        b.Connection.Closed += _ => { closed.TrySetResult(); return Task.CompletedTask; };
+        await b.RaiseAsync(175, new string('x', 4000));
+        await closed.Task.WaitAsync(TimeSpan.FromSeconds(5));
+
+        Assert.Equal("b", (await a.Left.NextAsync()).NickName);
+        var c = await TestRoomClient.ConnectAsync(server, "c");
+        Assert.True((await c.JoinAsync("r")).Ok);
+        await c.RaiseAsync(179, 0);
+        Assert.Equal(3, (await a.Events.NextAsync()).SenderActorNumber);
+    }
+
+    public static TheoryData<CreateRoomRequest?, string> BadRooms() => new()
+    {
+        { null, "Missing" },
+        { new CreateRoomRequest(null, 0, null, null), "Maximum players" },
+        { new CreateRoomRequest(null, 5, null, null), "Maximum players" },
+        { new CreateRoomRequest(new string('n', 9), 2, null, null), "room name" },
+        { new CreateRoomRequest("bad\nname", 2, null, null), "room name" },
+        { new CreateRoomRequest(null, 2, new() { ["m"] = new RoomPropertyValue(1, "both") }, null), "exactly one" },
+        { new CreateRoomRequest(null, 2, new() { ["m"] = new RoomPropertyValue(null, null) }, null), "exactly one" },
+        { new CreateRoomRequest(null, 2, new() { ["m"] = RoomPropertyValue.Of(new string('t', 33)) }, null), "longer than 32" },
+        { new CreateRoomRequest(null, 2, new() { ["a"] = RoomPropertyValue.Of(1), ["b"] = RoomPropertyValue.Of(2), ["c"] = RoomPropertyValue.Of(3) }, null), "At most 2" },
+        { new CreateRoomRequest(null, 2, null, [""]), "property name" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadRooms))]
+    public async Task A_bad_room_request_fails_with_a_message_and_creates_nothing(CreateRoomRequest? request, string message)
+    {
+        await using var server = await RealtimeTestServer.StartAsync(o =>
+        {
+            o.MaxPlayersPerRoom = 4;
+            o.MaxRoomNameLength = 8;
+            o.MaxCustomProperties = 2;
+            o.MaxPropertyTextLength = 32;
+        });
+        var a = await TestRoomClient.ConnectAsync(server, "a");
+        var watcher = await TestRoomClient.ConnectAsync(server, "w");
+        await watcher.JoinLobbyAsync();
+
+        var result = await a.Connection.InvokeAsync<RoomOperationResult>(RoomHubMethods.CreateRoom, request);
+
+        Assert.False(result.Ok);
+        Assert.Equal(RoomErrorCodes.InvalidRequest, result.ErrorCode);
+        Assert.Contains(message, result.Message);
+        Assert.Empty(await watcher.JoinLobbyAsync());
+        Assert.True((await a.CreateAsync("ok", 2)).Ok);
+    }
+
+    [Fact]
+    public async Task Malformed_calls_fail_for_the_caller_only()
+    {
+        var (server, a, b) = await RoomOfTwo(_ => { });
+        await using var _ = server;
+
+        await Assert.ThrowsAsync<HubException>(() => a.Connection.InvokeAsync<RoomOperationResult>(RoomHubMethods.JoinRoom, new { nonsense = 1 }, 2));
+        await Assert.ThrowsAsync<HubException>(() => a.Connection.InvokeAsync<object>("NoSuchMethod"));
+        await Assert.ThrowsAsync<HubException>(() => a.Connection.InvokeAsync<object>(RoomHubMethods.RaiseEvent, "text instead of an event"));
+        var nullProps = await a.Connection.InvokeAsync<RoomOperationResult>(RoomHubMethods.SetCustomProperties, (object?)null);
+        Assert.Equal(RoomErrorCodes.InvalidRequest, nullProps.ErrorCode);
+
+        await a.RaiseAsync(174);
+        Assert.Equal(174, (await b.Events.NextAsync()).Code);
+    }
+
+    [Fact]
+    public async Task The_room_count_is_bounded()
+    {
+        await using var server = await RealtimeTestServer.StartAsync(o => o.MaxRooms = 2);
+        var clients = await Task.WhenAll(Enumerable.Range(0, 3).Select(i => TestRoomClient.ConnectAsync(server, "p" + i)));
+        Assert.True((await clients[0].CreateAsync(null)).Ok);
+        Assert.True((await clients[1].CreateAsync(null)).Ok);
+
+        var third = await clients[2].CreateAsync(null);
+        Assert.Equal(RoomErrorCodes.TooManyRooms, third.ErrorCode);
+
+        await clients[0].LeaveAsync();
+        Assert.True((await clients[2].CreateAsync(null)).Ok);
+    }
+
+    [Fact]
+    public async Task Connections_per_player_are_bounded()
+    {
+        await using var server = await RealtimeTestServer.StartAsync(o => o.MaxConnectionsPerPlayer = 1);
+        var first = await TestRoomClient.ConnectAsync(server, "dup");
+
+        var second = server.Build(RealtimePaths.RoomsHub, server.Token("dup"), "version=1.4");
+        Assert.Contains("Too many connections", await RealtimeAccessTests.ClosedReason(second));
+
+        await first.Connection.StopAsync();
+        var third = await TestRoomClient.ConnectAsync(server, "dup");
+        Assert.NotNull(await third.JoinLobbyAsync());
+    }
+
+    [Theory]
+    [InlineData(RealtimePaths.RoomsHub)]
+    [InlineData(RealtimePaths.ChatHub)]
+    [InlineData(RealtimePaths.CallsHub)]
+    public async Task Connections_of_a_hub_are_bounded_in_total(string hub)
+    {
+        await using var server = await RealtimeTestServer.StartAsync(o => o.MaxConnections = 1);
+        await server.ConnectAsync(hub, "first", "version=1.4");
+        var second = server.Build(hub, server.Token("second"), "version=1.4");
+        Assert.Contains("The service is full", await RealtimeAccessTests.ClosedReason(second));
+    }
+
+    [Fact]
+    public async Task A_dead_connection_is_dropped_within_seconds_and_the_others_are_told()
+    {
+        await using var server = await RealtimeTestServer.StartAsync(o =>
+        {
+            o.KeepAliveInterval = TimeSpan.FromMilliseconds(300);
+            o.ClientTimeout = TimeSpan.FromSeconds(1);
+        });
+        var dead = await TestRoomClient.ConnectAsync(server, "dead", silent: true);
+        await dead.CreateAsync("d", 4);
+        var alive = await TestRoomClient.ConnectAsync(server, "alive");
+        await alive.JoinAsync("d");
+        var started = DateTime.UtcNow;
+
+        // The live one keeps talking (and so keeps its connection); the silent one is dropped.
+        var left = alive.Left.NextAsync(8);
+        Assert.Equal(new RoomPlayerInfo(1, "dead"), await left);
+        Assert.InRange((DateTime.UtcNow - started).TotalSeconds, 0.5, 6);
+        Assert.Equal(new MasterClientChange(2), await alive.Master.NextAsync());
+    }
+}
