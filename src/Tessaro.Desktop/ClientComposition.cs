@@ -1,4 +1,7 @@
 using Tessaro.Engine;
+using Tessaro.Game.Core;
+using Tessaro.Game.Platform.Backend;
+using Tessaro.Game.Platform.Rooms;
 using Tessaro.Game.Scenes;
 
 namespace Tessaro.Desktop;
@@ -29,14 +32,33 @@ public sealed class ClientComposition(ClientSettings settings)
         engine.Log.FilePath = LogFile(Settings.Folders.Data);
         engine.Services.Set(Settings);
         GameScenes.RegisterAll(engine);
+        // The game server may still be starting: its clients join the engine once it answers.
+        Settings.ServerAddress.ContinueWith(t =>
+        {
+            if (t.IsCompletedSuccessfully && t.Result is { } address) engine.Dispatcher.Post(() => AddOnlineClients(engine, address));
+            else engine.Dispatcher.Post(() => engine.Log.Write("no game server: online play is off"));
+        }, TaskScheduler.Default);
         return engine;
+    }
+
+    /// <summary>The backend and room clients for a game server, reached through the engine's services.</summary>
+    public static void AddOnlineClients(GameEngine engine, Uri address)
+    {
+        engine.Services.Set<IBackendService>(new HttpBackendService(address, engine.Dispatcher, engine.Log.Write));
+        var realtime = new RealtimeClientSettings { ServerAddress = address };
+        engine.Services.Set(realtime);
+        engine.Services.Set<IRoomService>(new SignalRRoomService(realtime, engine.Dispatcher, engine.Log)
+        {
+            BackgroundTimeout = StaticStrings.roomDisconnectTimeoutLong,
+        });
+        engine.Log.Write($"online clients use {address}");
     }
 
     /// <summary>Shows the first scene.</summary>
     public void Start(GameEngine engine) => engine.Scenes.LoadNow(GameScenes.First);
 
     /// <summary>The window was minimised (true) or restored; the room service's background time-out hangs off this.</summary>
-    public void OnPaused(GameEngine engine, bool paused) { }
+    public void OnPaused(GameEngine engine, bool paused) => engine.Services.TryGet<IRoomService>()?.SetPaused(paused);
 
     // One previous log is kept; the current one starts fresh when it has grown large.
     private static string LogFile(string dataDir)

@@ -20,6 +20,9 @@ public static class CommandLine
                                or ~/.config/tessaro and ~/.local/share/tessaro)
           --server URL        play against the game server at URL (default: start one inside the game)
           --help              show this text
+
+        Usage: Tessaro sim --matches N --seats 2|4 --mode Classic|Master|Quick --seed S [--log FILE]
+          plays whole matches headless (bots and an auto-player) and prints a summary
         """;
 
     public static bool TryParse(IReadOnlyList<string> args, out DesktopOptions options, out string error)

@@ -9,6 +9,8 @@ public static class Program
         var rest = args.Length > 0 ? args[1..] : [];
         switch (command)
         {
+            case "sim":
+                return Tessaro.Game.Sim.SimCommand.Run(rest);
             default:
                 return DesktopApp.Run(args);
         }

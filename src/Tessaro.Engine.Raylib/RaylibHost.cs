@@ -13,6 +13,8 @@ public sealed class RaylibHost : IDisposable
 {
     private const int MaxPaste = 10_000;
     private const double IdleAfterSeconds = 30;
+    // Even an unchanged screen is drawn this often, in case the desktop lost the window's picture.
+    private const double RedrawAtLeastEvery = 0.5;
     private static readonly Raylib_cs.Color Bars = new(12, 10, 22, 255);
 
     private readonly GameEngine _engine;
@@ -27,6 +29,9 @@ public sealed class RaylibHost : IDisposable
     private bool _minimised;
     private bool _windowOpen;
     private double _lastInput;
+    private readonly FrameSignature _signature = new();
+    private int _drawnSignature;
+    private double _lastDrawn = double.NegativeInfinity;
     private int _currentFps;
 
     public RaylibHost(GameEngine engine, RaylibHostOptions? options = null)
@@ -77,7 +82,12 @@ public sealed class RaylibHost : IDisposable
                     continue;
                 }
 
-                DrawToWindow(box, now);
+                if (!DrawToWindow(box, now, force: lastFrame))
+                {
+                    // Nothing changed on screen: wait for the next frame without drawing it.
+                    Raylib_cs.Raylib.WaitTime(1.0 / Math.Max(1, _currentFps));
+                    Raylib_cs.Raylib.PollInputEvents();
+                }
                 while (_device!.TryTakeScreenshot(out var path)) SaveScreenshot(path, now);
                 if (lastFrame)
                 {
@@ -193,14 +203,24 @@ public sealed class RaylibHost : IDisposable
         return any;
     }
 
-    private void DrawToWindow(Letterbox box, double now)
+    /// <summary>Draws the frame unless it would look exactly like the one on screen; true when drawn.</summary>
+    private bool DrawToWindow(Letterbox box, double now, bool force)
     {
+        var size = new Vector2(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+        _signature.Begin(size);
+        RenderWalker.Walk(_engine, _signature);
+        var signature = _signature.End();
+        if (!force && signature == _drawnSignature && now - _lastDrawn < RedrawAtLeastEvery) return false;
+        _drawnSignature = signature;
+        _lastDrawn = now;
+
         Raylib_cs.Raylib.BeginDrawing();
         Raylib_cs.Raylib.ClearBackground(Bars);
         _renderer!.BeginFrame(box.Matrix, Raylib_cs.Raylib.GetScreenHeight(), now);
         RenderWalker.Walk(_engine, _renderer);
         _renderer.EndFrame();
         Raylib_cs.Raylib.EndDrawing();
+        return true;
     }
 
     /// <summary>Draws the canvas off screen at full size (supersampled) and writes it as PNG.</summary>

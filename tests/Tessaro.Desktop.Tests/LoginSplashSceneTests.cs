@@ -92,6 +92,7 @@ public sealed class LoginSplashSceneTests : IDisposable
         Start();
         var first = StaticGameVariablesController.Find(Engine)!;
         Assert.Equal(Tessaro.Game.Art.ArtLibrary.Shared.Avatars.Count, first.avatars.Length);
+        Assert.NotEmpty(first.avatars);
         Assert.Equal(first.packsCount * first.emojiPerPack, first.emoji.Length);
 
         Engine.Scenes.LoadNow(GameScenes.First);

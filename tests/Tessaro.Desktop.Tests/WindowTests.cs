@@ -51,6 +51,17 @@ public sealed class WindowTests(DisplayServer display) : IClassFixture<DisplaySe
         Assert.True(WhiteShare(splash, 150, 830, 930, 910) < 0.5, "the splash shows the login form");
     }
 
+    [WindowFact]
+    public async Task A_screenshot_that_cannot_be_written_is_an_error_not_a_success()
+    {
+        var blocker = Path.Combine(_data, "a-file");
+        File.WriteAllText(blocker, "");
+        var run = await TessaroProcess.RunAsync(["--screenshot", Path.Combine(blocker, "shot.png"), "--frames", "2", "--data-dir", _data], RequireDisplay());
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains("the screenshot could not be saved", run.Errors);
+    }
+
     [Fact]
     public async Task An_unknown_flag_prints_the_usage_and_exits_with_2()
     {
