@@ -36,6 +36,8 @@ public sealed class ArtLibrary
     private readonly Lazy<Sprite> _chatIcon = new(UiArt.CreateChatIcon);
     private readonly Lazy<Sprite> _glow = new(UiArt.CreateGlow);
     private readonly Lazy<Sprite> _sunburst = new(UiArt.CreateSunburst);
+    private readonly Lazy<Sprite> _poof = new(UiArt.CreatePoof);
+    private readonly Lazy<Sprite> _homeBurst = new(UiArt.CreateHomeBurst);
     private readonly Lazy<SoundBank> _sounds = new(() => new SoundBank());
 
     /// <summary>The one library of the process.</summary>
@@ -81,6 +83,8 @@ public sealed class ArtLibrary
     public Sprite ChatIcon => _chatIcon.Value;
     public Sprite Glow => _glow.Value;
     public Sprite Sunburst => _sunburst.Value;
+    public Sprite Poof => _poof.Value;
+    public Sprite HomeBurst => _homeBurst.Value;
 
     public SoundBank Sounds => _sounds.Value;
 
@@ -118,6 +122,8 @@ public sealed class ArtLibrary
         yield return ChatIcon;
         yield return Glow;
         yield return Sunburst;
+        yield return Poof;
+        yield return HomeBurst;
     }
 
     private IEnumerable<Action> Warmers()

@@ -66,6 +66,12 @@ public static class MatchArtDresser
                 highlight.AddComponent<Animator>();
                 highlight.AddComponent<PlayOnShow>();
 
+                var effect = board.Panel.CreateChild($"Effect{k}_{j}").PlaceCentered(0, 0, cell * 2.2f, cell * 2.2f);
+                effect.AddComponent<Picture>();
+                effect.AddComponent<Animator>().AddState(PawnEffects.BurstClip());
+                effect.SetActive(false);
+                board.Pawns[k][j].AddComponent(new PawnEffects { Effect = effect, CaptureSprite = art.Poof, HomeSprite = art.HomeBurst });
+
                 if (board.Pawns[k][j].GetComponent<LudoPawnController>() is { } pawn)
                 {
                     if (pawn.sound.Length == 0) pawn.sound = [.. sounds.PawnSteps];

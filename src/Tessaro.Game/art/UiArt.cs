@@ -234,6 +234,44 @@ public static class UiArt
         return c.ToSprite("sunburst");
     }
 
+    /// <summary>The puff where a captured pawn is knocked off its square.</summary>
+    public static Sprite CreatePoof()
+    {
+        var c = new PixelCanvas(160, 160);
+        var centre = c.Center;
+        for (var i = 0; i < 8; i++)
+        {
+            var a = i * 45 * MathF.PI / 180f;
+            var p = centre + V(MathF.Cos(a), MathF.Sin(a)) * 46;
+            c.Fill(Region.Circle(p, 20 - (i % 2) * 5), ColorF.Rgb(235, 235, 245), 3, 0.85f);
+        }
+        c.Fill(Region.Circle(centre, 40).Outline(4), ColorF.White, 2, 0.9f);
+        for (var i = 0; i < 8; i++)
+        {
+            var a = (i * 45 + 22.5f) * MathF.PI / 180f;
+            c.Fill(Region.Capsule(centre + V(MathF.Cos(a), MathF.Sin(a)) * 52, centre + V(MathF.Cos(a), MathF.Sin(a)) * 72, 3), ColorF.Rgb(255, 210, 80));
+        }
+        return c.ToSprite("poof");
+    }
+
+    /// <summary>Stars bursting out where a pawn reaches home.</summary>
+    public static Sprite CreateHomeBurst()
+    {
+        var c = new PixelCanvas(192, 192);
+        var centre = c.Center;
+        c.Fill(Region.Circle(centre, 30), GoldLight, 26, 0.7f);
+        for (var i = 0; i < 7; i++)
+        {
+            var a = (i * 360f / 7 - 90) * MathF.PI / 180f;
+            var p = centre + V(MathF.Cos(a), MathF.Sin(a)) * 64;
+            var star = Region.Star(p, 18, 7);
+            c.Shadow(star, V(0, 2), 3, 0.3f);
+            c.Fill(star, Paints.Vertical(p.Y - 18, p.Y + 14, GoldLight.Shade(0.3f), GoldDark));
+        }
+        c.Fill(Region.Star(centre, 30, 12), Paints.Vertical(centre.Y - 30, centre.Y + 24, ColorF.White, GoldLight));
+        return c.ToSprite("home_burst");
+    }
+
     /// <summary>A soft round glow, tinted and faded by the game behind a highlighted thing.</summary>
     public static Sprite CreateGlow()
     {

@@ -179,4 +179,36 @@ public class MatchArtTests
         Assert.True(f.Host.Click("Phrase1"));
         Assert.Equal(before, played.Played.Count(n => n == Art.Sounds.ChatPop.Name));
     }
+
+    [Fact]
+    public void CapturesPuffAndEveryPawnReachingHomeBurstsWithStarsInAWholeMatch()
+    {
+        using var f = MatchFixture.Start("P1", ["_BOT0"], type: Tessaro.Game.Core.MyGameType.TwoPlayer, offline: true, seed: 17);
+        f.WaitForFirstTurn();
+        var effects = Enumerable.Range(0, 16).Select(i => f.Engine.FindByName($"Pawn{i / 4}_{i % 4}")!.GetComponent<PawnEffects>()!).ToArray();
+        var pawns = effects.Select(e => e.Object.GetComponent<LudoPawnController>()!).ToArray();
+        var homes = new HashSet<int>();
+        var captures = 0;
+        var player = new Tessaro.Game.Tests.MultiClient.AutoPlayer(f.Host, 17);
+        var last = new string?[16];
+        var positions = pawns.Select(p => p.currentPosition).ToArray();
+        Assert.True(f.Host.RunUntil(() =>
+        {
+            player.Act();
+            for (var i = 0; i < 16; i++)
+            {
+                var shown = effects[i].LastShown;
+                var wasOnBoard = positions[i] >= 0;
+                positions[i] = pawns[i].currentPosition;
+                if (shown == "home") homes.Add(i);
+                if (shown == "capture" && last[i] != "capture") captures++;
+                if (wasOnBoard && positions[i] < 0) Assert.Equal("capture", shown);
+                last[i] = shown;
+            }
+            return f.Gui.FinishWindowActive;
+        }, 4000f, 1f / 30f));
+        var winner = f.Gui.playersFinished[0];
+        Assert.All(winner.pawns, p => Assert.Contains(Array.IndexOf(pawns, p.GetComponent<LudoPawnController>()), homes));
+        Assert.True(captures > 0, "no capture in a whole match");
+    }
 }
