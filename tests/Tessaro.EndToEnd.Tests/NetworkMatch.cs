@@ -1,0 +1,206 @@
+using System.Diagnostics;
+using Tessaro.Game.Core;
+using Tessaro.Game.Match;
+using Tessaro.Game.Online;
+using Tessaro.Game.Platform.Rooms;
+
+namespace Tessaro.EndToEnd.Tests;
+
+/// <summary>
+/// Several devices meeting in one random room of the real server and playing its match. The game
+/// clocks are virtual and run far faster than real time; they are held still while a raised event
+/// is still on its way, so every device sees the others' moves as promptly as it would at play speed.
+/// </summary>
+public sealed class NetworkMatch : IAsyncDisposable
+{
+    public const float Dt = 1f / 30f;
+
+    /// <summary>How long an event may take over the loopback before it counts as lost.</summary>
+    private static readonly TimeSpan DeliveryLimit = TimeSpan.FromSeconds(10);
+
+    private NetworkMatch(List<NetworkClient> clients) => All = clients;
+
+    /// <summary>Every client made, departed ones too (for disposal).</summary>
+    public List<NetworkClient> All { get; }
+
+    /// <summary>The clients still in the match.</summary>
+    public List<NetworkClient> Live { get; } = [];
+
+    /// <summary>Turn time of the match, short to keep the tests quick.</summary>
+    public const float TurnTime = 8f;
+
+    public static string MatchingKey(MyGameMode mode, MyGameType type, int stake) => mode.ToString() + type + stake;
+
+    /// <summary>
+    /// Signs in <paramref name="names"/>.Length guests, brings them into one random room of
+    /// <paramref name="seats"/> seats (the first creates it after its random join fails), fills
+    /// the free seats with bots and starts the match scene everywhere.
+    /// </summary>
+    public static NetworkMatch Start(Uri server, string[] names, int seats, MyGameMode mode, int stake, int seed)
+    {
+        var clients = names.Select((n, i) => new NetworkClient(server, n, seed + i)).ToList();
+        var match = new NetworkMatch(clients);
+        match.Live.AddRange(clients);
+        try
+        {
+            match.Begin(seats, mode, stake, seed);
+        }
+        catch
+        {
+            match.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            throw;
+        }
+        return match;
+    }
+
+    private void Begin(int seats, MyGameMode mode, int stake, int seed)
+    {
+        var type = seats == 2 ? MyGameType.TwoPlayer : MyGameType.FourPlayer;
+        var key = MatchingKey(mode, type, stake);
+        var random = new Random(seed);
+        foreach (var c in Live)
+        {
+            c.Gm.type = type;
+            c.Gm.mode = mode;
+            c.Gm.payoutCoins = stake;
+            c.Gm.requiredPlayers = seats;
+            c.Gm.playerTime = TurnTime;
+            c.SignInAndConnect();
+        }
+        PumpUntil(() => Live.All(c => c.Rooms.InLobby), "every client in the lobby");
+
+        var creator = Live[0];
+        creator.JoinRandomOrCreate(key, new RoomOptions
+        {
+            MaxPlayers = seats,
+            LobbyProperties = ["m"],
+            CustomProperties = new Dictionary<string, object>
+            {
+                ["m"] = key,
+                ["bt"] = BotPlayers.generateBotMoves(random, TurnTime),
+                ["fp"] = random.Next(seats),
+            },
+        });
+        PumpUntil(() => creator.Rooms.InRoom, "the first client in its new room");
+        foreach (var c in Live.Skip(1)) c.JoinRandomOrCreate(key, null);
+        PumpUntil(() => Live.All(c => c.Rooms.InRoom && c.Rooms.Players.Count == Live.Count), "every client in the room");
+        Assert.All(Live, c => Assert.Equal(creator.Rooms.CurrentRoom!.Name, c.Rooms.CurrentRoom!.Name));
+        // Seats taken or given to bots: nobody else comes in.
+        creator.Rooms.SetRoomOpen(false);
+        creator.Rooms.SetRoomVisible(false);
+
+        foreach (var c in Live) SeatOpponents(c, seats, random);
+        PumpUntil(() => _profileReads == 0, "every opponent's profile");
+
+        // The master starts at once and tells the others (event 174).
+        Assert.True(creator.Rooms.IsMasterClient);
+        creator.LoadGameScene();
+        creator.Rooms.RaiseEvent((byte)EnumRoom.StartGame, null);
+        PumpUntil(() => Live.All(c => c.Gui is { playerObjects.Count: > 0 }), "the match scene on every client");
+    }
+
+    /// <summary>
+    /// Fills a client's opponent slots as the game does when it joins: the others in the room's
+    /// order (names from their profiles on the backend), then bots in the free slots; the bot moves
+    /// and the first player come from the room.
+    /// </summary>
+    private void SeatOpponents(NetworkClient c, int seats, Random random)
+    {
+        var gm = c.Gm;
+        var room = c.Rooms.CurrentRoom!;
+        Assert.True(BotPlayers.extractBotMoves(gm, room.CustomProperties["bt"] as string));
+        gm.firstPlayerInGame = Assert.IsType<int>(room.CustomProperties["fp"]);
+        foreach (var other in c.Rooms.Players.Where(p => p.NickName != c.Id))
+        {
+            var slot = gm.opponentsIDs.IndexOf(null);
+            gm.opponentsIDs[slot] = other.NickName;
+            _profileReads++;
+            var id = other.NickName;
+            c.Backend.GetUserData(id, null, r =>
+            {
+                gm.opponentsNames[slot] = r.Data.GetValueOrDefault("PlayerName", "Guest857643");
+                _profileReads--;
+            }, e => _failure ??= "profile of " + id + ": " + e.Message);
+        }
+        for (var slot = 0; slot < seats - 1; slot++)
+        {
+            if (gm.opponentsIDs[slot] is not null) continue;
+            gm.opponentsIDs[slot] = BotPlayers.BotId(slot);
+            gm.opponentsNames[slot] = BotPlayers.BotName(random);
+        }
+    }
+
+    private int _profileReads;
+    private string? _failure;
+
+    // ----- running the clocks -----
+
+    /// <summary>True when every event a live client raised has reached every other live client.</summary>
+    public bool Settled()
+    {
+        foreach (var to in Live)
+            foreach (var from in Live)
+                if (from != to && to.Rooms.ReceivedFrom(from.Rooms.LocalActorNumber) < from.Rooms.Sent) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// Runs every live client's frames until the condition holds. The clocks move by <see cref="Dt"/>
+    /// only while nothing is in flight; otherwise the frames just take in what arrived.
+    /// </summary>
+    public bool RunUntil(Func<bool> done, TimeSpan limit)
+    {
+        var clock = Stopwatch.StartNew();
+        var stalled = Stopwatch.StartNew();
+        var frames = 0;
+        while (clock.Elapsed < limit)
+        {
+            ThrowIfFailed();
+            if (done()) return true;
+            var settled = Settled();
+            if (settled) stalled.Restart();
+            else if (stalled.Elapsed > DeliveryLimit) Assert.Fail("an event was not delivered within " + DeliveryLimit.TotalSeconds + " s: " + Counts());
+            foreach (var c in Live) c.Frame(settled ? Dt : 0f);
+            // Leave the network threads room to work.
+            if (!settled) Thread.Sleep(1);
+            else if (++frames % 64 == 0) Thread.Sleep(0);
+        }
+        return done();
+    }
+
+    /// <summary>Frames with the clocks held still (only the network's answers move things) until the condition holds.</summary>
+    public void PumpUntil(Func<bool> condition, string what, double seconds = 20)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            ThrowIfFailed();
+            if (condition()) return;
+            foreach (var c in Live) c.Frame(0f);
+            Thread.Sleep(2);
+        }
+        Assert.Fail("timed out waiting for " + what + ": " + string.Join("; ", Live.Select(c => $"{c.Name} {c.Rooms.State} players {c.Rooms.Players.Count}")));
+    }
+
+    /// <summary>Game seconds of play on every live client.</summary>
+    public void Play(float seconds)
+    {
+        var frames = (int)(seconds / Dt);
+        var n = 0;
+        Assert.True(RunUntil(() => n++ >= frames || Live.All(c => c.Over), TimeSpan.FromSeconds(60)));
+    }
+
+    private void ThrowIfFailed()
+    {
+        if (_failure is not null) Assert.Fail(_failure);
+        if (All.FirstOrDefault(c => c.Failure is not null) is { } failed) Assert.Fail(failed.Failure);
+    }
+
+    private string Counts() => string.Join("; ", Live.Select(c =>
+        $"{c.Name} sent {c.Rooms.Sent}, got " + string.Join(",", Live.Where(o => o != c).Select(o => o.Name + "=" + c.Rooms.ReceivedFrom(o.Rooms.LocalActorNumber)))));
+
+    public async ValueTask DisposeAsync()
+    {
+        foreach (var c in All) await c.DisposeAsync();
+    }
+}

@@ -1,0 +1,94 @@
+using System.Globalization;
+using Tessaro.Game.Board;
+using Tessaro.Game.Core;
+using Tessaro.Game.Match;
+
+namespace Tessaro.EndToEnd.Tests;
+
+/// <summary>Whole matches between headless devices over one real game server: every device must end with the same match.</summary>
+public sealed class NetworkMatchTests(GameServerFixture server) : IClassFixture<GameServerFixture>
+{
+    private static readonly TimeSpan MatchLimit = TimeSpan.FromSeconds(60);
+
+    [Theory]
+    [InlineData(new[] { "Ann", "Ben" }, 2, MyGameMode.Classic, 1000, 11)]
+    [InlineData(new[] { "Cid", "Dee" }, 4, MyGameMode.Master, 2000, 22)]
+    public async Task Humans_and_bots_play_a_whole_match_and_every_device_agrees(string[] names, int seats, MyGameMode mode, int stake, int seed)
+    {
+        await using var match = NetworkMatch.Start(server.Address, names, seats, mode, stake, seed);
+        var clients = match.Live;
+        var bots = seats - names.Length;
+        Assert.All(clients, c => Assert.Equal(bots, c.Gui!.playerObjects.Count(p => p.isBot)));
+
+        Assert.True(match.RunUntil(() => clients.All(c => c.Over), MatchLimit), "the match did not end on every client");
+        AssertSameEnd(match, seats);
+        await AssertPaid(match, seats, stake);
+    }
+
+    [Fact]
+    public async Task A_device_that_drops_out_mid_match_is_departed_on_the_others_and_the_rest_play_on()
+    {
+        await using var match = NetworkMatch.Start(server.Address, ["Eve", "Fay", "Gus"], 4, MyGameMode.Classic, 500, 33);
+        match.Play(40f);
+        var leaver = match.Live[1];
+        Assert.False(leaver.Over);
+        var leaverId = leaver.Id!;
+        // Between frames, with nothing of its own still on the wire.
+        Assert.True(match.Settled());
+        match.Live.Remove(leaver);
+        leaver.Rooms.Disconnect();
+        match.PumpUntil(() => match.Live.All(c => c.Rooms.Players.Count == 2), "the departure on the others");
+
+        foreach (var c in match.Live)
+        {
+            var gui = c.Gui!;
+            var seat = gui.playerObjects.Single(p => p.id == leaverId);
+            var frame = gui.Frame(seat)!;
+            Assert.False(frame.Active);
+            Assert.True(frame.leftRoomObject!.ActiveSelf);
+            Assert.All(seat.pawns, p => Assert.Equal(-1, p.GetComponent<LudoPawnController>()!.currentPosition));
+            Assert.Equal(3, gui.ActivePlayersInRoom);
+        }
+
+        Assert.True(match.RunUntil(() => match.Live.All(c => c.Over), MatchLimit), "the match did not end after the departure");
+        AssertSameEnd(match, 3);
+        Assert.DoesNotContain(leaverId, match.Live[0].FinishOrder());
+    }
+
+    /// <summary>The same finish order, board and dice on every live device.</summary>
+    private static void AssertSameEnd(NetworkMatch match, int ranked)
+    {
+        // Let the last moves settle everywhere.
+        match.Play(3f);
+        var clients = match.Live;
+        var first = clients[0];
+        var order = first.FinishOrder();
+        Assert.Equal(ranked, order.Length);
+        Assert.Equal(order.Length, order.Distinct().Count());
+        Assert.NotEmpty(first.Throws);
+        foreach (var c in clients.Skip(1))
+        {
+            Assert.Equal(first.Gui!.playerObjects.Select(p => p.id), c.Gui!.playerObjects.Select(p => p.id));
+            Assert.Equal(order, c.FinishOrder());
+            Assert.Equal(first.Positions(), c.Positions());
+            Assert.Equal(first.Throws, c.Throws);
+        }
+    }
+
+    /// <summary>Each player's coins on the backend: the stake taken at the start, the prize of the place paid at the end.</summary>
+    private static async Task AssertPaid(NetworkMatch match, int seats, int stake)
+    {
+        var (firstPrize, secondPrize) = GameGUIController.Prizes(seats, stake);
+        foreach (var c in match.Live)
+        {
+            var place = Array.IndexOf(c.FinishOrder(), c.Id) + 1;
+            var expected = NetworkClient.StartCoins - stake + place switch { 1 => firstPrize, 2 => secondPrize, _ => 0 };
+            string? coins = null;
+            // Read through the client's own backend, behind its writes.
+            c.Backend.GetUserData(c.Id!, [MyPlayerData.CoinsKey], r => coins = r.Data.GetValueOrDefault(MyPlayerData.CoinsKey), e => coins = "failed: " + e.Message);
+            match.PumpUntil(() => coins is not null, "the profile of " + c.Name);
+            Assert.Equal(expected.ToString(CultureInfo.InvariantCulture), coins);
+        }
+        await Task.CompletedTask;
+    }
+}
