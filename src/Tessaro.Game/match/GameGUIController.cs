@@ -730,9 +730,30 @@ public sealed class GameGUIController : GameBehaviour, IRoomCallbacks, IMatchCon
                     OnFriendRequest(requester, requesterName, target);
                 break;
             case (byte)EnumRoom.FinishedGame:
-                if (roomEvent.Content is string finisher) SetFinishGame(finisher, false);
+                if (roomEvent.Content is string finisher) OnFinishEvent(finisher);
                 break;
         }
+    }
+
+    /// <summary>
+    /// Another device's finish event. A human finishes on its own turn; one whose finish comes while
+    /// another seat is current was left last on its device, after the bots still playing here had
+    /// finished there (this device plays them a little later), so those bots are ranked first.
+    /// </summary>
+    private void OnFinishEvent(string id)
+    {
+        var index = GetPlayerPosition(id);
+        if (index >= 0 && index != currentPlayerIndex && !FinishWindowActive && !playerObjects[index].isBot)
+        {
+            var othersDone = playerObjects.All(p => p.isBot || p.id == id || Frame(p) is not { Active: true, finished: false });
+            if (othersDone)
+                for (var n = 0; n < playerObjects.Count; n++)
+                {
+                    var seat = playerObjects[(currentPlayerIndex + n) % playerObjects.Count];
+                    if (seat.isBot && Frame(seat) is { Active: true, finished: false }) SetFinishGame(seat.id, false);
+                }
+        }
+        SetFinishGame(id, false);
     }
 
     private void OnNextPlayerTurn(int k)
