@@ -3,6 +3,7 @@ using Tessaro.Engine;
 using Tessaro.Game.Board;
 using Tessaro.Game.Core;
 using Tessaro.Game.Match;
+using Tessaro.Game.Online;
 using Tessaro.Game.Platform;
 using Tessaro.Game.Platform.Backend;
 using Tessaro.Game.Platform.Rooms;
@@ -115,8 +116,23 @@ public sealed class NetworkClient : IRoomCallbacks, IAsyncDisposable
     /// <summary>The master's start of a random room's match reaches the others as event 174.</summary>
     public void OnEvent(RoomEvent roomEvent)
     {
+        if (roomEvent.SenderActor == Rooms.LocalActorNumber) Fail("got back its own event " + roomEvent.Code);
         if (roomEvent.Code == (byte)EnumRoom.StartGame) LoadGameScene();
+        else if (roomEvent.Code == (byte)EnumRoom.StartWithBots) AddBots();
     }
+
+    /// <summary>Bots into this client's free opponent slots, as every client of a room does once the master calls for them.</summary>
+    public void AddBots()
+    {
+        for (var slot = 0; slot < Gm.requiredPlayers - 1; slot++)
+        {
+            if (Gm.opponentsIDs[slot] is not null) continue;
+            Gm.opponentsIDs[slot] = BotPlayers.BotId(slot);
+            Gm.opponentsNames[slot] = BotPlayers.BotName(Engine.Random);
+        }
+    }
+
+    public bool SeatsFilled => Gm.opponentsIDs.Take(Gm.requiredPlayers - 1).All(id => id is not null);
 
     public void LoadGameScene()
     {

@@ -89,8 +89,15 @@ public sealed class NetworkMatch : IAsyncDisposable
         creator.Rooms.SetRoomOpen(false);
         creator.Rooms.SetRoomVisible(false);
 
-        foreach (var c in Live) SeatOpponents(c, seats, random);
+        foreach (var c in Live) SeatOpponents(c);
         PumpUntil(() => _profileReads == 0, "every opponent's profile");
+        if (Live.Count < seats)
+        {
+            // The master calls for bots (event 173) and every client seats them in its own free slots.
+            creator.AddBots();
+            creator.Rooms.RaiseEvent((byte)EnumRoom.StartWithBots, null);
+        }
+        PumpUntil(() => Live.All(c => c.SeatsFilled), "every seat filled on every client");
 
         // The master starts at once and tells the others (event 174).
         Assert.True(creator.Rooms.IsMasterClient);
@@ -101,10 +108,10 @@ public sealed class NetworkMatch : IAsyncDisposable
 
     /// <summary>
     /// Fills a client's opponent slots as the game does when it joins: the others in the room's
-    /// order (names from their profiles on the backend), then bots in the free slots; the bot moves
-    /// and the first player come from the room.
+    /// order (names from their profiles on the backend); the bot moves and the first player come
+    /// from the room.
     /// </summary>
-    private void SeatOpponents(NetworkClient c, int seats, Random random)
+    private void SeatOpponents(NetworkClient c)
     {
         var gm = c.Gm;
         var room = c.Rooms.CurrentRoom!;
@@ -121,12 +128,6 @@ public sealed class NetworkMatch : IAsyncDisposable
                 gm.opponentsNames[slot] = r.Data.GetValueOrDefault("PlayerName", "Guest857643");
                 _profileReads--;
             }, e => _failure ??= "profile of " + id + ": " + e.Message);
-        }
-        for (var slot = 0; slot < seats - 1; slot++)
-        {
-            if (gm.opponentsIDs[slot] is not null) continue;
-            gm.opponentsIDs[slot] = BotPlayers.BotId(slot);
-            gm.opponentsNames[slot] = BotPlayers.BotName(random);
         }
     }
 
@@ -176,7 +177,7 @@ public sealed class NetworkMatch : IAsyncDisposable
         {
             ThrowIfFailed();
             if (condition()) return;
-            foreach (var c in Live) c.Frame(0f);
+            foreach (var c in All) c.Frame(0f);
             Thread.Sleep(2);
         }
         Assert.Fail("timed out waiting for " + what + ": " + string.Join("; ", Live.Select(c => $"{c.Name} {c.Rooms.State} players {c.Rooms.Players.Count}")));

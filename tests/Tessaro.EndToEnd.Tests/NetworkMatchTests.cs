@@ -13,6 +13,7 @@ public sealed class NetworkMatchTests(GameServerFixture server) : IClassFixture<
     [Theory]
     [InlineData(new[] { "Ann", "Ben" }, 2, MyGameMode.Classic, 1000, 11)]
     [InlineData(new[] { "Cid", "Dee" }, 4, MyGameMode.Master, 2000, 22)]
+    [InlineData(new[] { "Hal", "Ivy", "Jon", "Kim" }, 4, MyGameMode.Quick, 5000, 44)]
     public async Task Humans_and_bots_play_a_whole_match_and_every_device_agrees(string[] names, int seats, MyGameMode mode, int stake, int seed)
     {
         await using var match = NetworkMatch.Start(server.Address, names, seats, mode, stake, seed);
@@ -25,10 +26,12 @@ public sealed class NetworkMatchTests(GameServerFixture server) : IClassFixture<
         await AssertPaid(match, seats, stake);
     }
 
-    [Fact]
-    public async Task A_device_that_drops_out_mid_match_is_departed_on_the_others_and_the_rest_play_on()
+    [Theory]
+    [InlineData(false, 33)]
+    [InlineData(true, 34)]
+    public async Task A_device_that_drops_out_mid_match_is_departed_on_the_others_and_the_rest_play_on(bool minimised, int seed)
     {
-        await using var match = NetworkMatch.Start(server.Address, ["Eve", "Fay", "Gus"], 4, MyGameMode.Classic, 500, 33);
+        await using var match = NetworkMatch.Start(server.Address, ["Eve", "Fay", "Gus"], 4, MyGameMode.Classic, 500, seed);
         match.Play(40f);
         var leaver = match.Live[1];
         Assert.False(leaver.Over);
@@ -36,8 +39,15 @@ public sealed class NetworkMatchTests(GameServerFixture server) : IClassFixture<
         // Between frames, with nothing of its own still on the wire.
         Assert.True(match.Settled());
         match.Live.Remove(leaver);
-        leaver.Rooms.Disconnect();
+        if (minimised)
+        {
+            // The window goes to the background and stays there past the room service's time-out.
+            leaver.Rooms.BackgroundTimeout = 0.2f;
+            leaver.Rooms.SetPaused(true);
+        }
+        else leaver.Rooms.Disconnect();
         match.PumpUntil(() => match.Live.All(c => c.Rooms.Players.Count == 2), "the departure on the others");
+        Assert.NotEmpty(leaver.Disconnects);
 
         foreach (var c in match.Live)
         {
@@ -53,6 +63,7 @@ public sealed class NetworkMatchTests(GameServerFixture server) : IClassFixture<
         Assert.True(match.RunUntil(() => match.Live.All(c => c.Over), MatchLimit), "the match did not end after the departure");
         AssertSameEnd(match, 3);
         Assert.DoesNotContain(leaverId, match.Live[0].FinishOrder());
+        await AssertPaid(match, 4, 500);
     }
 
     /// <summary>The same finish order, board and dice on every live device.</summary>
@@ -66,6 +77,7 @@ public sealed class NetworkMatchTests(GameServerFixture server) : IClassFixture<
         Assert.Equal(ranked, order.Length);
         Assert.Equal(order.Length, order.Distinct().Count());
         Assert.NotEmpty(first.Throws);
+        Assert.True(match.Settled(), "events still on their way after the match");
         foreach (var c in clients.Skip(1))
         {
             Assert.Equal(first.Gui!.playerObjects.Select(p => p.id), c.Gui!.playerObjects.Select(p => p.id));
