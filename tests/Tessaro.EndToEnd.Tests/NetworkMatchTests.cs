@@ -47,7 +47,7 @@ public sealed class NetworkMatchTests(GameServerFixture server) : IClassFixture<
         }
         else leaver.Rooms.Disconnect();
         match.PumpUntil(() => match.Live.All(c => c.Rooms.Players.Count == 2), "the departure on the others");
-        Assert.NotEmpty(leaver.Disconnects);
+        match.PumpUntil(() => leaver.Disconnects.Count > 0, "the leaver's own disconnect");
 
         foreach (var c in match.Live)
         {
@@ -81,9 +81,10 @@ public sealed class NetworkMatchTests(GameServerFixture server) : IClassFixture<
         foreach (var c in clients.Skip(1))
         {
             Assert.Equal(first.Gui!.playerObjects.Select(p => p.id), c.Gui!.playerObjects.Select(p => p.id));
+            // The dice first: a bot that throws differently is where two devices part ways.
+            Assert.Equal(first.Throws, c.Throws);
             Assert.Equal(order, c.FinishOrder());
             Assert.Equal(first.Positions(), c.Positions());
-            Assert.Equal(first.Throws, c.Throws);
         }
     }
 

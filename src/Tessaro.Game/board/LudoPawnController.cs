@@ -73,6 +73,14 @@ public sealed class LudoPawnController : GameBehaviour
 
     private bool CurrentIsBot => GameManager.currentPlayer?.isBot == true;
 
+    /// <summary>
+    /// This pawn belongs to the seat whose turn it is. Another device's move can still be walking
+    /// here after that device has passed the turn on; its arrival must not act for the new seat.
+    /// </summary>
+    private bool OnOwnTurn => OwnSeat is { } seat && seat == GameManager.currentPlayer;
+
+    private bool OwnBotTurn => CurrentIsBot && OnOwnTurn;
+
     // ----- may it move -----
 
     /// <summary>May this pawn move by the die value? Highlights it when it may.</summary>
@@ -329,7 +337,7 @@ public sealed class LudoPawnController : GameBehaviour
                     var count = square.pawns.Count(p => p.playerIndex == other.playerIndex);
                     if (count == 1 || canMakeJoint)
                     {
-                        if (controller is not null) controller.nextShotPossible = true;
+                        if (controller is not null && OnOwnTurn) controller.nextShotPossible = true;
                         var seat = OwnSeat;
                         if (seat is not null)
                         {
@@ -359,7 +367,7 @@ public sealed class LudoPawnController : GameBehaviour
         }
 
         var current = GameManager.currentPlayer;
-        if (currentPosition == n - 1 && (myTurn || CurrentIsBot) && current is not null)
+        if (currentPosition == n - 1 && (myTurn || OwnBotTurn) && current is not null)
         {
             current.finishedPawns++;
             var needed = GameManager.mode == MyGameMode.Quick ? 1 : 4;
@@ -372,7 +380,7 @@ public sealed class LudoPawnController : GameBehaviour
         }
 
         if (!settleTurn) return;
-        if (myTurn && GameManager.diceShot || CurrentIsBot)
+        if (myTurn && GameManager.diceShot || OwnBotTurn)
         {
             if (controller is null || !controller.nextShotPossible)
                 StartRoutine(CheckTurnDelay());
