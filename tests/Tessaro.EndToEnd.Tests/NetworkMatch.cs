@@ -9,7 +9,8 @@ namespace Tessaro.EndToEnd.Tests;
 /// <summary>
 /// Several devices meeting in one random room of the real server and playing its match. The game
 /// clocks are virtual and run far faster than real time; they are held still while a raised event
-/// is still on its way, so every device sees the others' moves as promptly as it would at play speed.
+/// is still on its way (after <see cref="LagFrames"/> frames), so a busy machine cannot make an
+/// event arrive later in game time than the match allows for.
 /// </summary>
 public sealed class NetworkMatch : IAsyncDisposable
 {
@@ -136,6 +137,9 @@ public sealed class NetworkMatch : IAsyncDisposable
 
     // ----- running the clocks -----
 
+    /// <summary>Frames the clocks may run on while an event is on its way: the latency of the network in frames.</summary>
+    public int LagFrames { get; set; }
+
     /// <summary>True when every event a live client raised has reached every other live client.</summary>
     public bool Settled()
     {
@@ -154,16 +158,22 @@ public sealed class NetworkMatch : IAsyncDisposable
         var clock = Stopwatch.StartNew();
         var stalled = Stopwatch.StartNew();
         var frames = 0;
+        var inFlight = 0;
         while (clock.Elapsed < limit)
         {
             ThrowIfFailed();
             if (done()) return true;
             var settled = Settled();
-            if (settled) stalled.Restart();
+            if (settled)
+            {
+                stalled.Restart();
+                inFlight = 0;
+            }
             else if (stalled.Elapsed > DeliveryLimit) Assert.Fail("an event was not delivered within " + DeliveryLimit.TotalSeconds + " s: " + Counts());
-            foreach (var c in Live) c.Frame(settled ? Dt : 0f);
+            var run = settled || inFlight++ < LagFrames;
+            foreach (var c in Live) c.Frame(run ? Dt : 0f);
             // Leave the network threads room to work.
-            if (!settled) Thread.Sleep(1);
+            if (!run) Thread.Sleep(1);
             else if (++frames % 64 == 0) Thread.Sleep(0);
         }
         return done();

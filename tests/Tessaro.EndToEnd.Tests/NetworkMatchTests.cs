@@ -11,12 +11,16 @@ public sealed class NetworkMatchTests(GameServerFixture server) : IClassFixture<
     private static readonly TimeSpan MatchLimit = TimeSpan.FromSeconds(60);
 
     [Theory]
-    [InlineData(new[] { "Ann", "Ben" }, 2, MyGameMode.Classic, 1000, 11)]
-    [InlineData(new[] { "Cid", "Dee" }, 4, MyGameMode.Master, 2000, 22)]
-    [InlineData(new[] { "Hal", "Ivy", "Jon", "Kim" }, 4, MyGameMode.Quick, 5000, 44)]
-    public async Task Humans_and_bots_play_a_whole_match_and_every_device_agrees(string[] names, int seats, MyGameMode mode, int stake, int seed)
+    [InlineData(new[] { "Ann", "Ben" }, 2, MyGameMode.Classic, 1000, 11, 0)]
+    [InlineData(new[] { "Cid", "Dee" }, 4, MyGameMode.Master, 2000, 22, 0)]
+    [InlineData(new[] { "Hal", "Ivy", "Jon", "Kim" }, 4, MyGameMode.Quick, 5000, 44, 0)]
+    // Events that take 0.2 s of game time to arrive, as over a slow connection.
+    [InlineData(new[] { "Lea", "Max" }, 2, MyGameMode.Classic, 1500, 55, 6)]
+    [InlineData(new[] { "Ned", "Ola" }, 4, MyGameMode.Master, 2500, 66, 6)]
+    public async Task Humans_and_bots_play_a_whole_match_and_every_device_agrees(string[] names, int seats, MyGameMode mode, int stake, int seed, int lagFrames)
     {
         await using var match = NetworkMatch.Start(server.Address, names, seats, mode, stake, seed);
+        match.LagFrames = lagFrames;
         var clients = match.Live;
         var bots = seats - names.Length;
         Assert.All(clients, c => Assert.Equal(bots, c.Gui!.playerObjects.Count(p => p.isBot)));
@@ -81,10 +85,12 @@ public sealed class NetworkMatchTests(GameServerFixture server) : IClassFixture<
         foreach (var c in clients.Skip(1))
         {
             Assert.Equal(first.Gui!.playerObjects.Select(p => p.id), c.Gui!.playerObjects.Select(p => p.id));
-            // The dice first: a bot that throws differently is where two devices part ways.
-            Assert.Equal(first.Throws, c.Throws);
             Assert.Equal(order, c.FinishOrder());
             Assert.Equal(first.Positions(), c.Positions());
+            // Late events can cut short, on one device, a throw made just as the match ended on another.
+            Assert.InRange(Math.Abs(first.Throws.Count - c.Throws.Count), 0, match.LagFrames > 0 ? 1 : 0);
+            var common = Math.Min(first.Throws.Count, c.Throws.Count);
+            Assert.Equal(first.Throws.Take(common), c.Throws.Take(common));
         }
     }
 
