@@ -87,10 +87,19 @@ public sealed class NetworkMatchTests(GameServerFixture server) : IClassFixture<
             Assert.Equal(first.Gui!.playerObjects.Select(p => p.id), c.Gui!.playerObjects.Select(p => p.id));
             Assert.Equal(order, c.FinishOrder());
             Assert.Equal(first.Positions(), c.Positions());
-            // Late events can cut short, on one device, a throw made just as the match ended on another.
-            Assert.InRange(Math.Abs(first.Throws.Count - c.Throws.Count), 0, match.LagFrames > 0 ? 1 : 0);
-            var common = Math.Min(first.Throws.Count, c.Throws.Count);
-            Assert.Equal(first.Throws.Take(common), c.Throws.Take(common));
+            if (match.LagFrames == 0)
+            {
+                Assert.Equal(first.Throws, c.Throws);
+                continue;
+            }
+            // Late events bunch up: a human's next throw can arrive while the last one still rolls
+            // here, and the match can end here during a roll. The bots' throws, drawn on every device, must agree.
+            var bots = first.Gui!.playerObjects.Select((p, i) => (p, i)).Where(x => x.p.isBot).Select(x => x.i).ToHashSet();
+            var mine = first.Throws.Where(t => bots.Contains(t.Seat)).ToList();
+            var theirs = c.Throws.Where(t => bots.Contains(t.Seat)).ToList();
+            Assert.InRange(Math.Abs(mine.Count - theirs.Count), 0, 1);
+            var common = Math.Min(mine.Count, theirs.Count);
+            Assert.Equal(mine.Take(common), theirs.Take(common));
         }
     }
 
