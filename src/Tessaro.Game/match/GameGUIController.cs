@@ -262,7 +262,8 @@ public sealed class GameGUIController : GameBehaviour, IRoomCallbacks, IMatchCon
             if (seat.isBot || i == myIndex) continue;
             var present = rooms is not null && rooms.InRoom && rooms.Players.Any(p => p.NickName == seat.id);
             if (present) continue;
-            gm.readyPlayersCount++;
+            // Departing the seat already takes it off the number to wait for; counting it ready as
+            // well would start the match before a present player's device is listening.
             setPlayerDisconnected(i);
         }
 

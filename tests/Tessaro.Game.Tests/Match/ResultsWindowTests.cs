@@ -60,6 +60,29 @@ public class ResultsWindowTests
         Assert.False(r.PrizeMainObjects[1]!.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void The_prizes_follow_the_last_shown_row_and_stay_on_the_card(int seats)
+    {
+        using var f = MatchFixture.Start("A", seats == 2 ? ["B"] : ["B", "C", "D"], type: seats == 2 ? MyGameType.TwoPlayer : MyGameType.FourPlayer);
+        f.WaitForFirstTurn();
+        f.Gui.currentPlayerIndex = f.Gui.myIndex;
+        f.Gm.currentPlayer = f.Gui.playerObjects[f.Gui.myIndex];
+        f.Gui.FinishedGame();
+        f.Gui.LeaveGame(false);
+        f.Host.Step();
+        var r = Results(f);
+        var lastRow = r.AvatarsMain[seats - 1].WorldBounds;
+        var prize = r.PrizeMainObjects[0]!.WorldBounds;
+        var card = r.Window!.FindDescendant("Card")!.WorldBounds;
+        var gap = prize.Y - (lastRow.Y + lastRow.Height);
+        Assert.InRange(gap, 20, 150);
+        var share = f.Engine.FindByName("ShareButton")!.WorldBounds;
+        Assert.InRange(share.Y + share.Height, card.Y, card.Y + card.Height);
+        Assert.InRange(r.AvatarsMain[0].WorldBounds.Y, card.Y, card.Y + card.Height);
+    }
+
     [Fact]
     public void Sharing_saves_a_picture_path_and_puts_the_text_on_the_clipboard()
     {

@@ -150,6 +150,19 @@ public class SeatsAndTurnsTests
     }
 
     [Fact]
+    public void A_player_missing_at_the_start_is_counted_once_and_the_present_ones_are_still_awaited()
+    {
+        using var f = MatchFixture.Start("A", ["B", "C", "D"], absent: ["D"], allReady: false);
+        Assert.False(f.Frame(f.SeatOf("D")).Active);
+        // B's ready event arrives; C's device has not started its match scene yet.
+        f.Gm.readyPlayersCount++;
+        f.Host.Advance(1f);
+        Assert.False(f.Gui.AllPlayersReady);
+        f.Gm.readyPlayersCount++;
+        f.WaitForFirstTurn();
+    }
+
+    [Fact]
     public void A_private_match_of_three_starts_once_two_are_ready()
     {
         using var f = MatchFixture.Start("A", ["B", "C"], type: MyGameType.Private, allReady: false);
