@@ -67,6 +67,34 @@ public class FinishOrderTests
     }
 
     [Fact]
+    public void A_remote_finisher_passes_its_turn_with_the_turn_end_that_follows_its_finish()
+    {
+        using var f = MatchFixture.Start("A", ["B", "C", "D"], firstPlayer: 1);
+        f.WaitForFirstTurn();
+        f.Room!.Deliver((byte)EnumRoom.FinishedGame, "B");
+        Assert.Equal(1, f.Gui.currentPlayerIndex);
+        f.Room.Deliver((byte)EnumRoom.NextPlayerTurn, 1);
+        Assert.Equal(2, f.Gui.currentPlayerIndex);
+        Assert.True(f.Gui.playerObjects[2].timer!.ActiveSelf);
+        Assert.Equal(3, f.Gui.ActivePlayersInRoom);
+    }
+
+    [Fact]
+    public void A_bot_that_finishes_on_its_turn_passes_it_without_any_event()
+    {
+        using var f = MatchFixture.Start("A", ["B", "_BOT0", "_BOT1"], firstPlayer: 0);
+        f.WaitForFirstTurn();
+        var bot = f.SeatOf("_BOT0");
+        f.Gui.currentPlayerIndex = bot;
+        f.Gui.SetTurn();
+        f.Gui.FinishedGame();
+        Assert.Equal((bot + 1) % 4, f.Gui.currentPlayerIndex);
+        Assert.Same(f.Gui.playerObjects[(bot + 1) % 4], f.Gm.currentPlayer);
+        Assert.DoesNotContain(f.Room!.Raised, r => r.Code is (byte)EnumRoom.NextPlayerTurn or (byte)EnumRoom.FinishedGame);
+        Assert.Equal(1, f.Frame(bot).ShownPlace);
+    }
+
+    [Fact]
     public void A_finish_event_with_an_unknown_id_changes_nothing()
     {
         using var f = MatchFixture.Start("A", ["B", "C", "D"]);
