@@ -718,22 +718,33 @@ public sealed class GameGUIController : GameBehaviour, IRoomCallbacks, IMatchCon
         switch (roomEvent.Code)
         {
             case (byte)EnumRoom.NextPlayerTurn:
-                if (RoomEventPayload.TryInt(roomEvent.Content, out var k)) OnNextPlayerTurn(k);
+                if (RoomEventPayload.TryInt(roomEvent.Content, out var k) && k >= 0 && k < playerObjects.Count && SentBy(roomEvent, playerObjects[k].id))
+                    OnNextPlayerTurn(k);
                 break;
             case (byte)EnumRoom.SendChatMessage:
-                if (RoomEventPayload.TryChat(roomEvent.Content, out var phrase, out var sender)) ShowPhraseBubble(sender, phrase);
+                if (RoomEventPayload.TryChat(roomEvent.Content, out var phrase, out var sender) && SentBy(roomEvent, sender)) ShowPhraseBubble(sender, phrase);
                 break;
             case (byte)EnumRoom.SendChatEmojiMessage:
-                if (RoomEventPayload.TryEmoji(roomEvent.Content, emojiSprites.Length, out var number, out var from)) ShowEmojiBubble(from, number);
+                if (RoomEventPayload.TryEmoji(roomEvent.Content, emojiSprites.Length, out var number, out var from) && SentBy(roomEvent, from)) ShowEmojiBubble(from, number);
                 break;
             case (byte)EnumRoom.AddFriend:
-                if (RoomEventPayload.TryAddFriend(roomEvent.Content, out var requester, out var requesterName, out var target))
+                if (RoomEventPayload.TryAddFriend(roomEvent.Content, out var requester, out var requesterName, out var target) && SentBy(roomEvent, requester))
                     OnFriendRequest(requester, requesterName, target);
                 break;
             case (byte)EnumRoom.FinishedGame:
-                if (roomEvent.Content is string finisher) SetFinishGame(finisher, false);
+                if (roomEvent.Content is string finisher && SentBy(roomEvent, finisher)) SetFinishGame(finisher, false);
                 break;
         }
+    }
+
+    /// <summary>
+    /// Every match event speaks for its sender's own seat, so one that names another player is
+    /// dropped. A sender the room no longer lists (it left right after sending) is taken at its word.
+    /// </summary>
+    private bool SentBy(RoomEvent roomEvent, string id)
+    {
+        var sender = Rooms?.Players.FirstOrDefault(p => p.ActorNumber == roomEvent.SenderActor);
+        return sender is null || sender.NickName == id;
     }
 
     private void OnNextPlayerTurn(int k)

@@ -25,7 +25,7 @@ public class FinishOrderTests
         f.WaitForFirstTurn();
         var before = Coins(f);
         string[] others = ["B", "C", "D"];
-        for (var i = 0; i < othersBefore; i++) f.Room!.Deliver((byte)EnumRoom.FinishedGame, others[i]);
+        for (var i = 0; i < othersBefore; i++) f.Room!.DeliverFrom(others[i], (byte)EnumRoom.FinishedGame, others[i]);
         LocalFinishes(f);
 
         Assert.Equal(before + prize, Coins(f));
@@ -71,9 +71,9 @@ public class FinishOrderTests
     {
         using var f = MatchFixture.Start("A", ["B", "C", "D"], firstPlayer: 1);
         f.WaitForFirstTurn();
-        f.Room!.Deliver((byte)EnumRoom.FinishedGame, "B");
+        f.Room!.DeliverFrom("B", (byte)EnumRoom.FinishedGame, "B");
         Assert.Equal(1, f.Gui.currentPlayerIndex);
-        f.Room.Deliver((byte)EnumRoom.NextPlayerTurn, 1);
+        f.Room.DeliverFrom("B", (byte)EnumRoom.NextPlayerTurn, 1);
         Assert.Equal(2, f.Gui.currentPlayerIndex);
         Assert.True(f.Gui.playerObjects[2].timer!.ActiveSelf);
         Assert.Equal(3, f.Gui.ActivePlayersInRoom);
@@ -111,7 +111,7 @@ public class FinishOrderTests
         using var f = MatchFixture.Start("A", ["B"], type: MyGameType.TwoPlayer, stake: 500);
         f.WaitForFirstTurn();
         var before = Coins(f);
-        f.Room!.Deliver((byte)EnumRoom.FinishedGame, "B");
+        f.Room!.DeliverFrom("B", (byte)EnumRoom.FinishedGame, "B");
         Assert.True(f.Gui.FinishWindowActive);
         Assert.Equal(["B", "A"], f.Gui.playersFinished.Select(p => p.id));
         Assert.Equal(before, Coins(f));
@@ -133,7 +133,7 @@ public class FinishOrderTests
         LocalFinishes(f);
         Assert.False(f.Gui.FinishWindowActive);
         Assert.Empty(f.Room!.RaisedWith((byte)EnumRoom.NextPlayerTurn));
-        f.Room.Deliver((byte)EnumRoom.FinishedGame, "B");
+        f.Room.DeliverFrom("B", (byte)EnumRoom.FinishedGame, "B");
         Assert.True(f.Gui.FinishWindowActive);
         Assert.Equal(["A", "B"], f.Gui.playersFinished.Select(p => p.id));
     }

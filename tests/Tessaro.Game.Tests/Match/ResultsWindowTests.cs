@@ -14,7 +14,7 @@ public class ResultsWindowTests
     {
         using var f = MatchFixture.Start("A", ["B"], type: MyGameType.TwoPlayer, stake: 500);
         f.WaitForFirstTurn();
-        f.Room!.Deliver((byte)EnumRoom.FinishedGame, "B");
+        f.Room!.DeliverFrom("B", (byte)EnumRoom.FinishedGame, "B");
         var r = Results(f);
         Assert.Equal("Name B", r.Names[0]!.Text);
         Assert.Equal("Me A", r.Names[1]!.Text);
@@ -31,7 +31,7 @@ public class ResultsWindowTests
         using var f = MatchFixture.Start("A", ["B", "C", "D"]);
         f.WaitForFirstTurn();
         f.Room!.PlayerLeaves("B");
-        f.Room.Deliver((byte)EnumRoom.FinishedGame, "C");
+        f.Room.DeliverFrom("C", (byte)EnumRoom.FinishedGame, "C");
         f.Room.PlayerLeaves("D");
         Assert.True(f.Gui.FinishWindowActive);
         Assert.Equal(["Name C", "Me A"], Results(f).ShownRows.Select(p => p.name));
