@@ -417,6 +417,8 @@ public sealed class GameGUIController : GameBehaviour, IRoomCallbacks, IMatchCon
         var frame = Frame(seat);
         // A seat already ranked (a repeated finish event) keeps its one place.
         if (frame is not null && frame.finished && playersFinished.Contains(seat)) return;
+        // A seat that left takes no place: a finish event arriving after its departure is late.
+        if (frame is { Active: false, finished: false }) return;
 
         ActivePlayersInRoom--;
         playersFinished.Add(seat);

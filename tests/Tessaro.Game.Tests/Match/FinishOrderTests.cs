@@ -179,6 +179,19 @@ public class FinishOrderTests
     }
 
     [Fact]
+    public void A_finish_event_that_arrives_after_its_player_left_changes_nothing()
+    {
+        using var f = MatchFixture.Start("A", ["B", "C", "D"], firstPlayer: 0);
+        f.WaitForFirstTurn();
+        f.Room!.PlayerLeaves("B");
+        f.Room.Deliver((byte)EnumRoom.FinishedGame, "B");
+        Assert.Empty(f.Gui.playersFinished);
+        Assert.Equal(3, f.Gui.ActivePlayersInRoom);
+        Assert.Equal(0, f.Frame(f.SeatOf("B")).ShownPlace);
+        Assert.False(f.Gui.FinishWindowActive);
+    }
+
+    [Fact]
     public void When_the_only_opponent_leaves_the_local_player_wins()
     {
         using var f = MatchFixture.Start("A", ["B"], type: MyGameType.TwoPlayer, stake: 500);
