@@ -295,6 +295,8 @@ public sealed class GameGUIController : GameBehaviour, IRoomCallbacks, IMatchCon
         while (true)
         {
             yield return Wait.Seconds(0.1f);
+            // A turn end already received means play has begun; its turn has been started.
+            if (AllPlayersReady) yield break;
             if (GameManager.readyPlayersCount >= requiredToStart) break;
         }
         AllPlayersReady = true;
@@ -755,6 +757,13 @@ public sealed class GameGUIController : GameBehaviour, IRoomCallbacks, IMatchCon
         var frame = Frame(playerObjects[k]);
         if (frame is { Active: false, finished: false }) return;
         setCurrentPlayerIndex(k);
+        if (!AllPlayersReady)
+        {
+            // The sender's device counted every seat ready and has played a turn: the wait is over
+            // here too, and the next turn must start once, not again when the count catches up.
+            AllPlayersReady = true;
+            WaitingObject?.SetActive(false);
+        }
         SetTurn();
     }
 

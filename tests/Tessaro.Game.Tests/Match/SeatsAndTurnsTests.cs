@@ -163,6 +163,23 @@ public class SeatsAndTurnsTests
     }
 
     [Fact]
+    public void A_turn_end_that_arrives_during_the_wait_starts_the_next_turn_once()
+    {
+        using var f = MatchFixture.Start("A", ["B", "_BOT0", "_BOT1"], firstPlayer: 1, allReady: false);
+        var starts = new List<int>();
+        f.Gui.TurnStarted += starts.Add;
+        Assert.Equal("B", f.Gui.playerObjects[1].id);
+        f.Host.Advance(0.5f);
+        f.Room!.DeliverFrom("B", (byte)EnumRoom.NextPlayerTurn, 1);
+        Assert.True(f.Gui.AllPlayersReady);
+        Assert.False(f.Gui.WaitingObject!.ActiveSelf);
+        // B's ready event arrives late.
+        f.Gm.readyPlayersCount++;
+        f.Host.Advance(0.5f);
+        Assert.Equal([2], starts);
+    }
+
+    [Fact]
     public void A_private_match_of_three_starts_once_two_are_ready()
     {
         using var f = MatchFixture.Start("A", ["B", "C"], type: MyGameType.Private, allReady: false);
