@@ -287,12 +287,11 @@ public sealed class LudoGameController : GameBehaviour, IMiniGame, IRoomCallback
         }
     }
 
-    // Only the device whose player holds a seat throws and moves for it; another member's word for it is dropped.
+    // Only the device whose player holds a seat throws and moves for it; another member's word for it
+    // is dropped. A sender the room no longer lists (it left right after sending) is taken at its word.
     private bool SentBySeat(int senderActor, PlayerObject seat)
     {
-        var players = RoomService?.Players;
-        if (players is null || players.Count == 0) return true;
-        var sender = players.FirstOrDefault(p => p.ActorNumber == senderActor);
-        return sender is not null && sender.NickName == seat.id;
+        var sender = RoomService?.Players.FirstOrDefault(p => p.ActorNumber == senderActor);
+        return sender is null || sender.NickName == seat.id;
     }
 }

@@ -67,7 +67,8 @@ public class BoardEventTests
     [Theory]
     [InlineData(2, true)]   // p1, who holds seat 1
     [InlineData(3, false)]  // p2 speaking for seat 1
-    [InlineData(9, false)]  // nobody in the room
+    [InlineData(4, false)]  // p3 speaking for seat 1
+    [InlineData(9, true)]   // no longer listed: left right after sending
     public void Throws_and_moves_count_only_from_the_player_of_that_seat(int senderActor, bool accepted)
     {
         var rooms = new RecordingRoomService("p0", "p1", "p2", "p3");
