@@ -73,13 +73,9 @@ public sealed class LudoPawnController : GameBehaviour
 
     private bool CurrentIsBot => GameManager.currentPlayer?.isBot == true;
 
-    /// <summary>
-    /// This pawn belongs to the seat whose turn it is. Another device's move can still be walking
-    /// here after that device has passed the turn on; its arrival must not act for the new seat.
-    /// </summary>
-    private bool OnOwnTurn => OwnSeat is { } seat && seat == GameManager.currentPlayer;
-
-    private bool OwnBotTurn => CurrentIsBot && OnOwnTurn;
+    // Every device settles a bot's own moves; another device's move that lands while this device is
+    // still at a bot's turn is that device's to settle.
+    private bool MovedForBot => CurrentIsBot && OwnSeat == GameManager.currentPlayer;
 
     // ----- may it move -----
 
@@ -337,7 +333,7 @@ public sealed class LudoPawnController : GameBehaviour
                     var count = square.pawns.Count(p => p.playerIndex == other.playerIndex);
                     if (count == 1 || canMakeJoint)
                     {
-                        if (controller is not null && OnOwnTurn) controller.nextShotPossible = true;
+                        if (controller is not null && OwnSeat == GameManager.currentPlayer) controller.nextShotPossible = true;
                         var seat = OwnSeat;
                         if (seat is not null)
                         {
@@ -367,7 +363,7 @@ public sealed class LudoPawnController : GameBehaviour
         }
 
         var current = GameManager.currentPlayer;
-        if (currentPosition == n - 1 && (myTurn || OwnBotTurn) && current is not null)
+        if (currentPosition == n - 1 && (myTurn || MovedForBot) && current is not null)
         {
             current.finishedPawns++;
             var needed = GameManager.mode == MyGameMode.Quick ? 1 : 4;
@@ -380,7 +376,7 @@ public sealed class LudoPawnController : GameBehaviour
         }
 
         if (!settleTurn) return;
-        if (myTurn && GameManager.diceShot || OwnBotTurn)
+        if (myTurn && GameManager.diceShot || MovedForBot)
         {
             if (controller is null || !controller.nextShotPossible)
                 StartRoutine(CheckTurnDelay());

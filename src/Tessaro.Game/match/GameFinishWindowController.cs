@@ -15,6 +15,15 @@ public sealed class GameFinishWindowController : GameBehaviour
     public ScreenObject?[] PrizeMainObjects = [];
     public Label?[] prizeText = [];
     public ScreenObject?[] placeIndicators = [];
+    /// <summary>The card the rows sit on; with fewer rows it shrinks so the prizes follow the last row.</summary>
+    public ScreenObject? Card;
+    /// <summary>Distance from one row to the next on the card.</summary>
+    public float RowPitch;
+    /// <summary>What sits under the rows (prizes, buttons): it moves up with the card's lower edge.</summary>
+    public ScreenObject?[] BelowRows = [];
+
+    private float _cardHeight = -1;
+    private readonly Dictionary<ScreenObject, float> _baseY = [];
 
     /// <summary>The seats in the order of the shown rows.</summary>
     public IReadOnlyList<PlayerObject> ShownRows { get; private set; } = [];
@@ -52,6 +61,25 @@ public sealed class GameFinishWindowController : GameBehaviour
             rows.Add(otherPlayers[j]);
         }
         ShownRows = rows;
+        FitCard(rows.Count);
+    }
+
+    /// <summary>Takes the room of the unused rows out of the card, keeping it centred.</summary>
+    private void FitCard(int shownRows)
+    {
+        if (Card is null || RowPitch <= 0) return;
+        if (_cardHeight < 0)
+        {
+            _cardHeight = Card.Size.Y;
+            foreach (var child in Card.Children) _baseY[child] = child.Position.Y;
+        }
+        var gap = Math.Max(0, AvatarsMain.Length - Math.Max(1, shownRows)) * RowPitch;
+        Card.Size = Card.Size with { Y = _cardHeight - gap };
+        foreach (var (child, y) in _baseY)
+        {
+            var below = Array.IndexOf(BelowRows, child) >= 0;
+            child.Position = child.Position with { Y = y + (below ? -gap / 2 : gap / 2) };
+        }
     }
 
     // The first prize alone sits in the middle.

@@ -262,7 +262,8 @@ public sealed class GameGUIController : GameBehaviour, IRoomCallbacks, IMatchCon
             if (seat.isBot || i == myIndex) continue;
             var present = rooms is not null && rooms.InRoom && rooms.Players.Any(p => p.NickName == seat.id);
             if (present) continue;
-            gm.readyPlayersCount++;
+            // Departing the seat already takes it off the number to wait for; counting it ready as
+            // well would start the match before a present player's device is listening.
             setPlayerDisconnected(i);
         }
 
@@ -294,6 +295,8 @@ public sealed class GameGUIController : GameBehaviour, IRoomCallbacks, IMatchCon
         while (true)
         {
             yield return Wait.Seconds(0.1f);
+            // A turn end already received means play has begun; its turn has been started.
+            if (AllPlayersReady) yield break;
             if (GameManager.readyPlayersCount >= requiredToStart) break;
         }
         AllPlayersReady = true;
@@ -416,6 +419,8 @@ public sealed class GameGUIController : GameBehaviour, IRoomCallbacks, IMatchCon
         var frame = Frame(seat);
         // A seat already ranked (a repeated finish event) keeps its one place.
         if (frame is not null && frame.finished && playersFinished.Contains(seat)) return;
+        // A seat that left takes no place: a finish event arriving after its departure is late.
+        if (frame is { Active: false, finished: false }) return;
 
         ActivePlayersInRoom--;
         playersFinished.Add(seat);
@@ -717,20 +722,21 @@ public sealed class GameGUIController : GameBehaviour, IRoomCallbacks, IMatchCon
         switch (roomEvent.Code)
         {
             case (byte)EnumRoom.NextPlayerTurn:
-                if (RoomEventPayload.TryInt(roomEvent.Content, out var k)) OnNextPlayerTurn(k);
+                if (RoomEventPayload.TryInt(roomEvent.Content, out var k) && k >= 0 && k < playerObjects.Count && SentBy(roomEvent, playerObjects[k].id))
+                    OnNextPlayerTurn(k);
                 break;
             case (byte)EnumRoom.SendChatMessage:
-                if (RoomEventPayload.TryChat(roomEvent.Content, out var phrase, out var sender)) ShowPhraseBubble(sender, phrase);
+                if (RoomEventPayload.TryChat(roomEvent.Content, out var phrase, out var sender) && SentBy(roomEvent, sender)) ShowPhraseBubble(sender, phrase);
                 break;
             case (byte)EnumRoom.SendChatEmojiMessage:
-                if (RoomEventPayload.TryEmoji(roomEvent.Content, emojiSprites.Length, out var number, out var from)) ShowEmojiBubble(from, number);
+                if (RoomEventPayload.TryEmoji(roomEvent.Content, emojiSprites.Length, out var number, out var from) && SentBy(roomEvent, from)) ShowEmojiBubble(from, number);
                 break;
             case (byte)EnumRoom.AddFriend:
-                if (RoomEventPayload.TryAddFriend(roomEvent.Content, out var requester, out var requesterName, out var target))
+                if (RoomEventPayload.TryAddFriend(roomEvent.Content, out var requester, out var requesterName, out var target) && SentBy(roomEvent, requester))
                     OnFriendRequest(requester, requesterName, target);
                 break;
             case (byte)EnumRoom.FinishedGame:
-                if (roomEvent.Content is string finisher) OnFinishEvent(finisher);
+                if (roomEvent.Content is string finisher && SentBy(roomEvent, finisher)) OnFinishEvent(finisher);
                 break;
         }
     }
@@ -756,12 +762,29 @@ public sealed class GameGUIController : GameBehaviour, IRoomCallbacks, IMatchCon
         SetFinishGame(id, false);
     }
 
+    /// <summary>
+    /// Every match event speaks for its sender's own seat, so one that names another player is
+    /// dropped. A sender the room no longer lists (it left right after sending) is taken at its word.
+    /// </summary>
+    private bool SentBy(RoomEvent roomEvent, string id)
+    {
+        var sender = Rooms?.Players.FirstOrDefault(p => p.ActorNumber == roomEvent.SenderActor);
+        return sender is null || sender.NickName == id;
+    }
+
     private void OnNextPlayerTurn(int k)
     {
         if (k < 0 || k >= playerObjects.Count || FinishWindowActive || currentPlayerIndex != k) return;
         var frame = Frame(playerObjects[k]);
         if (frame is { Active: false, finished: false }) return;
         setCurrentPlayerIndex(k);
+        if (!AllPlayersReady)
+        {
+            // The sender's device counted every seat ready and has played a turn: the wait is over
+            // here too, and the next turn must start once, not again when the count catches up.
+            AllPlayersReady = true;
+            WaitingObject?.SetActive(false);
+        }
         SetTurn();
     }
 

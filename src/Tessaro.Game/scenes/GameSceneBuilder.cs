@@ -502,8 +502,11 @@ public static class GameSceneBuilder
         results.PrizeMainObjects = prizes;
         results.prizeText = prizeTexts;
 
-        Button(card, "ShareButton", "SHARE", -220, 520, 380, 120, Violet, controller.ShareScreenShot, 46);
-        Button(card, "ResultsLeaveButton", "CONTINUE", 220, 520, 380, 120, Mint, () => controller.LeaveGame(true), 46);
+        var share = Button(card, "ShareButton", "SHARE", -220, 520, 380, 120, Violet, controller.ShareScreenShot, 46);
+        var leave = Button(card, "ResultsLeaveButton", "CONTINUE", 220, 520, 380, 120, Mint, () => controller.LeaveGame(true), 46);
+        results.Card = card;
+        results.RowPitch = 170;
+        results.BelowRows = [prizes[0], prizes[1], share.Object, leave.Object];
         modal.SetActive(false);
         return modal;
     }

@@ -28,7 +28,7 @@ public class ChatTests
     {
         using var f = MatchFixture.Start("A", ["B", "C", "D"]);
         var b = f.Gui.playerObjects[f.SeatOf("B")];
-        f.Room!.Deliver((byte)EnumRoom.SendChatMessage, ";D;B");
+        f.Room!.DeliverFrom("B", (byte)EnumRoom.SendChatMessage, ";D;B");
         Assert.True(b.ChatBubble!.ActiveSelf);
         Assert.Equal(";D", BubbleText(b));
         Assert.False(b.ChatbubbleImage!.ActiveSelf);
@@ -43,7 +43,7 @@ public class ChatTests
     {
         using var f = MatchFixture.Start("A", ["B", "C", "D"]);
         var c = f.Gui.playerObjects[f.SeatOf("C")];
-        f.Room!.Deliver((byte)EnumRoom.SendChatEmojiMessage, "999;C");
+        f.Room!.DeliverFrom("C", (byte)EnumRoom.SendChatEmojiMessage, "999;C");
         Assert.True(c.ChatbubbleImage!.ActiveSelf);
         Assert.False(c.ChatBubbleText!.ActiveSelf);
         Assert.Equal("emoji" + (MatchFixture.EmojiCount - 1), c.ChatbubbleImage.GetComponent<Picture>()!.Sprite!.Name);
@@ -130,13 +130,13 @@ public class ChatTests
     public void A_friend_request_shows_only_on_its_target_and_not_when_requests_are_off()
     {
         using var f = MatchFixture.Start("A", ["B", "C"], type: MyGameType.Private);
-        f.Room!.Deliver((byte)EnumRoom.AddFriend, "B;Bee;C");
+        f.Room!.DeliverFrom("B", (byte)EnumRoom.AddFriend, "B;Bee;C");
         Assert.False(f.Gui.invitiationDialog!.ActiveSelf);
         f.Engine.Preferences.SetInt(StaticStrings.FriendsRequestesKey, 1);
-        f.Room.Deliver((byte)EnumRoom.AddFriend, "B;Bee;A");
+        f.Room.DeliverFrom("B", (byte)EnumRoom.AddFriend, "B;Bee;A");
         Assert.False(f.Gui.invitiationDialog.ActiveSelf);
         f.Engine.Preferences.SetInt(StaticStrings.FriendsRequestesKey, 0);
-        f.Room.Deliver((byte)EnumRoom.AddFriend, "B;Bee;A");
+        f.Room.DeliverFrom("B", (byte)EnumRoom.AddFriend, "B;Bee;A");
         Assert.True(f.Gui.invitiationDialog.ActiveSelf);
         Assert.Equal("Bee want to add you to Friends", f.Gui.invitiationDialog.FindDescendant("Text")!.GetComponent<Label>()!.Text);
 

@@ -25,7 +25,7 @@ public class FinishOrderTests
         f.WaitForFirstTurn();
         var before = Coins(f);
         string[] others = ["B", "C", "D"];
-        for (var i = 0; i < othersBefore; i++) f.Room!.Deliver((byte)EnumRoom.FinishedGame, others[i]);
+        for (var i = 0; i < othersBefore; i++) f.Room!.DeliverFrom(others[i], (byte)EnumRoom.FinishedGame, others[i]);
         LocalFinishes(f);
 
         Assert.Equal(before + prize, Coins(f));
@@ -67,6 +67,34 @@ public class FinishOrderTests
     }
 
     [Fact]
+    public void A_remote_finisher_passes_its_turn_with_the_turn_end_that_follows_its_finish()
+    {
+        using var f = MatchFixture.Start("A", ["B", "C", "D"], firstPlayer: 1);
+        f.WaitForFirstTurn();
+        f.Room!.DeliverFrom("B", (byte)EnumRoom.FinishedGame, "B");
+        Assert.Equal(1, f.Gui.currentPlayerIndex);
+        f.Room.DeliverFrom("B", (byte)EnumRoom.NextPlayerTurn, 1);
+        Assert.Equal(2, f.Gui.currentPlayerIndex);
+        Assert.True(f.Gui.playerObjects[2].timer!.ActiveSelf);
+        Assert.Equal(3, f.Gui.ActivePlayersInRoom);
+    }
+
+    [Fact]
+    public void A_bot_that_finishes_on_its_turn_passes_it_without_any_event()
+    {
+        using var f = MatchFixture.Start("A", ["B", "_BOT0", "_BOT1"], firstPlayer: 0);
+        f.WaitForFirstTurn();
+        var bot = f.SeatOf("_BOT0");
+        f.Gui.currentPlayerIndex = bot;
+        f.Gui.SetTurn();
+        f.Gui.FinishedGame();
+        Assert.Equal((bot + 1) % 4, f.Gui.currentPlayerIndex);
+        Assert.Same(f.Gui.playerObjects[(bot + 1) % 4], f.Gm.currentPlayer);
+        Assert.DoesNotContain(f.Room!.Raised, r => r.Code is (byte)EnumRoom.NextPlayerTurn or (byte)EnumRoom.FinishedGame);
+        Assert.Equal(1, f.Frame(bot).ShownPlace);
+    }
+
+    [Fact]
     public void A_finish_event_with_an_unknown_id_changes_nothing()
     {
         using var f = MatchFixture.Start("A", ["B", "C", "D"]);
@@ -83,7 +111,7 @@ public class FinishOrderTests
         using var f = MatchFixture.Start("A", ["B"], type: MyGameType.TwoPlayer, stake: 500);
         f.WaitForFirstTurn();
         var before = Coins(f);
-        f.Room!.Deliver((byte)EnumRoom.FinishedGame, "B");
+        f.Room!.DeliverFrom("B", (byte)EnumRoom.FinishedGame, "B");
         Assert.True(f.Gui.FinishWindowActive);
         Assert.Equal(["B", "A"], f.Gui.playersFinished.Select(p => p.id));
         Assert.Equal(before, Coins(f));
@@ -105,7 +133,7 @@ public class FinishOrderTests
         LocalFinishes(f);
         Assert.False(f.Gui.FinishWindowActive);
         Assert.Empty(f.Room!.RaisedWith((byte)EnumRoom.NextPlayerTurn));
-        f.Room.Deliver((byte)EnumRoom.FinishedGame, "B");
+        f.Room.DeliverFrom("B", (byte)EnumRoom.FinishedGame, "B");
         Assert.True(f.Gui.FinishWindowActive);
         Assert.Equal(["A", "B"], f.Gui.playersFinished.Select(p => p.id));
     }
@@ -148,6 +176,19 @@ public class FinishOrderTests
         // A late turn end of the departed seat is dropped.
         f.Room.Deliver((byte)EnumRoom.NextPlayerTurn, 1);
         Assert.Equal(2, f.Gui.currentPlayerIndex);
+    }
+
+    [Fact]
+    public void A_finish_event_that_arrives_after_its_player_left_changes_nothing()
+    {
+        using var f = MatchFixture.Start("A", ["B", "C", "D"], firstPlayer: 0);
+        f.WaitForFirstTurn();
+        f.Room!.PlayerLeaves("B");
+        f.Room.Deliver((byte)EnumRoom.FinishedGame, "B");
+        Assert.Empty(f.Gui.playersFinished);
+        Assert.Equal(3, f.Gui.ActivePlayersInRoom);
+        Assert.Equal(0, f.Frame(f.SeatOf("B")).ShownPlace);
+        Assert.False(f.Gui.FinishWindowActive);
     }
 
     [Fact]

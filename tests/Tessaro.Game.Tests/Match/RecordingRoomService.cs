@@ -48,11 +48,17 @@ public sealed class RecordingRoomService : IRoomService
     public void RaiseEvent(byte code, object? content) => Raised.Add((code, content));
     public void SetPaused(bool paused) { }
 
-    /// <summary>Delivers an event from another member, as the service would between frames.</summary>
-    public void Deliver(byte code, object? content, int senderActor = 2)
+    /// <summary>
+    /// Delivers an event from another member, as the service would between frames. Without a sender
+    /// it comes from an actor the room does not list (one that has left).
+    /// </summary>
+    public void Deliver(byte code, object? content, int senderActor = 0)
     {
         foreach (var t in _targets.ToArray()) t.OnEvent(new RoomEvent(code, content, senderActor));
     }
+
+    /// <summary>Delivers an event sent by the member with nickname <paramref name="id"/>.</summary>
+    public void DeliverFrom(string id, byte code, object? content) => Deliver(code, content, _players.First(p => p.NickName == id).ActorNumber);
 
     public void PlayerLeaves(string id)
     {

@@ -14,7 +14,7 @@ public class ResultsWindowTests
     {
         using var f = MatchFixture.Start("A", ["B"], type: MyGameType.TwoPlayer, stake: 500);
         f.WaitForFirstTurn();
-        f.Room!.Deliver((byte)EnumRoom.FinishedGame, "B");
+        f.Room!.DeliverFrom("B", (byte)EnumRoom.FinishedGame, "B");
         var r = Results(f);
         Assert.Equal("Name B", r.Names[0]!.Text);
         Assert.Equal("Me A", r.Names[1]!.Text);
@@ -31,7 +31,7 @@ public class ResultsWindowTests
         using var f = MatchFixture.Start("A", ["B", "C", "D"]);
         f.WaitForFirstTurn();
         f.Room!.PlayerLeaves("B");
-        f.Room.Deliver((byte)EnumRoom.FinishedGame, "C");
+        f.Room.DeliverFrom("C", (byte)EnumRoom.FinishedGame, "C");
         f.Room.PlayerLeaves("D");
         Assert.True(f.Gui.FinishWindowActive);
         Assert.Equal(["Name C", "Me A"], Results(f).ShownRows.Select(p => p.name));
@@ -58,6 +58,29 @@ public class ResultsWindowTests
             Assert.False(r.placeIndicators[i]!.ActiveSelf);
         }
         Assert.False(r.PrizeMainObjects[1]!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void The_prizes_follow_the_last_shown_row_and_stay_on_the_card(int seats)
+    {
+        using var f = MatchFixture.Start("A", seats == 2 ? ["B"] : ["B", "C", "D"], type: seats == 2 ? MyGameType.TwoPlayer : MyGameType.FourPlayer);
+        f.WaitForFirstTurn();
+        f.Gui.currentPlayerIndex = f.Gui.myIndex;
+        f.Gm.currentPlayer = f.Gui.playerObjects[f.Gui.myIndex];
+        f.Gui.FinishedGame();
+        f.Gui.LeaveGame(false);
+        f.Host.Step();
+        var r = Results(f);
+        var lastRow = r.AvatarsMain[seats - 1].WorldBounds;
+        var prize = r.PrizeMainObjects[0]!.WorldBounds;
+        var card = r.Window!.FindDescendant("Card")!.WorldBounds;
+        var gap = prize.Y - (lastRow.Y + lastRow.Height);
+        Assert.InRange(gap, 20, 150);
+        var share = f.Engine.FindByName("ShareButton")!.WorldBounds;
+        Assert.InRange(share.Y + share.Height, card.Y, card.Y + card.Height);
+        Assert.InRange(r.AvatarsMain[0].WorldBounds.Y, card.Y, card.Y + card.Height);
     }
 
     [Fact]

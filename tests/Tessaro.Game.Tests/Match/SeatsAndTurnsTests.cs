@@ -124,11 +124,11 @@ public class SeatsAndTurnsTests
         using var f = MatchFixture.Start("A", ["B", "C", "D"], firstPlayer: 2);
         f.WaitForFirstTurn();
         Assert.Equal(2, f.Gui.currentPlayerIndex);
-        f.Room!.Deliver((byte)EnumRoom.NextPlayerTurn, 1);
+        f.Room!.DeliverFrom("B", (byte)EnumRoom.NextPlayerTurn, 1);
         Assert.Equal(2, f.Gui.currentPlayerIndex);
         f.Room.Deliver((byte)EnumRoom.NextPlayerTurn, "two");
         Assert.Equal(2, f.Gui.currentPlayerIndex);
-        f.Room.Deliver((byte)EnumRoom.NextPlayerTurn, 2);
+        f.Room.DeliverFrom("C", (byte)EnumRoom.NextPlayerTurn, 2);
         Assert.Equal(3, f.Gui.currentPlayerIndex);
         Assert.Same(f.Gui.playerObjects[3], f.Gm.currentPlayer);
         Assert.True(f.Gui.playerObjects[3].timer!.ActiveSelf);
@@ -147,6 +147,36 @@ public class SeatsAndTurnsTests
         f.WaitForFirstTurn();
         Assert.False(f.Gui.WaitingObject.ActiveSelf);
         Assert.True(f.Gui.playerObjects[f.Gui.currentPlayerIndex].timer!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_player_missing_at_the_start_is_counted_once_and_the_present_ones_are_still_awaited()
+    {
+        using var f = MatchFixture.Start("A", ["B", "C", "D"], absent: ["D"], allReady: false);
+        Assert.False(f.Frame(f.SeatOf("D")).Active);
+        // B's ready event arrives; C's device has not started its match scene yet.
+        f.Gm.readyPlayersCount++;
+        f.Host.Advance(1f);
+        Assert.False(f.Gui.AllPlayersReady);
+        f.Gm.readyPlayersCount++;
+        f.WaitForFirstTurn();
+    }
+
+    [Fact]
+    public void A_turn_end_that_arrives_during_the_wait_starts_the_next_turn_once()
+    {
+        using var f = MatchFixture.Start("A", ["B", "_BOT0", "_BOT1"], firstPlayer: 1, allReady: false);
+        var starts = new List<int>();
+        f.Gui.TurnStarted += starts.Add;
+        Assert.Equal("B", f.Gui.playerObjects[1].id);
+        f.Host.Advance(0.5f);
+        f.Room!.DeliverFrom("B", (byte)EnumRoom.NextPlayerTurn, 1);
+        Assert.True(f.Gui.AllPlayersReady);
+        Assert.False(f.Gui.WaitingObject!.ActiveSelf);
+        // B's ready event arrives late.
+        f.Gm.readyPlayersCount++;
+        f.Host.Advance(0.5f);
+        Assert.Equal([2], starts);
     }
 
     [Fact]
@@ -194,6 +224,33 @@ public class SeatsAndTurnsTests
         { (byte)EnumRoom.AddFriend, 7 },
         { 200, "x" },
     };
+
+    public static TheoryData<byte, object?> EventsSpeakingForB() => new()
+    {
+        { (byte)EnumRoom.NextPlayerTurn, 1 },
+        { (byte)EnumRoom.FinishedGame, "B" },
+        { (byte)EnumRoom.SendChatMessage, "hi;B" },
+        { (byte)EnumRoom.SendChatEmojiMessage, "3;B" },
+        { (byte)EnumRoom.AddFriend, "B;Bee;A" },
+    };
+
+    [Theory]
+    [MemberData(nameof(EventsSpeakingForB))]
+    public void An_event_that_speaks_for_another_player_than_its_sender_is_dropped(byte code, object? content)
+    {
+        using var f = MatchFixture.Start("A", ["B", "C", "D"], firstPlayer: 1);
+        f.WaitForFirstTurn();
+        f.Room!.DeliverFrom("C", code, content);
+        Assert.Equal(1, f.Gui.currentPlayerIndex);
+        Assert.Empty(f.Gui.playersFinished);
+        Assert.False(f.Gui.playerObjects[1].ChatBubble!.ActiveSelf);
+        Assert.False(f.Gui.invitiationDialog!.ActiveSelf);
+
+        // The same event from B itself is acted on.
+        f.Room.DeliverFrom("B", code, content);
+        Assert.True(f.Gui.currentPlayerIndex != 1 || f.Gui.playersFinished.Count == 1
+            || f.Gui.playerObjects[1].ChatBubble!.ActiveSelf || f.Gui.invitiationDialog.ActiveSelf);
+    }
 
     [Theory]
     [MemberData(nameof(OddEvents))]
