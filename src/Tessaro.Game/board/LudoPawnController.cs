@@ -333,7 +333,7 @@ public sealed class LudoPawnController : GameBehaviour
                     var count = square.pawns.Count(p => p.playerIndex == other.playerIndex);
                     if (count == 1 || canMakeJoint)
                     {
-                        if (controller is not null && OwnSeat == GameManager.currentPlayer) controller.nextShotPossible = true;
+                        if (controller is not null) controller.nextShotPossible = true;
                         var seat = OwnSeat;
                         if (seat is not null)
                         {
