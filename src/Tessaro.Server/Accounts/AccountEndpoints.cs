@@ -190,7 +190,7 @@ public static class AccountEndpoints
         var req = await JsonBody.ReadAsync<DisplayNameRequest>(ctx);
         var name = req.DisplayName;
         if (name is null || name.Length < AccountLimits.MinDisplayNameLength || name.Length > AccountLimits.MaxDisplayNameLength
-            || !TextRules.IsClean(name, false) || string.IsNullOrWhiteSpace(name))
+            || !TextRules.IsClean(name, false) || !TextRules.HasVisible(name))
             throw new ApiException(400, ErrorCodes.InvalidDisplayName,
                 $"The display name must have {AccountLimits.MinDisplayNameLength} to {AccountLimits.MaxDisplayNameLength} visible characters");
         await store.SetDisplayNameAsync(player, name, ctx.RequestAborted);
@@ -324,7 +324,16 @@ public static class AccountEndpoints
     {
         if (ctx.Request.ContentLength is null or > 8192 || !ctx.Request.HasFormContentType)
             return Html(ctx, ResetPasswordPage.Message("Bad request", "The form could not be read."), 400);
-        var form = await ctx.Request.ReadFormAsync(new FormOptions { ValueCountLimit = 8, ValueLengthLimit = 1024 }, ctx.RequestAborted);
+        IFormCollection form;
+        try
+        {
+            form = await ctx.Request.ReadFormAsync(new FormOptions { ValueCountLimit = 8, ValueLengthLimit = 1024 }, ctx.RequestAborted);
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException)
+        {
+            // over a form limit or a broken multipart body
+            return Html(ctx, ResetPasswordPage.Message("Bad request", "The form could not be read."), 400);
+        }
         var token = form["token"].ToString();
         var password = form["password"].ToString();
         var confirm = form["confirm"].ToString();
