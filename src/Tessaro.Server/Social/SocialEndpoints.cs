@@ -98,6 +98,10 @@ public static class SocialEndpoints
                 options.Clock.GetUtcNow().ToUnixTimeMilliseconds()), ctx.RequestAborted);
             return Results.Json(result);
         });
+
+        // unknown calls and wrong methods answer in the same error shape as the rest of the API
+        app.MapFallback(SocialRoutes.Prefix + "/{**rest}", () =>
+            Results.Json(new ErrorResponse(new ErrorDetail(ErrorCodes.NotFound, "No such operation")), statusCode: 404));
     }
 
     private static async Task<SocialIdentityRecord> Me(HttpContext ctx, SocialIdentityProvider social)

@@ -216,6 +216,11 @@ public sealed class HttpBadInputTests : IAsyncLifetime
         { "GET", "/social/me/invitable-friends?limit=abc", "social", false },
         { "GET", "/social/me/invitable-friends", "none", false },
         { "GET", "/social/me/app-requests", "session", false },
+        { "DELETE", AccountRoutes.RoomToken, "session", false },
+        { "GET", AccountRoutes.SignInWithDevice, "none", false },
+        { "GET", "/social/no-such-call", "none", false },
+        { "DELETE", SocialRoutes.Me, "social", false },
+        { "PUT", SocialRoutes.Identities, "none", false },
     };
 
     [Theory]
