@@ -94,7 +94,9 @@ public sealed class GameDiceController : GameBehaviour
         diceAnim?.SetActive(false);
         Match?.restartTimer();
         var current = GameManager.currentPlayer;
-        if (isMyDice || current?.isBot == true)
+        // A bot's throw is its own die's: another device's throw that lands while this device still
+        // plays a bot's turn must not be taken for the bot's.
+        if (isMyDice || current?.isBot == true && current.dice == Object)
             Controller?.HighlightPawnsToMove(current, steps);
     }
 

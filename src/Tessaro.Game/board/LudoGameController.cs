@@ -265,6 +265,7 @@ public sealed class LudoGameController : GameBehaviour, IMiniGame, IRoomCallback
             case (byte)EnumGame.DiceRoll:
             {
                 if (!RoomEventPayload.TryInts(content, 2, out var f)) return;
+                if (seats is not null && f[1] >= 0 && f[1] < seats.Count && !SentBySeat(senderid, seats[f[1]])) return;
                 gUIController?.PauseTimers();
                 if (seats is null || f[1] < 0 || f[1] >= seats.Count || f[0] < 1 || f[0] > 6) return;
                 seats[f[1]].dice?.GetComponent<GameDiceController>()?.RollDiceStart(f[0]);
@@ -274,6 +275,7 @@ public sealed class LudoGameController : GameBehaviour, IMiniGame, IRoomCallback
             {
                 if (!RoomEventPayload.TryInts(content, 3, out var f)) return;
                 if (seats is null || f[1] < 0 || f[1] >= seats.Count || f[2] < 1 || f[2] > 6) return;
+                if (!SentBySeat(senderid, seats[f[1]])) return;
                 var pawns = seats[f[1]].pawns;
                 if (f[0] < 0 || f[0] >= pawns.Length) return;
                 var pawn = pawns[f[0]].GetComponent<LudoPawnController>();
@@ -283,5 +285,13 @@ public sealed class LudoGameController : GameBehaviour, IMiniGame, IRoomCallback
                 break;
             }
         }
+    }
+
+    // Only the device whose player holds a seat throws and moves for it; another member's word for it
+    // is dropped. A sender the room no longer lists (it left right after sending) is taken at its word.
+    private bool SentBySeat(int senderActor, PlayerObject seat)
+    {
+        var sender = RoomService?.Players.FirstOrDefault(p => p.ActorNumber == senderActor);
+        return sender is null || sender.NickName == seat.id;
     }
 }

@@ -73,6 +73,10 @@ public sealed class LudoPawnController : GameBehaviour
 
     private bool CurrentIsBot => GameManager.currentPlayer?.isBot == true;
 
+    // Every device settles a bot's own moves; another device's move that lands while this device is
+    // still at a bot's turn is that device's to settle.
+    private bool MovedForBot => CurrentIsBot && OwnSeat == GameManager.currentPlayer;
+
     // ----- may it move -----
 
     /// <summary>May this pawn move by the die value? Highlights it when it may.</summary>
@@ -359,7 +363,7 @@ public sealed class LudoPawnController : GameBehaviour
         }
 
         var current = GameManager.currentPlayer;
-        if (currentPosition == n - 1 && (myTurn || CurrentIsBot) && current is not null)
+        if (currentPosition == n - 1 && (myTurn || MovedForBot) && current is not null)
         {
             current.finishedPawns++;
             var needed = GameManager.mode == MyGameMode.Quick ? 1 : 4;
@@ -372,7 +376,7 @@ public sealed class LudoPawnController : GameBehaviour
         }
 
         if (!settleTurn) return;
-        if (myTurn && GameManager.diceShot || CurrentIsBot)
+        if (myTurn && GameManager.diceShot || MovedForBot)
         {
             if (controller is null || !controller.nextShotPossible)
                 StartRoutine(CheckTurnDelay());

@@ -61,7 +61,7 @@ public static class BotPlayers
         var delays = new List<float>();
         foreach (var piece in parts[1].Split(','))
         {
-            if (!float.TryParse(piece, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) || float.IsNaN(d) || d < 0) return false;
+            if (!float.TryParse(piece, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) || !float.IsFinite(d) || d < 0) return false;
             delays.Add(d);
         }
         if (values.Count == 0 || delays.Count == 0) return false;

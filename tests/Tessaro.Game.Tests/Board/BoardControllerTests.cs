@@ -163,6 +163,39 @@ public class BoardControllerTests
     }
 
     [Fact]
+    public void A_remote_throw_that_lands_while_a_bot_still_plays_here_is_not_played_for_the_bot()
+    {
+        // The other device has already passed the bot's turn on and its player has thrown.
+        using var f = new BoardFixture();
+        f.Gm.playerObjects![2].isBot = true;
+        var botPawn = f.Stand(2, 0, 10);
+        f.SetTurn(2);
+        f.Controller.OnEvent((byte)EnumGame.DiceRoll, "3;1", 2);
+        f.Settle();
+        Assert.Equal(3, f.Board.Die(1).steps);
+        Assert.Equal(10, botPawn.currentPosition);
+        Assert.Equal(0, f.Match.FinishTurns);
+    }
+
+    [Theory]
+    [InlineData(10, 3)]  // a plain move
+    [InlineData(53, 3)]  // home: counted for the mover's own device, not for the bot
+    public void A_remote_move_that_lands_while_a_bot_still_plays_here_neither_ends_nor_extends_the_bot_turn(int from, int die)
+    {
+        using var f = new BoardFixture();
+        f.Gm.playerObjects![2].isBot = true;
+        var pawn = f.Stand(1, 0, from);
+        f.SetTurn(2);
+        f.Controller.OnEvent((byte)EnumGame.PawnMove, "0;1;" + die, 2);
+        f.Settle();
+        Assert.Equal(from + die, pawn.currentPosition);
+        Assert.Equal(0, f.Match.FinishTurns);
+        Assert.Equal(0, f.Gm.playerObjects[2].finishedPawns);
+        Assert.Equal(0, f.Gm.playerObjects[1].finishedPawns);
+        Assert.False(f.Controller.IsInvoking(nameof(LudoGameController.RollDiceWithDelay)));
+    }
+
+    [Fact]
     public void Tapping_a_die_that_is_not_the_local_one_does_nothing()
     {
         using var f = new BoardFixture();

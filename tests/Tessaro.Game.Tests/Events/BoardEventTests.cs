@@ -3,6 +3,7 @@ using Tessaro.Game.Core;
 using Tessaro.Game.Match;
 using Tessaro.Game.Platform.Rooms;
 using Tessaro.Game.Tests.Board;
+using Tessaro.Game.Tests.Match;
 
 namespace Tessaro.Game.Tests.Events;
 
@@ -61,5 +62,25 @@ public class BoardEventTests
         senderRooms.RaiseEvent((byte)EnumGame.PawnMove, "0;1;2");
         f.Host.Step();
         Assert.Equal(5, pawn.currentPosition);
+    }
+
+    [Theory]
+    [InlineData(2, true)]   // p1, who holds seat 1
+    [InlineData(3, false)]  // p2 speaking for seat 1
+    [InlineData(4, false)]  // p3 speaking for seat 1
+    [InlineData(9, true)]   // no longer listed: left right after sending
+    public void Throws_and_moves_count_only_from_the_player_of_that_seat(int senderActor, bool accepted)
+    {
+        var rooms = new RecordingRoomService("p0", "p1", "p2", "p3");
+        using var f = new BoardFixture(rooms: rooms);
+        f.SetTurn(1);
+        var pawn = f.Stand(1, 0, 10);
+        var pauses = f.Match.Pauses;
+        rooms.Deliver((byte)EnumGame.DiceRoll, "4;1", senderActor);
+        rooms.Deliver((byte)EnumGame.PawnMove, "0;1;4", senderActor);
+        f.Settle();
+        Assert.Equal(accepted ? 4 : 0, f.Board.Die(1).steps);
+        Assert.Equal(accepted ? 14 : 10, pawn.currentPosition);
+        Assert.Equal(accepted, f.Match.Pauses > pauses);
     }
 }

@@ -85,6 +85,8 @@ public class RoomEventPayloadTests
     [InlineData("1,2,3")]
     [InlineData("1,x;2.0")]
     [InlineData("1,2;2.0,abc")]
+    [InlineData("1,2;2.0,Infinity")] // a pause that never ends would stall every bot turn
+    [InlineData("1,2;1e40,2.0")]     // too large for a float: read as infinity
     public void A_malformed_bot_moves_text_leaves_the_lists_as_they_were(string? text)
     {
         var gm = new GameManager { botDiceValues = [4], botDelays = [2f] };
