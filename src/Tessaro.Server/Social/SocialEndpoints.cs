@@ -78,7 +78,7 @@ public static class SocialEndpoints
         {
             var me = await Me(ctx, social);
             var req = await JsonBody.ReadAsync<ShareRequest>(ctx);
-            if (req.Link is null || req.Link.Length > AccountLimits.MaxShareLinkLength
+            if (req.Link is null || req.Link.Length > AccountLimits.MaxShareLinkLength || !TextRules.IsClean(req.Link, false)
                 || !Uri.TryCreate(req.Link, UriKind.Absolute, out var link) || link.Scheme is not ("http" or "https"))
                 throw new ApiException(400, ErrorCodes.InvalidRequest, "The link must be an http or https address");
             var title = req.Title ?? "";

@@ -10,19 +10,24 @@ namespace Tessaro.Server.Tests.Robustness;
 
 /// <summary>
 /// Walks every HTTP operation with bodies no client should send. Each answer must be a 4xx with the
-/// error shape, within a short time, and nothing stored may change.
+/// error shape, within a short time, and nothing stored may change. Runs on each store.
 /// </summary>
-public sealed class HttpBadInputTests : IAsyncLifetime
+public abstract class HttpBadInputTests : IAsyncLifetime
 {
     private ServerHost _host = null!;
     private SignInResult _me = null!;
     private SignInResult _friend = null!;
     private string _socialToken = null!;
 
+    /// <summary>The PostgreSQL connection string to run on, or null for SQLite.</summary>
+    protected abstract Task<string?> DatabaseAsync();
+
     public async Task InitializeAsync()
     {
+        var database = await DatabaseAsync();
         _host = await ServerHost.StartAsync(o =>
         {
+            o.PostgresConnectionString = database;
             // the walk sends a few thousand requests from one address
             o.RateLimitPerIp = 1_000_000;
             o.RateLimitPerTicket = 1_000_000;
@@ -98,6 +103,7 @@ public sealed class HttpBadInputTests : IAsyncLifetime
         { "bad data entries", "{\"data\":{\"\":\"x\",\"a b\":\"y\",\"k\":null},\"permission\":\"secret\",\"outcome\":\"maybe\"}" },
         { "data of wrong shape", "{\"data\":[[\"Coins\",\"999\"]]}" },
         { "data with numbers", "{\"data\":{\"Coins\":999999999999999999999}}" },
+        { "control characters in a link", "{\"link\":\"https://example.com/a\\u0000b\\u0007\",\"title\":\"t\",\"outcome\":\"shared\"}" },
         { "trailing garbage", "{\"displayName\":\"ok\"} trailing" },
     };
 
@@ -150,7 +156,7 @@ public sealed class HttpBadInputTests : IAsyncLifetime
     }
 
     [Theory]
-    [MemberData(nameof(BadBodies))]
+    [MemberData(nameof(BadBodies), MemberType = typeof(HttpBadInputTests))]
     public async Task Every_operation_refuses_a_bad_body_and_stores_nothing(string name, string body)
     {
         var before = await SnapshotAsync();
@@ -175,7 +181,7 @@ public sealed class HttpBadInputTests : IAsyncLifetime
     };
 
     [Theory]
-    [MemberData(nameof(BadBytes))]
+    [MemberData(nameof(BadBytes), MemberType = typeof(HttpBadInputTests))]
     public async Task Every_operation_refuses_bytes_that_are_not_text(string name, byte[] body)
     {
         var before = await SnapshotAsync();
@@ -224,7 +230,7 @@ public sealed class HttpBadInputTests : IAsyncLifetime
     };
 
     [Theory]
-    [MemberData(nameof(BadAddresses))]
+    [MemberData(nameof(BadAddresses), MemberType = typeof(HttpBadInputTests))]
     public async Task Bad_addresses_and_query_values_are_refused(string method, string path, string credential, bool byWebServer)
     {
         var before = await SnapshotAsync();
@@ -257,7 +263,7 @@ public sealed class HttpBadInputTests : IAsyncLifetime
     };
 
     [Theory]
-    [MemberData(nameof(BadTickets))]
+    [MemberData(nameof(BadTickets), MemberType = typeof(HttpBadInputTests))]
     public async Task Odd_authorization_headers_are_a_401(string header)
     {
         foreach (var (method, path) in new[] { ("GET", AccountRoutes.Friends), ("GET", SocialRoutes.Me), ("POST", AccountRoutes.RoomToken) })
@@ -285,7 +291,7 @@ public sealed class HttpBadInputTests : IAsyncLifetime
 
     /// <summary>The reset page is for a browser: it answers HTML, but bad forms still get a 4xx and change no password.</summary>
     [Theory]
-    [MemberData(nameof(BadResetForms))]
+    [MemberData(nameof(BadResetForms), MemberType = typeof(HttpBadInputTests))]
     public async Task The_reset_page_refuses_bad_forms_with_a_4xx(string contentType, string body)
     {
         using var res = await SendRawAsync(_host.Client, "POST", AccountRoutes.ResetPasswordPage, Encoding.UTF8.GetBytes(body), null, contentType);
