@@ -77,9 +77,12 @@ public static class AccountEndpoints
         return await SignedIn(sessions, account.PlayerId, account.Created, await store.GetLoginKeyOfPlayerAsync(SocialKind, account.PlayerId, ct), ct);
     }
 
+    /// <summary>The game's address rule, and no control characters: a quoted local part would let them into mail headers and the store.</summary>
+    private static bool IsEmail(string? email) => EmailAddressRule.IsValid(email) && TextRules.IsClean(email!, false);
+
     private static string Email(string? email)
     {
-        if (!EmailAddressRule.IsValid(email))
+        if (!IsEmail(email))
             throw new ApiException(400, ErrorCodes.InvalidEmail, "The e-mail address is not valid");
         return email!;
     }
@@ -104,7 +107,7 @@ public static class AccountEndpoints
         var req = await JsonBody.ReadAsync<EmailSignInRequest>(ctx);
         Title(options, req.TitleId);
         var refused = new ApiException(401, ErrorCodes.InvalidCredentials, "The e-mail address or the password is wrong");
-        if (!EmailAddressRule.IsValid(req.Email) || req.Password is null || req.Password.Length > AccountLimits.MaxPasswordLength) throw refused;
+        if (!IsEmail(req.Email) || req.Password is null || req.Password.Length > AccountLimits.MaxPasswordLength) throw refused;
         var login = await store.GetLoginAsync(EmailKind, EmailKey(req.Email!), ctx.RequestAborted);
         if (!hasher.Verify(req.Password, login?.Secret) || login is null) throw refused;
         return await SignedIn(sessions, login.PlayerId, false, await store.GetLoginKeyOfPlayerAsync(SocialKind, login.PlayerId, ctx.RequestAborted), ctx.RequestAborted);
