@@ -12,7 +12,7 @@ namespace Tessaro.Server.Tests.Robustness;
 /// Walks every HTTP operation with bodies no client should send. Each answer must be a 4xx with the
 /// error shape, within a short time, and nothing stored may change. Runs on each store.
 /// </summary>
-public abstract class HttpBadInputTests : IAsyncLifetime
+public abstract class HttpBadInputTests(HttpWalkHost walk) : IAsyncLifetime
 {
     private ServerHost _host = null!;
     private SignInResult _me = null!;
@@ -22,27 +22,10 @@ public abstract class HttpBadInputTests : IAsyncLifetime
     /// <summary>The PostgreSQL connection string to run on, or null for SQLite.</summary>
     protected abstract Task<string?> DatabaseAsync();
 
-    public async Task InitializeAsync()
-    {
-        var database = await DatabaseAsync();
-        _host = await ServerHost.StartAsync(o =>
-        {
-            o.PostgresConnectionString = database;
-            // the walk sends a few thousand requests from one address
-            o.RateLimitPerIp = 1_000_000;
-            o.RateLimitPerTicket = 1_000_000;
-            o.RateLimitPasswordPerIp = 1_000_000;
-        });
-        _me = await _host.Api.NewPlayerAsync();
-        _friend = await _host.Api.NewPlayerAsync();
-        await _host.Api.WriteDataAsync(_me.SessionTicket, _me.PlayerId, new() { ["Coins"] = "120", ["Level"] = "3" });
-        await _host.Api.WriteDataAsync(_me.SessionTicket, _me.PlayerId, new() { ["Secret"] = "s" }, UserDataPermissions.Private);
-        await _host.Api.OkAsync<OkResult>(HttpMethod.Post, AccountRoutes.Friends, new AddFriendRequest(_friend.PlayerId), _me.SessionTicket);
-        (_, _socialToken) = await _host.Api.SocialIdentityAsync("Anna");
-        await _host.Api.SocialIdentityAsync("Bruno");
-    }
+    public async Task InitializeAsync() => (_host, _me, _friend, _socialToken) = await walk.GetAsync(DatabaseAsync);
 
-    public async Task DisposeAsync() => await _host.DisposeAsync();
+    // the class's fixture stops the shared server
+    public Task DisposeAsync() => Task.CompletedTask;
 
     private enum Auth { None, Session, Social }
 

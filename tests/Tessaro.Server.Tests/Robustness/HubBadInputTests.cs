@@ -243,15 +243,15 @@ public sealed class HubBadInputTests(RealtimeServerFixture fixture) : IClassFixt
     {
         var tag = Guid.NewGuid().ToString("N")[..8];
         var channel = "call-" + tag;
-        var engines = new List<(HubConnection C, HubInbox<CallUser> Joined)>();
+        var engines = new List<(HubConnection C, HubInbox<CallUser> Joined, HubInbox<CallUserOffline> Offline)>();
         foreach (var p in new[] { "a", "b", "c" })
         {
             var c = Server.Build(RealtimePaths.CallsHub, Server.Token(p + tag), "app=test-calls");
-            engines.Add((c, new HubInbox<CallUser>(c, CallClientMethods.UserJoined)));
+            engines.Add((c, new HubInbox<CallUser>(c, CallClientMethods.UserJoined), new HubInbox<CallUserOffline>(c, CallClientMethods.UserOffline)));
             await c.StartAsync();
         }
-        var (a, aJoined) = engines[0];
-        var (b, bJoined) = engines[1];
+        var (a, aJoined, _) = engines[0];
+        var (b, bJoined, bOffline) = engines[1];
         Assert.True((await a.InvokeAsync<JoinChannelResult>(CallHubMethods.JoinChannel, new JoinChannelRequest(channel, "", 0, true, true))).Ok);
         Assert.True((await b.InvokeAsync<JoinChannelResult>(CallHubMethods.JoinChannel, new JoinChannelRequest(channel, "", 0, true, true))).Ok);
         await aJoined.NextAsync();
@@ -259,6 +259,7 @@ public sealed class HubBadInputTests(RealtimeServerFixture fixture) : IClassFixt
         var refused = await CallOrCloseAsync(a, method, args, owed);
         if (owed == Owed.Refusal) Assert.True(refused, $"{method} {args[..Math.Min(80, args.Length)]} was not refused");
         if (owed != Owed.Closed) Assert.Equal(HubConnectionState.Connected, a.State);
+        else await bOffline.NextAsync(); // the service has let a go
 
         var third = await engines[2].C.InvokeAsync<JoinChannelResult>(CallHubMethods.JoinChannel, new JoinChannelRequest(channel, "", 0, true, false));
         Assert.True(third.Ok);
