@@ -77,9 +77,12 @@ public static class AccountEndpoints
         return await SignedIn(sessions, account.PlayerId, account.Created, await store.GetLoginKeyOfPlayerAsync(SocialKind, account.PlayerId, ct), ct);
     }
 
+    /// <summary>The game's address rule, and no control characters: a quoted local part would let them into mail headers and the store.</summary>
+    private static bool IsEmail(string? email) => EmailAddressRule.IsValid(email) && TextRules.IsClean(email!, false);
+
     private static string Email(string? email)
     {
-        if (!EmailAddressRule.IsValid(email))
+        if (!IsEmail(email))
             throw new ApiException(400, ErrorCodes.InvalidEmail, "The e-mail address is not valid");
         return email!;
     }
@@ -104,7 +107,7 @@ public static class AccountEndpoints
         var req = await JsonBody.ReadAsync<EmailSignInRequest>(ctx);
         Title(options, req.TitleId);
         var refused = new ApiException(401, ErrorCodes.InvalidCredentials, "The e-mail address or the password is wrong");
-        if (!EmailAddressRule.IsValid(req.Email) || req.Password is null || req.Password.Length > AccountLimits.MaxPasswordLength) throw refused;
+        if (!IsEmail(req.Email) || req.Password is null || req.Password.Length > AccountLimits.MaxPasswordLength) throw refused;
         var login = await store.GetLoginAsync(EmailKind, EmailKey(req.Email!), ctx.RequestAborted);
         if (!hasher.Verify(req.Password, login?.Secret) || login is null) throw refused;
         return await SignedIn(sessions, login.PlayerId, false, await store.GetLoginKeyOfPlayerAsync(SocialKind, login.PlayerId, ctx.RequestAborted), ctx.RequestAborted);
@@ -190,7 +193,7 @@ public static class AccountEndpoints
         var req = await JsonBody.ReadAsync<DisplayNameRequest>(ctx);
         var name = req.DisplayName;
         if (name is null || name.Length < AccountLimits.MinDisplayNameLength || name.Length > AccountLimits.MaxDisplayNameLength
-            || !TextRules.IsClean(name, false) || string.IsNullOrWhiteSpace(name))
+            || !TextRules.IsClean(name, false) || !TextRules.HasVisible(name))
             throw new ApiException(400, ErrorCodes.InvalidDisplayName,
                 $"The display name must have {AccountLimits.MinDisplayNameLength} to {AccountLimits.MaxDisplayNameLength} visible characters");
         await store.SetDisplayNameAsync(player, name, ctx.RequestAborted);
@@ -324,7 +327,16 @@ public static class AccountEndpoints
     {
         if (ctx.Request.ContentLength is null or > 8192 || !ctx.Request.HasFormContentType)
             return Html(ctx, ResetPasswordPage.Message("Bad request", "The form could not be read."), 400);
-        var form = await ctx.Request.ReadFormAsync(new FormOptions { ValueCountLimit = 8, ValueLengthLimit = 1024 }, ctx.RequestAborted);
+        IFormCollection form;
+        try
+        {
+            form = await ctx.Request.ReadFormAsync(new FormOptions { ValueCountLimit = 8, ValueLengthLimit = 1024 }, ctx.RequestAborted);
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException)
+        {
+            // over a form limit or a broken multipart body
+            return Html(ctx, ResetPasswordPage.Message("Bad request", "The form could not be read."), 400);
+        }
         var token = form["token"].ToString();
         var password = form["password"].ToString();
         var confirm = form["confirm"].ToString();

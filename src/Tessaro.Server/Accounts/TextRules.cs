@@ -25,6 +25,16 @@ public static class TextRules
         return true;
     }
 
+    /// <summary>True when something would show: a text of only spaces and invisible format characters (zero-width, direction marks) would not.</summary>
+    public static bool HasVisible(string s)
+    {
+        foreach (var c in s)
+        {
+            if (!char.IsWhiteSpace(c) && char.GetUnicodeCategory(c) != System.Globalization.UnicodeCategory.Format) return true;
+        }
+        return false;
+    }
+
     /// <summary>Keys of user data: letters, digits and _ - . only.</summary>
     public static bool IsKey(string s)
     {

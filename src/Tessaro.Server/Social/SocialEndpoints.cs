@@ -78,7 +78,7 @@ public static class SocialEndpoints
         {
             var me = await Me(ctx, social);
             var req = await JsonBody.ReadAsync<ShareRequest>(ctx);
-            if (req.Link is null || req.Link.Length > AccountLimits.MaxShareLinkLength
+            if (req.Link is null || req.Link.Length > AccountLimits.MaxShareLinkLength || !TextRules.IsClean(req.Link, false)
                 || !Uri.TryCreate(req.Link, UriKind.Absolute, out var link) || link.Scheme is not ("http" or "https"))
                 throw new ApiException(400, ErrorCodes.InvalidRequest, "The link must be an http or https address");
             var title = req.Title ?? "";
@@ -98,6 +98,10 @@ public static class SocialEndpoints
                 options.Clock.GetUtcNow().ToUnixTimeMilliseconds()), ctx.RequestAborted);
             return Results.Json(result);
         });
+
+        // unknown calls and wrong methods answer in the same error shape as the rest of the API
+        app.MapFallback(SocialRoutes.Prefix + "/{**rest}", () =>
+            Results.Json(new ErrorResponse(new ErrorDetail(ErrorCodes.NotFound, "No such operation")), statusCode: 404));
     }
 
     private static async Task<SocialIdentityRecord> Me(HttpContext ctx, SocialIdentityProvider social)

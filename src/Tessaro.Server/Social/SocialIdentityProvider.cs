@@ -15,7 +15,7 @@ public sealed class SocialIdentityProvider(IAccountStore store, ServerOptions op
     public async Task<SocialIdentityRecord> CreateIdentityAsync(string? name, CancellationToken ct)
     {
         var trimmed = name?.Trim();
-        if (string.IsNullOrEmpty(trimmed) || trimmed.Length > AccountLimits.MaxSocialNameLength || !TextRules.IsClean(trimmed, false))
+        if (string.IsNullOrEmpty(trimmed) || trimmed.Length > AccountLimits.MaxSocialNameLength || !TextRules.IsClean(trimmed, false) || !TextRules.HasVisible(trimmed))
             throw new ApiException(400, ErrorCodes.InvalidName, $"The name must have 1 to {AccountLimits.MaxSocialNameLength} visible characters");
         var identity = new SocialIdentityRecord("sn" + Secrets.NewId(), trimmed, options.Clock.GetUtcNow().ToUnixTimeMilliseconds());
         await store.CreateIdentityAsync(identity, ct);

@@ -36,6 +36,7 @@ public sealed class SocialProviderTests : IAsyncLifetime
     [InlineData("")]
     [InlineData("   ")]
     [InlineData("name\u0007bell")]
+    [InlineData("\u200B\u2060\uFEFF")]
     [InlineData("a-name-that-is-longer-than-forty-characters-in-all")]
     public async Task Bad_names_are_refused(string name)
     {

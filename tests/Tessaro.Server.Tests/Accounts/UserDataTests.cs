@@ -132,6 +132,9 @@ public sealed class UserDataTests : IAsyncLifetime
     [InlineData("", false)]
     [InlineData("   ", false)]
     [InlineData("tab\tname", false)]
+    [InlineData("\u200B\u200B", false)]
+    [InlineData(" \u202E\u200F ", false)]
+    [InlineData("\u202EAnna", true)]
     public async Task Display_name_is_stored_within_its_bounds(string name, bool accepted)
     {
         var me = await Api.NewPlayerAsync();
