@@ -30,6 +30,7 @@ public static class ErrorCodes
     public const string InvalidResetToken = "invalid_reset_token";
     public const string MailFailed = "mail_failed";
     public const string IdentityNotFound = "identity_not_found";
+    public const string InvalidIdentitySecret = "invalid_identity_secret";
     public const string InvalidName = "invalid_name";
     public const string InvalidMessage = "invalid_message";
     public const string NotFound = "not_found";

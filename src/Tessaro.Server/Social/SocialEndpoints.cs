@@ -20,13 +20,15 @@ public static class SocialEndpoints
         {
             var req = await JsonBody.ReadAsync<CreateIdentityRequest>(ctx);
             var identity = await social.CreateIdentityAsync(req.Name, ctx.RequestAborted);
-            return Results.Json(social.Info(identity), statusCode: 201);
+            return Results.Json(social.Created(identity), statusCode: 201);
         });
 
-        app.MapPost(SocialRoutes.IdentityToken, async (string id, SocialIdentityProvider social, CancellationToken ct) =>
+        app.MapPost(SocialRoutes.IdentityToken, async (HttpContext ctx, string id, SocialIdentityProvider social) =>
         {
-            var identity = await social.GetIdentityAsync(id, ct);
-            return Results.Json(await social.IssueTokenAsync(identity.Id, ct));
+            var identity = await social.GetIdentityAsync(id, ctx.RequestAborted);
+            var req = await JsonBody.ReadAsync<IdentityTokenRequest>(ctx);
+            social.CheckSecret(identity.Id, req.SignInSecret);
+            return Results.Json(await social.IssueTokenAsync(identity.Id, ctx.RequestAborted));
         });
 
         app.MapGet(SocialRoutes.Picture, async (HttpContext ctx, string id, SocialIdentityProvider social) =>

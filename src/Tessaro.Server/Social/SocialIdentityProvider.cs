@@ -1,6 +1,9 @@
+using System.Security.Cryptography;
+using System.Text;
 using Tessaro.Protocol.Accounts;
 using Tessaro.Protocol.Accounts.Social;
 using Tessaro.Server.Accounts;
+using Tessaro.Server.Auth;
 using Tessaro.Server.Hosting;
 using Tessaro.Server.Storage;
 
@@ -9,8 +12,31 @@ namespace Tessaro.Server.Social;
 /// <summary>The development stand-in for the social network: identities, their access tokens and pictures.</summary>
 public sealed class SocialIdentityProvider(IAccountStore store, ServerOptions options, ServerAddress address)
 {
+    // Each identity's sign-in secret is derived from the server's key, so signing in as an identity
+    // needs what its creation answered and nothing extra is stored.
+    private readonly byte[] _secretKey = HMACSHA256.HashData(
+        RoomServiceTokens.LoadOrCreateKey(options.TokenKey, options.DataDir), Encoding.ASCII.GetBytes("social identity sign-in"));
+
     public SocialIdentityInfo Info(SocialIdentityRecord identity) =>
         new(identity.Id, identity.Name, $"{address.BaseUrl}{SocialRoutes.PictureOf(identity.Id)}?size={ProfilePicture.DefaultSize}");
+
+    public CreatedSocialIdentity Created(SocialIdentityRecord identity)
+    {
+        var info = Info(identity);
+        return new CreatedSocialIdentity(info.Id, info.Name, info.PictureUrl, SecretOf(identity.Id));
+    }
+
+    private string SecretOf(string identityId) =>
+        Convert.ToBase64String(HMACSHA256.HashData(_secretKey, Encoding.UTF8.GetBytes(identityId))).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+
+    /// <summary>401 unless the secret is the one this identity was created with.</summary>
+    public void CheckSecret(string identityId, string? secret)
+    {
+        var expected = Encoding.ASCII.GetBytes(SecretOf(identityId));
+        var given = Encoding.UTF8.GetBytes(secret ?? "");
+        if (!CryptographicOperations.FixedTimeEquals(expected, given))
+            throw new ApiException(401, ErrorCodes.InvalidIdentitySecret, "The sign-in secret of this identity is missing or wrong");
+    }
 
     public async Task<SocialIdentityRecord> CreateIdentityAsync(string? name, CancellationToken ct)
     {

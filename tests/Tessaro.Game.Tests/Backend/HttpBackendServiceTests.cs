@@ -111,8 +111,9 @@ public sealed class HttpBackendServiceTests : IAsyncLifetime
     {
         using var http = new HttpClient { BaseAddress = _f.Server.BaseAddress };
         var identity = await (await http.PostAsJsonAsync(SocialRoutes.Identities, new CreateIdentityRequest("Rae"), JsonSerializerOptions.Web))
-            .Content.ReadFromJsonAsync<SocialIdentityInfo>(JsonSerializerOptions.Web);
-        var token = await (await http.PostAsync(SocialRoutes.IdentityTokenOf(identity!.Id), null)).Content.ReadFromJsonAsync<SocialTokenResult>(JsonSerializerOptions.Web);
+            .Content.ReadFromJsonAsync<CreatedSocialIdentity>(JsonSerializerOptions.Web);
+        var token = await (await http.PostAsJsonAsync(SocialRoutes.IdentityTokenOf(identity!.Id), new IdentityTokenRequest(identity.SignInSecret), JsonSerializerOptions.Web))
+            .Content.ReadFromJsonAsync<SocialTokenResult>(JsonSerializerOptions.Web);
 
         using var social = _f.NewClient();
         var signIn = _f.Await<SignInResult>((ok, fail) => social.LoginWithSocialNetwork(Title, token!.AccessToken, true, ok, fail));

@@ -27,9 +27,30 @@ public sealed class SocialProviderTests : IAsyncLifetime
         var me = await Api.OkAsync<SocialIdentityInfo>(HttpMethod.Get, SocialRoutes.Me, null, token);
         Assert.Equal(identity, me);
 
-        var again = await Api.OkAsync<SocialTokenResult>(HttpMethod.Post, SocialRoutes.IdentityTokenOf(identity.Id));
-        Assert.NotEqual(token, again.AccessToken);
-        Assert.Equal(identity.Id, again.UserId);
+    }
+
+    [Fact]
+    public async Task Signing_in_as_an_identity_needs_the_secret_its_creation_answered_with()
+    {
+        var created = await Api.OkAsync<CreatedSocialIdentity>(HttpMethod.Post, SocialRoutes.Identities, new CreateIdentityRequest("Bo"));
+        var other = await Api.OkAsync<CreatedSocialIdentity>(HttpMethod.Post, SocialRoutes.Identities, new CreateIdentityRequest("Cy"));
+        Assert.False(string.IsNullOrEmpty(created.SignInSecret));
+        Assert.NotEqual(created.SignInSecret, other.SignInSecret);
+
+        // Listed identities never show their secret.
+        var listed = await Api.OkAsync<System.Text.Json.JsonElement>(HttpMethod.Get, SocialRoutes.Identities);
+        Assert.DoesNotContain(created.SignInSecret, listed.ToString());
+
+        foreach (var wrong in new string?[] { null, "", other.SignInSecret, created.SignInSecret + "x" })
+        {
+            var refused = await Api.FailAsync(HttpMethod.Post, SocialRoutes.IdentityTokenOf(created.Id), new IdentityTokenRequest(wrong));
+            Assert.Equal((System.Net.HttpStatusCode.Unauthorized, ErrorCodes.InvalidIdentitySecret), (refused.Status, refused.Code));
+        }
+
+        var first = await Api.OkAsync<SocialTokenResult>(HttpMethod.Post, SocialRoutes.IdentityTokenOf(created.Id), new IdentityTokenRequest(created.SignInSecret));
+        var again = await Api.OkAsync<SocialTokenResult>(HttpMethod.Post, SocialRoutes.IdentityTokenOf(created.Id), new IdentityTokenRequest(created.SignInSecret));
+        Assert.NotEqual(first.AccessToken, again.AccessToken);
+        Assert.Equal(created.Id, again.UserId);
     }
 
     [Theory]

@@ -62,9 +62,9 @@ public sealed class TestApi(HttpClient http)
 
     public async Task<(SocialIdentityInfo Identity, string Token)> SocialIdentityAsync(string name)
     {
-        var identity = await OkAsync<SocialIdentityInfo>(HttpMethod.Post, SocialRoutes.Identities, new CreateIdentityRequest(name));
-        var token = await OkAsync<SocialTokenResult>(HttpMethod.Post, SocialRoutes.IdentityTokenOf(identity.Id));
-        return (identity, token.AccessToken);
+        var created = await OkAsync<CreatedSocialIdentity>(HttpMethod.Post, SocialRoutes.Identities, new CreateIdentityRequest(name));
+        var token = await OkAsync<SocialTokenResult>(HttpMethod.Post, SocialRoutes.IdentityTokenOf(created.Id), new IdentityTokenRequest(created.SignInSecret));
+        return (created.Info, token.AccessToken);
     }
 
     public Task<SignInResult> SocialAsync(string accessToken, bool create = true) =>
