@@ -62,6 +62,9 @@ public sealed class ServerOptions
 
     public string MailFrom { get; set; } = "Tessaro <no-reply@tessaro.invalid>";
 
+    /// <summary>Cluster settings; with none the server is one process with no outside service.</summary>
+    public Cluster.ClusterSettings Cluster { get; set; } = new();
+
     /// <summary>The clock of expiries; tests move it forward.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 }

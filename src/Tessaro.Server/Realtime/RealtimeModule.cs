@@ -1,4 +1,5 @@
 using Tessaro.Protocol.Realtime;
+using Tessaro.Server.Cluster;
 using Tessaro.Server.Hosting;
 
 namespace Tessaro.Server.Realtime;
@@ -10,7 +11,16 @@ internal static class RealtimeModule
     {
         var rt = options.Realtime;
         builder.Services.AddSingleton(rt);
-        builder.Services.AddSingleton<RoomRegistry>();
+        builder.Services.AddSingleton<RoomRules>();
+        if (options.Cluster.Enabled)
+        {
+            builder.AddCluster(options);
+        }
+        else
+        {
+            builder.Services.AddSingleton<RoomRegistry>();
+            builder.Services.AddSingleton<IRoomService, InProcessRoomService>();
+        }
         builder.Services.AddSingleton<ChatRegistry>();
         builder.Services.AddSingleton<CallRegistry>();
         // Request-start lines carry the query string, and browser-style hub clients put access_token there.

@@ -16,4 +16,12 @@ internal sealed class RoomMember(string connectionId, string playerId, string ve
     public int ActorNumber { get; set; }
 
     public bool InLobby { get; set; }
+
+    /// <summary>The cluster room grain this connection is in (cluster mode only; the in-process rooms use Room).</summary>
+    public string? ClusterRoom { get; set; }
+
+    /// <summary>Serialises this connection's cluster calls with its disconnect (they await, so no lock).</summary>
+    public SemaphoreSlim Turn { get; } = new(1, 1);
+
+    public bool InRoom => Room is not null || ClusterRoom is not null;
 }
