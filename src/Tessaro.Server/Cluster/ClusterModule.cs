@@ -1,6 +1,8 @@
 using System.Net;
 using Orleans.Configuration;
+using Orleans.Persistence;
 using Orleans.Serialization;
+using Orleans.Storage;
 using StackExchange.Redis;
 using Tessaro.Server.Hosting;
 using Tessaro.Server.Realtime;
@@ -24,6 +26,10 @@ internal static class ClusterModule
         {
             silo.UseRedisClustering(o => o.ConfigurationOptions = ConfigurationOptions.Parse(c.Redis!));
             silo.AddRedisGrainStorage(GrainStore, o => o.ConfigurationOptions = ConfigurationOptions.Parse(c.Redis!));
+            // Orleans' own binary form, by the [Id]s of the state: the default JSON leaves out values equal to a
+            // type's default, and a room closed (false) would come back open from its initialiser.
+            silo.Services.AddOptions<RedisStorageOptions>(GrainStore)
+                .Configure<Serializer>((o, serializer) => o.GrainStorageSerializer = new OrleansGrainStorageSerializer(serializer));
             silo.Configure<Orleans.Configuration.ClusterOptions>(o =>
             {
                 o.ClusterId = c.ClusterId;

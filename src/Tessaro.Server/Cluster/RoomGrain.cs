@@ -1,3 +1,4 @@
+using Orleans.Placement;
 using Microsoft.AspNetCore.SignalR;
 using Tessaro.Protocol.Realtime;
 using Tessaro.Server.Realtime;
@@ -8,8 +9,10 @@ namespace Tessaro.Server.Cluster;
 /// A room on the cluster. Orleans runs one call at a time per room, which does what the registry's room lock does on
 /// one server: two joiners never take the same seat, actor numbers and the master follow the join order. The state is
 /// written to Redis after each change, so the room outlives the instance it ran on; its members' instances are kept
-/// so that the members of an instance that died can be taken out.
+/// so that the members of an instance that died can be taken out. It starts on the instance of its creator, whose
+/// calls come first.
 /// </summary>
+[PreferLocalPlacement]
 internal sealed class RoomGrain(
     [PersistentState("room", ClusterModule.GrainStore)] IPersistentState<RoomState> state,
     IHubContext<RoomsHub> hub,
