@@ -49,6 +49,10 @@ internal static class ClusterModule
         });
         builder.Services.AddSingleton<ClusterRoomService>();
         builder.Services.AddSingleton<IRoomService>(sp => sp.GetRequiredService<ClusterRoomService>());
+        builder.Services.AddSingleton<ClusterChatService>();
+        builder.Services.AddSingleton<IChatService>(sp => sp.GetRequiredService<ClusterChatService>());
+        builder.Services.AddSingleton<ClusterCallService>();
+        builder.Services.AddSingleton<ICallService>(sp => sp.GetRequiredService<ClusterCallService>());
         builder.Services.AddHostedService<ClusterWatch>();
     }
 }

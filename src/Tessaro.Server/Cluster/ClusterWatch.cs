@@ -4,7 +4,7 @@ namespace Tessaro.Server.Cluster;
 /// Follows the cluster's membership. When an instance is declared dead, the rooms, channels and calls this instance's
 /// connections are in are swept, so their members there are taken out and the others told, within seconds.
 /// </summary>
-internal sealed class ClusterWatch(IClusterMembershipService membership, ClusterRoomService rooms, ILogger<ClusterWatch> log) : BackgroundService
+internal sealed class ClusterWatch(IClusterMembershipService membership, ClusterRoomService rooms, ClusterChatService chat, ClusterCallService calls, ILogger<ClusterWatch> log) : BackgroundService
 {
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
@@ -18,7 +18,7 @@ internal sealed class ClusterWatch(IClusterMembershipService membership, Cluster
                     var fresh = snapshot.Members.Values.Where(m => m.Status == SiloStatus.Dead && dead.Add(m.SiloAddress)).ToList();
                     if (fresh.Count == 0) continue;
                     log.LogWarning("Instances left the cluster: {Instances}", string.Join(", ", fresh.Select(f => f.SiloAddress)));
-                    await rooms.SweepAsync();
+                    await Task.WhenAll(rooms.SweepAsync(), chat.SweepAsync(), calls.SweepAsync());
                 }
             }
             catch (OperationCanceledException) when (stoppingToken.IsCancellationRequested)

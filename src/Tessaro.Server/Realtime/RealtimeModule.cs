@@ -20,9 +20,11 @@ internal static class RealtimeModule
         {
             builder.Services.AddSingleton<RoomRegistry>();
             builder.Services.AddSingleton<IRoomService, InProcessRoomService>();
+            builder.Services.AddSingleton<ChatRegistry>();
+            builder.Services.AddSingleton<IChatService, InProcessChatService>();
+            builder.Services.AddSingleton<CallRegistry>();
+            builder.Services.AddSingleton<ICallService, InProcessCallService>();
         }
-        builder.Services.AddSingleton<ChatRegistry>();
-        builder.Services.AddSingleton<CallRegistry>();
         // Request-start lines carry the query string, and browser-style hub clients put access_token there.
         builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.AspNetCore.Http.Connections", LogLevel.Warning);
