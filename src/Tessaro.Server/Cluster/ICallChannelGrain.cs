@@ -12,6 +12,6 @@ internal interface ICallChannelGrain : IGrainWithStringKey
 
     Task SetMedia(string connectionId, bool audio, bool video);
 
-    /// <summary>After an instance died: seats a survivor again (the channel may have been on it) and drops the departed.</summary>
+    /// <summary>After an instance died: seats a survivor again if it is missing and drops the departed.</summary>
     Task Restore(CallSeat seat);
 }

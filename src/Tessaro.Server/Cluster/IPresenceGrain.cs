@@ -22,6 +22,6 @@ internal interface IPresenceGrain : IGrainWithStringKey
     /// <summary>After an instance died: re-adds a connection of the user with the status it last set, and drops the departed.</summary>
     Task RestoreConnection(string connectionId, SiloAddress instance, int status);
 
-    /// <summary>After an instance died: re-adds a follower, drops the departed and tells the followers if the user went offline.</summary>
+    /// <summary>After an instance died: re-adds a follower, drops the departed, tells the followers if the user went offline and the follower the status as it stands.</summary>
     Task RestoreFollower(string connectionId, SiloAddress instance);
 }

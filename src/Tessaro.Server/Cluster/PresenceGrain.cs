@@ -69,6 +69,9 @@ internal sealed class PresenceGrain(IHubContext<ChatHub> hub, IClusterMembership
     {
         _followers[connectionId] = instance;
         await DropDeparted(Visible);
+        // This presence may itself have been rebuilt empty (its user's connections were all on the dead instance):
+        // the follower is told the status as it stands now, which it may already know.
+        await hub.Clients.Client(connectionId).SendAsync(ChatClientMethods.StatusUpdate, new ChatStatusUpdate(User, Visible));
     }
 
     private async Task DropDeparted(int before)
