@@ -1,5 +1,6 @@
 using Tessaro.Server.Realtime;
 using Tessaro.Server.Accounts;
+using Tessaro.Server.Health;
 
 namespace Tessaro.Server.Hosting;
 
@@ -8,13 +9,14 @@ internal static class ServerModules
 {
     public static void AddServices(WebApplicationBuilder builder, ServerOptions options)
     {
+        builder.AddHealth(options);
         builder.AddRealtime(options);
         builder.AddAccounts(options);
     }
 
     public static void Map(WebApplication app, ServerOptions options)
     {
-        app.MapGet("/health", () => Results.Ok(new { status = "ok" }));
+        app.MapHealth();
         app.MapRealtime(options);
         app.MapAccounts(options);
     }
