@@ -22,6 +22,7 @@ public static class AccountsModule
         services.AddSingleton<RecoveryMailer>();
         services.AddSingleton<SocialIdentityProvider>();
         services.AddHostedService<StoreJanitor>();
+        services.AddExceptionHandler<ApiExceptionHandler>();
         services.AddRateLimiter(o =>
         {
             o.RejectionStatusCode = 429;
@@ -53,7 +54,11 @@ public static class AccountsModule
         app.Services.GetRequiredService<IAccountStore>();
         app.UseWhen(ctx => IsOurs(ctx.Request.Path), branch =>
         {
-            branch.UseMiddleware<ApiErrorMiddleware>();
+            // ApiExceptionHandler answers every failure; this is only its fallback should it ever decline one.
+            branch.UseExceptionHandler(new ExceptionHandlerOptions
+            {
+                ExceptionHandler = ctx => ApiExceptionHandler.WriteAsync(ctx, 500, ErrorCodes.ServerError, "The server could not complete the request"),
+            });
             branch.UseRateLimiter();
         });
         AccountEndpoints.Map(app);
