@@ -4,6 +4,7 @@ using Tessaro.Server.Auth;
 using Tessaro.Server.Hosting;
 using Tessaro.Server.Social;
 using Tessaro.Server.Storage;
+using Tessaro.Server.Web;
 
 namespace Tessaro.Server.Accounts;
 
@@ -172,7 +173,7 @@ public static class AccountEndpoints
     private static async Task<IResult> SignOut(HttpContext ctx, IAccountStore store, SessionService sessions)
     {
         await sessions.RequirePlayerAsync(ctx);
-        await store.DeleteSessionAsync(Secrets.HashOf(SessionService.TicketOf(ctx)!), ctx.RequestAborted);
+        await store.DeleteSessionAsync(Secrets.HashOf(BearerToken.Of(ctx)!), ctx.RequestAborted);
         return Results.Json(new OkResult(true));
     }
 

@@ -4,10 +4,11 @@ using Tessaro.Protocol.Accounts;
 using Tessaro.Server.Hosting;
 using Tessaro.Server.Social;
 using Tessaro.Server.Storage;
+using Tessaro.Server.Web;
 
 namespace Tessaro.Server.Accounts;
 
-/// <summary>Registers the accounts service, the social stand-in and their storage.</summary>
+/// <summary>Registers the accounts service and its storage; the errors and rate limits cover the social stand-in's paths too.</summary>
 public static class AccountsModule
 {
     public const string DatabaseFileName = "tessaro.db";
@@ -20,7 +21,6 @@ public static class AccountsModule
         services.AddSingleton<SessionService>();
         services.AddSingleton<ServerAddress>();
         services.AddSingleton<RecoveryMailer>();
-        services.AddSingleton<SocialIdentityProvider>();
         services.AddHostedService<StoreJanitor>();
         services.AddExceptionHandler<ApiExceptionHandler>();
         services.AddRateLimiter(o =>
@@ -30,7 +30,7 @@ public static class AccountsModule
                 PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
                     RateLimitPartition.GetFixedWindowLimiter("ip:" + ctx.Connection.RemoteIpAddress, _ => Window(options.RateLimitPerIp, options))),
                 PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
-                    SessionService.TicketOf(ctx) is { Length: > 0 } ticket
+                    BearerToken.Of(ctx) is { Length: > 0 } ticket
                         ? RateLimitPartition.GetFixedWindowLimiter("t:" + Secrets.HashOf(ticket), _ => Window(options.RateLimitPerTicket, options))
                         : RateLimitPartition.GetNoLimiter("")),
                 PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
@@ -62,7 +62,6 @@ public static class AccountsModule
             branch.UseRateLimiter();
         });
         AccountEndpoints.Map(app);
-        SocialEndpoints.Map(app);
     }
 
     private static bool IsOurs(PathString path) =>

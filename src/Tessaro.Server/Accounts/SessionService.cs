@@ -1,6 +1,7 @@
 using Tessaro.Protocol.Accounts;
 using Tessaro.Server.Hosting;
 using Tessaro.Server.Storage;
+using Tessaro.Server.Web;
 
 namespace Tessaro.Server.Accounts;
 
@@ -18,19 +19,10 @@ public sealed class SessionService(IAccountStore store, ServerOptions options)
         return (ticket, expires);
     }
 
-    /// <summary>The ticket of an "Authorization: Bearer ..." header, or null.</summary>
-    public static string? TicketOf(HttpContext ctx)
-    {
-        var header = ctx.Request.Headers.Authorization.ToString();
-        const string scheme = "Bearer ";
-        if (header.Length <= scheme.Length || header.Length > 256 || !header.StartsWith(scheme, StringComparison.OrdinalIgnoreCase)) return null;
-        return header[scheme.Length..].Trim();
-    }
-
     /// <summary>The signed-in player of the request; refuses a missing, unknown or expired ticket with 401.</summary>
     public async Task<string> RequirePlayerAsync(HttpContext ctx)
     {
-        var ticket = TicketOf(ctx);
+        var ticket = BearerToken.Of(ctx);
         if (string.IsNullOrEmpty(ticket))
             throw new ApiException(401, ErrorCodes.Unauthorized, "This call needs the session ticket of a sign-in");
         var hash = Secrets.HashOf(ticket);

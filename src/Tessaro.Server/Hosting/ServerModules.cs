@@ -1,6 +1,7 @@
 using Tessaro.Server.Realtime;
 using Tessaro.Server.Accounts;
 using Tessaro.Server.Health;
+using Tessaro.Server.Social;
 
 namespace Tessaro.Server.Hosting;
 
@@ -11,6 +12,7 @@ internal static class ServerModules
     {
         builder.AddHealth(options);
         builder.AddRealtime(options);
+        builder.AddSocial(options);
         builder.AddAccounts(options);
     }
 
@@ -19,5 +21,6 @@ internal static class ServerModules
         app.MapHealth();
         app.MapRealtime(options);
         app.MapAccounts(options);
+        app.MapSocial(options);
     }
 }

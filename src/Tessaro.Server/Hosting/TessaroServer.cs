@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Options;
 using Tessaro.Server.Auth;
+using Tessaro.Server.Web;
 
 namespace Tessaro.Server.Hosting;
 

@@ -1,8 +1,8 @@
 using Tessaro.Protocol.Accounts;
 using Tessaro.Protocol.Accounts.Social;
-using Tessaro.Server.Accounts;
 using Tessaro.Server.Hosting;
 using Tessaro.Server.Storage;
+using Tessaro.Server.Web;
 
 namespace Tessaro.Server.Social;
 
@@ -108,7 +108,7 @@ public static class SocialEndpoints
 
     private static async Task<SocialIdentityRecord> Me(HttpContext ctx, SocialIdentityProvider social)
     {
-        var id = await social.VerifyAccessTokenAsync(SessionService.TicketOf(ctx), ctx.RequestAborted);
+        var id = await social.VerifyAccessTokenAsync(BearerToken.Of(ctx), ctx.RequestAborted);
         return await social.GetIdentityAsync(id, ctx.RequestAborted);
     }
 

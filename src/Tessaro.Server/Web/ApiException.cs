@@ -1,4 +1,4 @@
-namespace Tessaro.Server.Accounts;
+namespace Tessaro.Server.Web;
 
 /// <summary>A refusal with its status, code and message; turned into the error body by <see cref="ApiExceptionHandler"/>.</summary>
 public sealed class ApiException(int status, string code, string message) : Exception(message)

@@ -1,7 +1,7 @@
 using Microsoft.AspNetCore.Diagnostics;
 using Tessaro.Protocol.Accounts;
 
-namespace Tessaro.Server.Accounts;
+namespace Tessaro.Server.Web;
 
 /// <summary>
 /// The framework's exception handler turns every failure on the accounts and social paths into {"error":{code,message}};
