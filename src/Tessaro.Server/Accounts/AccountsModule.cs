@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Authentication;
 using Tessaro.Protocol.Accounts;
 using Tessaro.Server.Hosting;
 using Tessaro.Server.Social;
@@ -23,6 +24,10 @@ public static class AccountsModule
         services.AddSingleton<RecoveryMailer>();
         services.AddHostedService<StoreJanitor>();
         services.AddExceptionHandler<ApiExceptionHandler>();
+        services.AddAuthentication().AddScheme<AuthenticationSchemeOptions, SessionAuthentication>(SessionAuthentication.SchemeName, null);
+        services.AddAuthorizationBuilder().AddPolicy(AccountEndpoints.SignedInPolicy, p => p
+            .AddAuthenticationSchemes(SessionAuthentication.SchemeName)
+            .RequireAuthenticatedUser());
         services.AddRateLimiter(o =>
         {
             o.RejectionStatusCode = 429;

@@ -19,8 +19,11 @@ internal static class ServerModules
     public static void Map(WebApplication app, ServerOptions options)
     {
         app.MapHealth();
-        app.MapRealtime(options);
+        // Inside the accounts' error and rate-limit branch, so a 429 comes before any ticket lookup.
         app.MapAccounts(options);
+        app.UseAuthentication();
+        app.UseAuthorization();
+        app.MapRealtime(options);
         app.MapSocial(options);
     }
 }

@@ -1,6 +1,5 @@
 using Microsoft.AspNetCore.SignalR;
 using Tessaro.Protocol.Realtime;
-using Tessaro.Server.Auth;
 
 namespace Tessaro.Server.Realtime;
 
@@ -10,21 +9,20 @@ internal sealed class CallsHub : Hub
     private const string MemberKey = "tessaro.call-member";
     private readonly ICallService _calls;
     private readonly RealtimeOptions _options;
-    private readonly RoomServiceTokens _tokens;
     private readonly ILogger<CallsHub> _log;
 
-    public CallsHub(ICallService calls, RealtimeOptions options, RoomServiceTokens tokens, ILogger<CallsHub> log)
+    public CallsHub(ICallService calls, RealtimeOptions options, ILogger<CallsHub> log)
     {
         _calls = calls;
         _options = options;
-        _tokens = tokens;
         _log = log;
     }
 
     public override Task OnConnectedAsync()
     {
         var http = Context.GetHttpContext() ?? throw new HubException("No request context");
-        var player = RealtimeIdentity.Verify(http, _tokens, _options, out var reason);
+        var player = Context.UserIdentifier;
+        var reason = "Missing, expired or invalid access token";
         if (player is null || !_calls.Connections.TryAdd(player, out reason))
         {
             _log.LogInformation("Refused call connection {Connection}: {Reason}", Context.ConnectionId, reason);

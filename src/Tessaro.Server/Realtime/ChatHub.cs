@@ -1,6 +1,5 @@
 using Microsoft.AspNetCore.SignalR;
 using Tessaro.Protocol.Realtime;
-using Tessaro.Server.Auth;
 
 namespace Tessaro.Server.Realtime;
 
@@ -10,21 +9,20 @@ internal sealed class ChatHub : Hub
     private const string ConnectionKey = "tessaro.chat-connection";
     private readonly IChatService _chat;
     private readonly RealtimeOptions _options;
-    private readonly RoomServiceTokens _tokens;
     private readonly ILogger<ChatHub> _log;
 
-    public ChatHub(IChatService chat, RealtimeOptions options, RoomServiceTokens tokens, ILogger<ChatHub> log)
+    public ChatHub(IChatService chat, RealtimeOptions options, ILogger<ChatHub> log)
     {
         _chat = chat;
         _options = options;
-        _tokens = tokens;
         _log = log;
     }
 
     public override async Task OnConnectedAsync()
     {
         var http = Context.GetHttpContext() ?? throw new HubException("No request context");
-        var user = RealtimeIdentity.Verify(http, _tokens, _options, out var reason);
+        var user = Context.UserIdentifier;
+        var reason = "Missing, expired or invalid access token";
         if (user is null || !_chat.Connections.TryAdd(user, out reason))
         {
             _log.LogInformation("Refused chat connection {Connection}: {Reason}", Context.ConnectionId, reason);

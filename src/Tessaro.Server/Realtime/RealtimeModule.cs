@@ -1,3 +1,5 @@
+using Microsoft.AspNetCore.Authentication;
+using Microsoft.AspNetCore.SignalR;
 using Tessaro.Protocol.Realtime;
 using Tessaro.Server.Cluster;
 using Tessaro.Server.Hosting;
@@ -7,10 +9,17 @@ namespace Tessaro.Server.Realtime;
 /// <summary>Registers the realtime hubs (rooms, chat, calls) with the game server.</summary>
 internal static class RealtimeModule
 {
+    public const string RoomTokenPolicy = "room-token";
+
     public static void AddRealtime(this WebApplicationBuilder builder, ServerOptions options)
     {
         var rt = options.Realtime;
         builder.Services.AddSingleton(rt);
+        builder.Services.AddAuthentication().AddScheme<AuthenticationSchemeOptions, RoomTokenAuthentication>(RoomTokenAuthentication.SchemeName, null);
+        builder.Services.AddAuthorizationBuilder().AddPolicy(RoomTokenPolicy, p => p
+            .AddAuthenticationSchemes(RoomTokenAuthentication.SchemeName)
+            .RequireAuthenticatedUser());
+        builder.Services.AddSingleton<IUserIdProvider, PlayerUserIdProvider>();
         builder.Services.AddSingleton<RoomRules>();
         if (options.Cluster.Enabled)
         {
@@ -42,9 +51,8 @@ internal static class RealtimeModule
 
     public static void MapRealtime(this WebApplication app, ServerOptions options)
     {
-        app.UseMiddleware<RealtimeAuthMiddleware>();
-        app.MapHub<RoomsHub>(RealtimePaths.RoomsHub);
-        app.MapHub<ChatHub>(RealtimePaths.ChatHub);
-        app.MapHub<CallsHub>(RealtimePaths.CallsHub);
+        app.MapHub<RoomsHub>(RealtimePaths.RoomsHub).RequireAuthorization(RoomTokenPolicy);
+        app.MapHub<ChatHub>(RealtimePaths.ChatHub).RequireAuthorization(RoomTokenPolicy);
+        app.MapHub<CallsHub>(RealtimePaths.CallsHub).RequireAuthorization(RoomTokenPolicy);
     }
 }

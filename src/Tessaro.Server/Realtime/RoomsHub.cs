@@ -1,6 +1,5 @@
 using Microsoft.AspNetCore.SignalR;
 using Tessaro.Protocol.Realtime;
-using Tessaro.Server.Auth;
 
 namespace Tessaro.Server.Realtime;
 
@@ -13,21 +12,20 @@ internal sealed class RoomsHub : Hub
     private const string MemberKey = "tessaro.room-member";
     private readonly IRoomService _rooms;
     private readonly RealtimeOptions _options;
-    private readonly RoomServiceTokens _tokens;
     private readonly ILogger<RoomsHub> _log;
 
-    public RoomsHub(IRoomService rooms, RealtimeOptions options, RoomServiceTokens tokens, ILogger<RoomsHub> log)
+    public RoomsHub(IRoomService rooms, RealtimeOptions options, ILogger<RoomsHub> log)
     {
         _rooms = rooms;
         _options = options;
-        _tokens = tokens;
         _log = log;
     }
 
     public override Task OnConnectedAsync()
     {
         var http = Context.GetHttpContext() ?? throw new HubException("No request context");
-        var player = RealtimeIdentity.Verify(http, _tokens, _options, out var reason);
+        var player = Context.UserIdentifier;
+        var reason = "Missing, expired or invalid access token";
         if (player is null) return Refuse(reason);
         var version = http.Request.Query[RealtimePaths.GameVersionQuery].ToString();
         if (version.Length == 0 || version.Length > _options.MaxGameVersionLength || version.Any(char.IsControl))
