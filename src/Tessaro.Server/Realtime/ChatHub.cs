@@ -4,7 +4,7 @@ using Tessaro.Protocol.Realtime;
 namespace Tessaro.Server.Realtime;
 
 /// <summary>The chat service: channels, private messages and friends' presence. The user id is the token's player.</summary>
-internal sealed class ChatHub : Hub
+internal sealed class ChatHub : Hub, IRateLimitedHub
 {
     private const string ConnectionKey = "tessaro.chat-connection";
     private readonly IChatService _chat;
@@ -28,7 +28,7 @@ internal sealed class ChatHub : Hub
             _log.LogInformation("Refused chat connection {Connection}: {Reason}", Context.ConnectionId, reason);
             throw new HubException(reason);
         }
-        var c = new ChatConnection(Context.ConnectionId, user, _options);
+        var c = new ChatConnection(Context.ConnectionId, user);
         Context.Items[ConnectionKey] = c;
         await _chat.ConnectAsync(c);
     }
@@ -44,6 +44,7 @@ internal sealed class ChatHub : Hub
 
     public async Task<string[]> Unsubscribe(string[]? channels) => await _chat.UnsubscribeAsync(Me, channels);
 
+    [HubRateLimit(HubRateLimitAttribute.ChatMessages)]
     public async Task<ChatOperationResult> Publish(string? channel, string? message)
     {
         var c = Me;
@@ -59,6 +60,7 @@ internal sealed class ChatHub : Hub
         return ChatOperationResult.Success;
     }
 
+    [HubRateLimit(HubRateLimitAttribute.ChatMessages)]
     public async Task<ChatOperationResult> SendPrivateMessage(string? target, string? message)
     {
         var c = Me;
@@ -93,11 +95,12 @@ internal sealed class ChatHub : Hub
         return ChatOperationResult.Success;
     }
 
+    public ValueTask<object?> RateLimitedAsync(string policy, string reason) => ValueTask.FromResult<object?>(Refused(Me, reason));
+
     private string? CheckMessage(ChatConnection c, string? message)
     {
         if (message is null) return "Missing message";
         if (message.Length > _options.MaxChatMessageLength) return $"Message is longer than {_options.MaxChatMessageLength} characters";
-        if (!c.Messages.TryTake()) return $"Too many messages: at most {_options.ChatMessagesPerSecond:0.#} a second";
         return null;
     }
 

@@ -20,6 +20,7 @@ internal static class RealtimeModule
             .AddAuthenticationSchemes(RoomTokenAuthentication.SchemeName)
             .RequireAuthenticatedUser());
         builder.Services.AddSingleton<IUserIdProvider, PlayerUserIdProvider>();
+        builder.Services.AddSingleton<HubRateLimiters>();
         builder.Services.AddSingleton<RoomRules>();
         if (options.Cluster.Enabled)
         {
@@ -46,6 +47,7 @@ internal static class RealtimeModule
             // One call at a time per connection keeps each sender's events in order.
             o.MaximumParallelInvocationsPerClient = 1;
             o.EnableDetailedErrors = false;
+            o.AddFilter<HubRateLimitFilter>();
         });
     }
 

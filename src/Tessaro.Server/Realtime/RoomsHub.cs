@@ -7,7 +7,7 @@ namespace Tessaro.Server.Realtime;
 /// The room service: lobby, rooms and events. A client's calls run one at a time, so events of one
 /// sender leave in the order they came; each is delivered to every other member before the next starts.
 /// </summary>
-internal sealed class RoomsHub : Hub
+internal sealed class RoomsHub : Hub, IRateLimitedHub
 {
     private const string MemberKey = "tessaro.room-member";
     private readonly IRoomService _rooms;
@@ -31,7 +31,7 @@ internal sealed class RoomsHub : Hub
         if (version.Length == 0 || version.Length > _options.MaxGameVersionLength || version.Any(char.IsControl))
             return Refuse($"A game version of 1 to {_options.MaxGameVersionLength} characters is required");
         if (!_rooms.Connections.TryAdd(player, out reason)) return Refuse(reason);
-        Context.Items[MemberKey] = new RoomMember(Context.ConnectionId, player, version, _options);
+        Context.Items[MemberKey] = new RoomMember(Context.ConnectionId, player, version);
         return Task.CompletedTask;
     }
 
@@ -80,12 +80,11 @@ internal sealed class RoomsHub : Hub
         await _rooms.SetPropertiesAsync(Me, properties);
 
     /// <summary>Fire-and-forget: refusals go back as a Refused message and a log line, never as a broken room.</summary>
+    [HubRateLimit(HubRateLimitAttribute.Events)]
     public async Task RaiseEvent(RaiseEventRequest? request)
     {
         var m = Me;
         var problem = Check(request);
-        if (problem is null && !m.Events.TryTake())
-            problem = $"Too many events: at most {_options.EventsPerSecond:0.#} a second (burst {_options.EventBurst})";
         EventRoute? route = null;
         if (problem is null)
         {
@@ -94,15 +93,26 @@ internal sealed class RoomsHub : Hub
         }
         if (problem is not null)
         {
-            if (m.Refusals.ShouldLog(out var skipped))
-                _log.LogWarning("Dropped event from {Player}: {Reason}{More}", m.PlayerId, problem, skipped > 0 ? $" ({skipped} more dropped)" : "");
-            await Clients.Caller.SendAsync(RoomClientMethods.Refused, problem);
+            await RefuseEvent(m, problem);
             return;
         }
         if (route!.Targets.Length == 0) return;
         var r = request!;
         var evt = new RoomEvent(r.Code, r.Kind, r.Kind == RoomEventKind.Int ? r.IntValue : 0, r.Kind == RoomEventKind.Text ? r.Text : null, route.Actor);
         await Clients.Clients(route.Targets).SendAsync(RoomClientMethods.Event, evt);
+    }
+
+    public async ValueTask<object?> RateLimitedAsync(string policy, string reason)
+    {
+        await RefuseEvent(Me, reason);
+        return null;
+    }
+
+    private async Task RefuseEvent(RoomMember m, string problem)
+    {
+        if (m.Refusals.ShouldLog(out var skipped))
+            _log.LogWarning("Dropped event from {Player}: {Reason}{More}", m.PlayerId, problem, skipped > 0 ? $" ({skipped} more dropped)" : "");
+        await Clients.Caller.SendAsync(RoomClientMethods.Refused, problem);
     }
 
     private string? Check(RaiseEventRequest? r)

@@ -27,7 +27,7 @@ public sealed class RealtimeTestServer : IAsyncDisposable
 
     public RealtimeOptions Options => _server.Options.Realtime;
 
-    public static async Task<RealtimeTestServer> StartAsync(Action<RealtimeOptions>? configure = null)
+    public static async Task<RealtimeTestServer> StartAsync(Action<RealtimeOptions>? configure = null, TimeProvider? clock = null)
     {
         var dir = Path.Combine(Path.GetTempPath(), "tessaro-rt-" + Guid.NewGuid().ToString("N"));
         var options = new ServerOptions
@@ -35,6 +35,7 @@ public sealed class RealtimeTestServer : IAsyncDisposable
             DataDir = dir,
             Urls = "http://127.0.0.1:0",
             TokenKey = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)),
+            Clock = clock ?? TimeProvider.System,
         };
         options.Realtime.CallAppIds = ["test-calls"];
         configure?.Invoke(options.Realtime);
