@@ -1,0 +1,27 @@
+using System.Security.Cryptography;
+using Tessaro.Protocol.Economy;
+
+namespace Tessaro.Server.Economy;
+
+/// <summary>Draws a sector by weight over the whole range, so the last sector gets its full share.</summary>
+public static class WheelDraw
+{
+    /// <summary>The sector whose running weight first passes r, for r in 0..total-1.</summary>
+    public static int SectorAt(IReadOnlyList<WheelSectorInfo> sectors, int r)
+    {
+        var sum = 0L;
+        for (var i = 0; i < sectors.Count; i++)
+        {
+            sum += sectors[i].Weight;
+            if (r < sum) return i;
+        }
+        throw new ArgumentOutOfRangeException(nameof(r), "The draw lies beyond the wheel's total weight");
+    }
+
+    public static int Draw(IReadOnlyList<WheelSectorInfo> sectors)
+    {
+        var total = sectors.Sum(s => s.Weight);
+        if (total <= 0) throw new InvalidOperationException("A wheel without weight cannot be drawn from");
+        return SectorAt(sectors, RandomNumberGenerator.GetInt32(total));
+    }
+}
