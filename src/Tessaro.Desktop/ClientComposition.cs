@@ -44,7 +44,9 @@ public sealed class ClientComposition(ClientSettings settings)
     /// <summary>The backend and room clients for a game server, reached through the engine's services.</summary>
     public static void AddOnlineClients(GameEngine engine, Uri address)
     {
-        engine.Services.Set<IBackendService>(new HttpBackendService(address, engine.Dispatcher, engine.Log.Write));
+        var backend = new HttpBackendService(address, engine.Dispatcher, engine.Log.Write);
+        engine.Services.Set<IBackendService>(backend);
+        engine.Services.Set<Tessaro.Game.Platform.IEconomyService>(new HttpEconomyService(backend));
         var realtime = new RealtimeClientSettings { ServerAddress = address };
         engine.Services.Set(realtime);
         engine.Services.Set<IRoomService>(new SignalRRoomService(realtime, engine.Dispatcher, engine.Log)

@@ -55,7 +55,7 @@ internal static class EconomyEndpoints
         var req = await JsonBody.ReadAsync<SpinRequest>(ctx);
         var e = options.Economy;
         var now = options.Clock.GetUtcNow();
-        var outcome = await economy.SpinAsync(me, req.Paid, e.SpinCost, e.FreeSpinPeriod.Ticks, now.UtcTicks, () => WheelDraw.Draw(e.Sectors),
+        var outcome = await economy.SpinAsync(me, req.Paid, e.SpinCost, e.FreeSpinPeriod.Ticks, now.UtcTicks, () => WheelDraw.Draw(e.Sectors, System.Security.Cryptography.RandomNumberGenerator.GetInt32),
             e.Sectors.Select(s => s.Coins).ToArray(), NowMs(options), ctx.RequestAborted);
         if (outcome.Status == EconomyStatus.NotEnoughCoins) throw NotEnough(outcome.Coins, outcome.Cost);
         if (outcome.Status == EconomyStatus.NotReady || outcome.Sector < 0)
@@ -65,7 +65,7 @@ internal static class EconomyEndpoints
                 $"The next free spin is in {(int)left.TotalHours:00}:{left.Minutes:00}:{left.Seconds:00}");
         }
         return Results.Json(new SpinResult(outcome.Sector, Int(outcome.Amount), Int(outcome.Cost), Int(outcome.Coins), req.Paid,
-            FromTicks(outcome.LastFreeSpinTicks) + e.FreeSpinPeriod, now));
+            FromTicks(outcome.LastFreeSpinTicks) + e.FreeSpinPeriod, now, outcome.Values));
     }
 
     private static async Task<IResult> Buy(HttpContext ctx, IEconomyStore economy, SessionService sessions, ServerOptions options)
@@ -78,7 +78,7 @@ internal static class EconomyEndpoints
         var outcome = await economy.BuyAsync(me, key, req.Pack, price, NowMs(options), ctx.RequestAborted);
         return outcome.Status switch
         {
-            EconomyStatus.Ok => Results.Json(new BuyResult(Int(outcome.Coins), outcome.Chats, outcome.Emoji)),
+            EconomyStatus.Ok => Results.Json(new BuyResult(Int(outcome.Coins), outcome.Chats, outcome.Emoji, outcome.Values)),
             EconomyStatus.AlreadyOwned => throw new ApiException(409, EconomyErrorCodes.AlreadyOwned, "This pack is already owned"),
             _ => throw NotEnough(outcome.Coins, price),
         };
@@ -97,7 +97,7 @@ internal static class EconomyEndpoints
             ctx.Response.Headers.RetryAfter = "600";
             throw new ApiException(429, ErrorCodes.RateLimited, $"At most {rule.PerHour} rewards of this kind are paid an hour; try again later");
         }
-        return Results.Json(new CoinsResult(Int(outcome.Amount), Int(outcome.Coins)));
+        return Results.Json(new CoinsResult(Int(outcome.Amount), Int(outcome.Coins), outcome.Values));
     }
 
     private static async Task<IResult> Bonus(HttpContext ctx, IEconomyStore economy, IAccountStore store, SessionService sessions, ServerOptions options)
@@ -125,7 +125,7 @@ internal static class EconomyEndpoints
         }
         var outcome = await economy.CreditAsync(me, amount, once, null, 0, 0, NowMs(options), ct);
         if (outcome.Status == EconomyStatus.AlreadyClaimed) throw new ApiException(409, EconomyErrorCodes.AlreadyClaimed, "This bonus has been paid already");
-        return Results.Json(new CoinsResult(Int(outcome.Amount), Int(outcome.Coins)));
+        return Results.Json(new CoinsResult(Int(outcome.Amount), Int(outcome.Coins), outcome.Values));
     }
 
     private static async Task<IResult> Stake(HttpContext ctx, IEconomyStore economy, SessionService sessions, RoomRegistry rooms, ServerOptions options)
@@ -152,7 +152,7 @@ internal static class EconomyEndpoints
         var outcome = await economy.StakeAsync(me, matchId, req.Room, req.Stake, req.Seats, req.Kind!, NowMs(options), ctx.RequestAborted);
         return outcome.Status switch
         {
-            EconomyStatus.Ok => Results.Json(new StakeResult(matchId, outcome.Stake, outcome.Seats, Int(outcome.Coins), Int(outcome.GamesPlayed))),
+            EconomyStatus.Ok => Results.Json(new StakeResult(matchId, outcome.Stake, outcome.Seats, Int(outcome.Coins), Int(outcome.GamesPlayed), outcome.Values)),
             EconomyStatus.StakeMismatch => throw new ApiException(409, EconomyErrorCodes.StakeMismatch,
                 $"This match is played for {outcome.Stake.ToString(CultureInfo.InvariantCulture)} coins"),
             _ => throw NotEnough(outcome.Coins, outcome.Amount),
@@ -169,7 +169,7 @@ internal static class EconomyEndpoints
         var outcome = await economy.PrizeAsync(me, req.MatchId, req.Place, NowMs(options), ctx.RequestAborted);
         return outcome.Status switch
         {
-            EconomyStatus.Ok => Results.Json(new PrizeResult(Int(outcome.Amount), Int(outcome.Coins), Int(outcome.TotalEarnings))),
+            EconomyStatus.Ok => Results.Json(new PrizeResult(Int(outcome.Amount), Int(outcome.Coins), Int(outcome.TotalEarnings), outcome.Values)),
             EconomyStatus.NotStaked => throw new ApiException(403, EconomyErrorCodes.NotStaked, "Only a player who staked in this match is paid its prizes"),
             EconomyStatus.AlreadyClaimed => throw new ApiException(409, EconomyErrorCodes.AlreadyClaimed, "This player's prize of the match has been paid already"),
             _ => throw new ApiException(409, EconomyErrorCodes.PlaceTaken, "That place of the match has been paid to another player"),
@@ -184,6 +184,6 @@ internal static class EconomyEndpoints
         if (req.Amount < 1 || req.Amount > options.Economy.MaxGrant)
             throw new ApiException(400, ErrorCodes.InvalidRequest, $"A grant is 1 to {options.Economy.MaxGrant.ToString(CultureInfo.InvariantCulture)} coins");
         var outcome = await economy.CreditAsync(me, req.Amount, null, null, 0, 0, NowMs(options), ctx.RequestAborted);
-        return Results.Json(new CoinsResult(Int(outcome.Amount), Int(outcome.Coins)));
+        return Results.Json(new CoinsResult(Int(outcome.Amount), Int(outcome.Coins), outcome.Values));
     }
 }

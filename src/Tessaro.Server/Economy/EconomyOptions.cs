@@ -6,38 +6,29 @@ namespace Tessaro.Server.Economy;
 public sealed class EconomyOptions
 {
     /// <summary>The wheel's sectors in order; sector i stops at (360 / count) * (i + 1) degrees on the client.</summary>
-    public List<WheelSectorInfo> Sectors { get; set; } =
-    [
-        new("100", 100, 500), new("200", 200, 250), new("300", 300, 120), new("500", 500, 70),
-        new("1K", 1000, 40), new("2K", 2000, 15), new("5K", 5000, 4), new("10K", 10000, 1),
-    ];
+    public List<WheelSectorInfo> Sectors { get; set; } = [.. EconomyDefaults.Sectors];
 
     /// <summary>Price of a paid spin.</summary>
-    public int SpinCost { get; set; } = 300;
+    public int SpinCost { get; set; } = EconomyDefaults.SpinCost;
 
     /// <summary>Time between free spins, on the server's clock.</summary>
-    public TimeSpan FreeSpinPeriod { get; set; } = TimeSpan.FromHours(4);
+    public TimeSpan FreeSpinPeriod { get; set; } = EconomyDefaults.FreeSpinPeriod;
 
     /// <summary>Coins per rewarded outcome and how many of that kind a player is paid per hour.</summary>
-    public Dictionary<string, RewardRule> Rewards { get; set; } = new(StringComparer.Ordinal)
-    {
-        [RewardKinds.Video] = new(500, 10),
-        [RewardKinds.Ad] = new(250, 10),
-        [RewardKinds.AdSkipped] = new(100, 10),
-        [RewardKinds.Share] = new(5000, 3),
-    };
+    public Dictionary<string, RewardRule> Rewards { get; set; } =
+        EconomyDefaults.Rewards.ToDictionary(r => r.Key, r => new RewardRule(r.Value.Coins, r.Value.PerHour), StringComparer.Ordinal);
 
-    public int SocialLinkBonus { get; set; } = 15000;
+    public int SocialLinkBonus { get; set; } = EconomyDefaults.SocialLinkBonus;
 
-    public int FriendInviteBonus { get; set; } = 5000;
+    public int FriendInviteBonus { get; set; } = EconomyDefaults.FriendInviteBonus;
 
     /// <summary>Highest stake of one match (the largest table stake).</summary>
-    public int MaxStake { get; set; } = 5_000_000;
+    public int MaxStake { get; set; } = EconomyDefaults.MaxStake;
 
     /// <summary>The developers' coin grant; the embedded server switches it on, a stand-alone one only when configured.</summary>
     public bool AllowCoinGrant { get; set; }
 
-    public int MaxGrant { get; set; } = 1_000_000;
+    public int MaxGrant { get; set; } = EconomyDefaults.MaxGrant;
 
     /// <summary>Refuses a wheel that cannot be drawn from and other settings that make no sense, at start.</summary>
     public void Validate()

@@ -16,4 +16,7 @@ public sealed record EconomyOutcome(EconomyStatus Status, long Coins, long Amoun
     public long GamesPlayed { get; init; }
     public long TotalEarnings { get; init; }
     public string? Key { get; init; }
+
+    /// <summary>The player's server-kept values after the change (as they were, when refused).</summary>
+    public IReadOnlyDictionary<string, string> Values { get; init; } = new Dictionary<string, string>();
 }

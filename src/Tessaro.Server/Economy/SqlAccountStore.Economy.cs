@@ -33,12 +33,16 @@ public abstract partial class SqlAccountStore : IEconomyStore
         if (outcome.Status != EconomyStatus.Ok || ledger.Changed.Count == 0)
         {
             await tx.RollbackAsync(ct);
-            return outcome;
+            return outcome with { Values = Snapshot(rows) };
         }
+        outcome = outcome with { Values = new Dictionary<string, string>(ledger.Values, StringComparer.Ordinal) };
         foreach (var key in ledger.Changed) await UpsertPublicAsync(conn, tx, playerId, key, ledger.Values[key], nowMs, ct);
         await tx.CommitAsync(ct);
         return outcome;
     }
+
+    private static Dictionary<string, string> Snapshot(List<(string, string)> rows) =>
+        rows.ToDictionary(r => r.Item1, r => r.Item2, StringComparer.Ordinal);
 
     private static Task<int> UpsertPublicAsync(DbConnection conn, DbTransaction tx, string playerId, string key, string value, long nowMs, CancellationToken ct) =>
         ExecAsync(conn, tx,

@@ -257,6 +257,7 @@ public abstract class EconomyTests : IAsyncLifetime
 
         var won = await OkAsync<PrizeResult>(EconomyRoutes.Prize, new PrizeRequest(annaStake.MatchId, 1), anna);
         Assert.Equal((1000, 25500, 1000), (won.Prize, won.Coins, won.TotalEarnings));
+        Assert.Equal(("25500", "1", "1"), (won.Values["Coins"], won.Values["TwoPlayerWins"], won.Values["GamesPlayed"]));
         Assert.Equal(EconomyErrorCodes.AlreadyClaimed, (await FailAsync(EconomyRoutes.Prize, new PrizeRequest(annaStake.MatchId, 1), anna)).Code);
         Assert.Equal(EconomyErrorCodes.AlreadyClaimed, (await FailAsync(EconomyRoutes.Prize, new PrizeRequest(annaStake.MatchId, 2), anna)).Code);
         Assert.Equal(EconomyErrorCodes.PlaceTaken, (await FailAsync(EconomyRoutes.Prize, new PrizeRequest(annaStake.MatchId, 1), bruno)).Code);

@@ -21,7 +21,7 @@ public sealed class WheelDrawTests
     {
         WheelSectorInfo[] sectors = [new("a", 1, 0), new("b", 2, 3), new("c", 3, 0)];
         Assert.All(Enumerable.Range(0, 3), r => Assert.Equal(1, WheelDraw.SectorAt(sectors, r)));
-        Assert.All(Enumerable.Range(0, 200), _ => Assert.Equal(1, WheelDraw.Draw(sectors)));
+        Assert.All(Enumerable.Range(0, 200), _ => Assert.Equal(1, WheelDraw.Draw(sectors, System.Security.Cryptography.RandomNumberGenerator.GetInt32)));
     }
 
     [Fact]
@@ -29,6 +29,6 @@ public sealed class WheelDrawTests
     {
         foreach (var sectors in new List<WheelSectorInfo>[] { [], [new("a", 100, 0)], [new("a", 100, -1), new("b", 1, 5)] })
             Assert.Throws<InvalidOperationException>(() => new EconomyOptions { Sectors = sectors }.Validate());
-        Assert.Throws<InvalidOperationException>(() => WheelDraw.Draw([new("a", 1, 0)]));
+        Assert.Throws<InvalidOperationException>(() => WheelDraw.Draw([new("a", 1, 0)], System.Security.Cryptography.RandomNumberGenerator.GetInt32));
     }
 }

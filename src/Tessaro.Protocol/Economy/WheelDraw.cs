@@ -1,7 +1,4 @@
-using System.Security.Cryptography;
-using Tessaro.Protocol.Economy;
-
-namespace Tessaro.Server.Economy;
+namespace Tessaro.Protocol.Economy;
 
 /// <summary>Draws a sector by weight over the whole range, so the last sector gets its full share.</summary>
 public static class WheelDraw
@@ -18,10 +15,11 @@ public static class WheelDraw
         throw new ArgumentOutOfRangeException(nameof(r), "The draw lies beyond the wheel's total weight");
     }
 
-    public static int Draw(IReadOnlyList<WheelSectorInfo> sectors)
+    /// <summary>A sector drawn with below(n), a uniform integer in 0..n-1; an empty or weightless wheel is refused.</summary>
+    public static int Draw(IReadOnlyList<WheelSectorInfo> sectors, Func<int, int> below)
     {
-        var total = sectors.Sum(s => s.Weight);
-        if (total <= 0) throw new InvalidOperationException("A wheel without weight cannot be drawn from");
-        return SectorAt(sectors, RandomNumberGenerator.GetInt32(total));
+        var total = sectors.Sum(s => (long)Math.Max(0, s.Weight));
+        if (total is <= 0 or > int.MaxValue) throw new InvalidOperationException("A wheel without weight cannot be drawn from");
+        return SectorAt(sectors, below((int)total));
     }
 }
