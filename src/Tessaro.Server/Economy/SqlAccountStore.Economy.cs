@@ -15,7 +15,29 @@ public abstract partial class SqlAccountStore : IEconomyStore
     /// </summary>
     protected virtual Task LockEconomyAsync(DbConnection conn, DbTransaction tx, string key, CancellationToken ct) => Task.CompletedTask;
 
+    /// <summary>
+    /// True where the database has one writer at a time (SQLite): economy changes then queue here, in order,
+    /// instead of spinning on the database's busy wait.
+    /// </summary>
+    protected virtual bool OneWriterAtATime => false;
+
+    private readonly SemaphoreSlim _economyGate = new(1, 1);
+
     private async Task<EconomyOutcome> EconomyAsync(string playerId, string? matchId, long nowMs, Func<EconomyLedger, Task<EconomyOutcome>> work, CancellationToken ct)
+    {
+        if (!OneWriterAtATime) return await EconomyTxAsync(playerId, matchId, nowMs, work, ct);
+        await _economyGate.WaitAsync(ct);
+        try
+        {
+            return await EconomyTxAsync(playerId, matchId, nowMs, work, ct);
+        }
+        finally
+        {
+            _economyGate.Release();
+        }
+    }
+
+    private async Task<EconomyOutcome> EconomyTxAsync(string playerId, string? matchId, long nowMs, Func<EconomyLedger, Task<EconomyOutcome>> work, CancellationToken ct)
     {
         await using var conn = await OpenAsync(ct);
         await using var tx = await conn.BeginTransactionAsync(ct);
