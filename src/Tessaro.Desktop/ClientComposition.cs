@@ -58,6 +58,11 @@ public sealed class ClientComposition(ClientSettings settings) : IAsyncDisposabl
         engine.Services.Set(lost);
         Online = online;
 
+        // Reminders (the free fortune spin) go to the desktop's notifications, or a banner in the game.
+        var notifications = new DesktopNotificationService(TimeProvider.System, SystemNotifier.Find(engine.Log.Write));
+        engine.Services.Set<INotificationService>(notifications);
+        Tessaro.Game.Menus.NotificationToast.Attach(engine, notifications);
+
         // The game server may still be starting: its clients join the session once it answers.
         Settings.ServerAddress.ContinueWith(t =>
         {

@@ -10,9 +10,15 @@ public sealed class AddChatBubbles : Component
     public ScreenObject? parent { get; set; }
     public List<ChatShopController> Entries { get; } = [];
 
-    protected override void Start()
+    private bool _filled;
+
+    protected override void Start() => Fill();
+
+    /// <summary>Makes the entries once (the builder calls it, so a page not shown yet is filled too).</summary>
+    public void Fill()
     {
-        if (Template is null || parent is null) return;
+        if (_filled || Template is null || parent is null) return;
+        _filled = true;
         for (var i = 0; i < StaticStrings.chatNames.Count; i++)
         {
             var entry = Template(parent);

@@ -11,9 +11,15 @@ public sealed class AddEmojiBubbles : Component
     public ScreenObject? parent { get; set; }
     public List<EmojiShopController> Entries { get; } = [];
 
-    protected override void Start()
+    private bool _filled;
+
+    protected override void Start() => Fill();
+
+    /// <summary>Makes the entries once (the builder calls it, so a page not shown yet is filled too).</summary>
+    public void Fill()
     {
-        if (Template is null || parent is null) return;
+        if (_filled || Template is null || parent is null) return;
+        _filled = true;
         var packsCount = StaticGameVariablesController.Find(Engine)?.packsCount ?? 6;
         // as many as the pictures allow and the shop has prices for
         var sold = Math.Min(packsCount - 1, ShopCatalog.EmojiPrices.Count);

@@ -147,8 +147,9 @@ public sealed class FortuneWheelManager : GameBehaviour
     protected override void Update()
     {
         if (!IsLoaded) return;
-        ShowTurnButtons();
+        // the timer first, so the frame that reaches zero already shows the free button
         if (IsFreeTurnEnabled && !_isFreeTurnAvailable) UpdateFreeTurnTimer();
+        ShowTurnButtons();
         if (_isStarted) StepSpin(Engine.Time.DeltaTime);
     }
 

@@ -37,6 +37,41 @@ public sealed class InitMenuScript : GameBehaviour
 
     private OnlineManager? Online => Engine.Services.TryGet<OnlineManager>();
 
+    // ----- the menu's screens: each built on the menu canvas when opened, gone when closed -----
+
+    public void ShowWheel() => Open(FortuneWheelScreen.Name, () => FortuneWheelScreen.Build(Object, RefreshHeader));
+
+    public void ShowShop() => Open(ShopScreen.Name, () => ShopScreen.Build(Object, RefreshHeader));
+
+    public void ShowSettings() => Open(SettingsScreen.Name, () => SettingsScreen.Build(Object));
+
+    /// <summary>The player-info window of the local player, with its way into the profile editor.</summary>
+    public void ShowProfile()
+    {
+        var info = Object.Find(PlayerInfoPanel.Name)?.GetComponent<Match.PlayerInfoController>()
+                   ?? PlayerInfoPanel.Build(Object, editProfile: ShowEditProfile);
+        info.ShowPlayerInfo(0);
+    }
+
+    public void ShowEditProfile()
+    {
+        Object.Find(PlayerInfoPanel.Name)?.SetActive(false);
+        Open(ProfileScreen.Name, () => ProfileScreen.Build(Object, playerName, playerAvatar, RefreshHeader));
+    }
+
+    private void Open(string name, Action build)
+    {
+        if (Object.Find(name) is { } open)
+        {
+            open.SetActive(true);
+            open.BringToFront();
+            return;
+        }
+        build();
+        Object.Find(name)?.BringToFront();
+        toast?.BringToFront();
+    }
+
     protected override void Start()
     {
         Engine.Sound.MasterVolume = Engine.Preferences.GetInt(StaticStrings.SoundsKey, 0) != 0 ? 0f : 1f;

@@ -12,8 +12,12 @@ public sealed class OwnedPacksList : GameBehaviour
     public List<string> Names { get; } = [];
     private MyPlayerData? _record;
 
-    protected override void Start()
+    protected override void Start() => Watch();
+
+    /// <summary>Lists the packs now and after every change the server reports.</summary>
+    public void Watch()
     {
+        if (_record is not null) return;
         _record = GameManager.myPlayerData;
         _record.Changed += Refresh;
         Refresh();

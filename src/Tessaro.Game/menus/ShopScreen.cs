@@ -73,6 +73,9 @@ public static class ShopScreen
         owned.List = ownedList;
         pages[2] = ownedPage;
         tabs.pages = pages;
+        chats.Fill();
+        emoji.Fill();
+        owned.Watch();
         tabs.SetSelectectedTab(0);
 
         Button(screen, "CloseShop", "Back", 0, 840, 420, 110, Ink.Shade(0.3f), () =>
