@@ -120,7 +120,7 @@ public sealed class PlayerInfoController : GameBehaviour
             mainSlider.MaxValue = Math.Max(high, low + 1);
             mainSlider.SetWithoutNotify(Math.Clamp(earnings, low, high));
         }
-        Set(NextMarkText, "Next mark: " + Number(high));
+        Set(NextMarkText, "Earnings towards the next mark: " + Number(high));
     }
 
     private static string Number(long n) => n.ToString("#,0", CultureInfo.InvariantCulture).Replace(',', ' ');

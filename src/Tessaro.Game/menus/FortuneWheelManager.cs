@@ -30,6 +30,8 @@ public sealed class FortuneWheelManager : GameBehaviour
     public Label? NextFreeTurnTimerText { get; set; }
     /// <summary>Says why a spin did not start (not enough coins, no server).</summary>
     public Label? MessageText { get; set; }
+    /// <summary>Says what the last spin gave.</summary>
+    public Label? RewardText { get; set; }
     public int TurnCost { get; set; } = EconomyDefaults.SpinCost;
     public bool IsPaidTurnEnabled { get; set; } = true;
     public bool IsFreeTurnEnabled { get; set; } = true;
@@ -225,6 +227,7 @@ public sealed class FortuneWheelManager : GameBehaviour
         if (Economy is not { } economy) return;
         IsWaitingForServer = true;
         Say("");
+        if (RewardText is not null) RewardText.Text = "";
         economy.Spin(paid, r =>
         {
             IsWaitingForServer = false;
@@ -296,6 +299,7 @@ public sealed class FortuneWheelManager : GameBehaviour
         _pending = null;
         RewardCoins(result.Reward, result.Coins);
         GameManager.myPlayerData.Mirror(result.Values);
+        if (RewardText is not null) RewardText.Text = "You won " + CoinsText.Format(result.Reward) + " coins!";
         Engine.Sound.Play(result.Reward >= 1000 ? ArtLibrary.Shared.Sounds.WinFanfare : ArtLibrary.Shared.Sounds.ChatPop);
         Rewarded?.Invoke(FinalSector, result.Reward);
     }

@@ -47,6 +47,8 @@ public static class FortuneWheelScreen
         wheel.FreeTurnIndicator.SetActive(false);
 
         wheel.MessageText = Text(screen, "Message", "", 0, 700, 960, 80, 40, Coral, bold: true);
+        wheel.RewardText = Text(screen, "RewardText", "", 0, 310, 900, 90, 60, Gold, bold: true);
+        wheel.RewardText.Shadow = Color.Black.WithAlpha(0.45f);
         Button(screen, "CloseWheel", "Back", 0, 830, 420, 120, Ink.Shade(0.3f), () =>
         {
             screen.Destroy();

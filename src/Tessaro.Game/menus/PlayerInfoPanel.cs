@@ -44,7 +44,7 @@ public static class PlayerInfoPanel
             rows[i].Bind(value);
         }
 
-        var bar = Child(card, "EarningsBar", 0, 430, 760, 40);
+        var bar = Child(card, "EarningsBar", 0, 395, 760, 40);
         Box(bar, Ink.WithAlpha(0.15f), ShapeKind.RoundedRectangle, 20);
         var fill = bar.CreateChild("Fill").Stretch();
         var fillShape = Box(fill, Gold, ShapeKind.RoundedRectangle, 20);
@@ -53,11 +53,11 @@ public static class PlayerInfoPanel
         slider.Interactable = false;
         slider.FillBar = fill;
         info.mainSlider = slider;
-        info.NextMarkText = Text(card, "NextMark", "", 0, 490, 760, 56, 34, Ink);
+        info.NextMarkText = Text(card, "NextMark", "", 0, 450, 760, 56, 34, Ink);
 
-        info.addFriendButton = Button(card, "AddFriendButton", "Add friend", -210, 580, 380, 110, Mint, addFriend, 42).Object;
-        info.editProfileButton = Button(card, "EditProfileButton", "Edit profile", -210, 580, 380, 110, Violet, editProfile, 42).Object;
-        Button(card, "ClosePlayerInfo", "Close", 210, 580, 380, 110, Coral, info.Hide, 42);
+        info.addFriendButton = Button(card, "AddFriendButton", "Add friend", -210, 555, 380, 110, Mint, addFriend, 42).Object;
+        info.editProfileButton = Button(card, "EditProfileButton", "Edit profile", -210, 555, 380, 110, Violet, editProfile, 42).Object;
+        Button(card, "ClosePlayerInfo", "Close", 210, 555, 380, 110, Coral, info.Hide, 42);
         modal.SetActive(false);
         return info;
     }

@@ -29,11 +29,12 @@ public static class SettingsScreen
             caption.HorizontalAlign = TextAlign.Start;
             var sw = Child(row, "Switch", 290, 0, 170, 84);
             Box(sw, Ink.WithAlpha(0.25f), ShapeKind.RoundedRectangle, 42);
+            // the "on" face covers the "off" knob while the switch is on
+            Box(Child(sw, "KnobOff", -43, 0, 70, 70), Color.White, ShapeKind.Ellipse);
             var on = Child(sw, "On", 0, 0, 170, 84);
             var onTrack = Box(on, Mint, ShapeKind.RoundedRectangle, 42);
             onTrack.GradientBottom = Mint.Shade(-0.15f);
             Box(Child(on, "Knob", 43, 0, 70, 70), Color.White, ShapeKind.Ellipse);
-            Box(Child(sw, "KnobOff", -43, 0, 70, 70), Color.White, ShapeKind.Ellipse);
             var toggle = sw.AddComponent<Toggle>();
             toggle.Checkmark = on;
             toggle.SetWithoutNotify(true);

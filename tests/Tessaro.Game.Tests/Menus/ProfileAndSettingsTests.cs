@@ -147,7 +147,7 @@ public sealed class ProfileAndSettingsTests
         Assert.False(info.addFriendButton!.ActiveSelf);
         // the bar runs between the earnings marks around the value, drawn once
         Assert.Equal((50_000f, 100_000f, 62_000f), (info.mainSlider!.MinValue, info.mainSlider.MaxValue, info.mainSlider.Value));
-        Assert.Equal("Next mark: 100 000", info.NextMarkText!.Text);
+        Assert.Equal("Earnings towards the next mark: 100 000", info.NextMarkText!.Text);
         var prefs = f.Engine.Preferences.HasKey("countAdder");
         f.Host.Advance(1f);
         Assert.Equal((50_000f, 100_000f), (info.mainSlider.MinValue, info.mainSlider.MaxValue));
