@@ -160,6 +160,8 @@ public sealed class InitMenuScript : GameBehaviour
     public void switchUser()
     {
         Engine.Device.KeepScreenAwake(false);
+        // the next account has its own wheel and its own reminder
+        Engine.Services.TryGet<Platform.INotificationService>()?.ClearAll();
         Online?.switchUser();
     }
 

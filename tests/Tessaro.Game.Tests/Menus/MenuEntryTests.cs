@@ -59,4 +59,18 @@ public sealed class MenuEntryTests
         Assert.True(info.addFriendButton!.ActiveSelf);
         Assert.False(info.editProfileButton!.ActiveSelf);
     }
+
+    [Fact]
+    public void The_add_coins_name_asks_the_servers_grant_and_keeps_the_name()
+    {
+        using var f = new MenuFixture();
+        var online = f.Root.CreateChild("Online").AddComponent<Tessaro.Game.Online.OnlineManager>();
+        f.Host.Step();
+        string? answer = "none";
+        online.ChangePlayerName(StaticStrings.addCoinsHackString, a => answer = a);
+        Assert.Null(answer);
+        Assert.Equal(1_025_000, f.StoredCoins);
+        Assert.Equal(1_025_000, f.Gm.myPlayerData.GetCoins());
+        Assert.Equal("Anna", f.Profile.Data[MyPlayerData.PlayerName]);
+    }
 }
