@@ -180,6 +180,42 @@ public sealed partial class SignInTests(GameServerFixture server) : IClassFixtur
     }
 
     [Fact]
+    public async Task Linking_never_takes_an_identity_from_another_account_and_stores_the_social_way_in_only_once_linked()
+    {
+        await using var owner = Client("link-owner");
+        owner.Click("SocialButton");
+        owner.Type("NewIdentityInput", "Fay");
+        owner.Click("CreateIdentityButton");
+        Assert.True(owner.InMenu(), owner.Why);
+        var held = owner.Online.Identities.All.Single();
+
+        await using var guest = Client("link-guest");
+        guest.Click("GuestButton");
+        Assert.True(guest.InMenu(), guest.Why);
+        guest.Online.Identities.Keep(held);
+        string? answer = "none";
+        guest.Online.LinkSocialAccount(held.Id, a => answer = a);
+        Assert.True(guest.Pump(() => answer != "none"), guest.Why);
+        Assert.Equal("This social account already belongs to another player. Sign in with it instead.", answer);
+        Assert.Equal(LoggedTypes.Guest, guest.Engine.Preferences.GetString(LoggedTypes.Key));
+
+        Tessaro.Protocol.Accounts.Social.CreatedSocialIdentity? own = null;
+        guest.Online.CreateSocialIdentity("Gus", made => own = made, e => Assert.Fail(e.Message));
+        Assert.True(guest.Pump(() => own is not null), guest.Why);
+        answer = "none";
+        guest.Online.LinkSocialAccount(own!.Id, a => answer = a);
+        Assert.True(guest.Pump(() => answer != "none"), guest.Why);
+        Assert.Null(answer);
+        Assert.Equal(LoggedTypes.Social, guest.Engine.Preferences.GetString(LoggedTypes.Key));
+        Assert.Equal(StaticStrings.initCoinsCountGuest + StaticStrings.CoinsForLinkToSocial, guest.Gm.myPlayerData.GetCoins());
+
+        // the first account still signs in with its identity
+        await using var back = Client("link-owner");
+        Assert.True(back.InMenu(), back.Why);
+        Assert.Equal(owner.Online.BackendId, back.Online.BackendId);
+    }
+
+    [Fact]
     public async Task Switching_account_forgets_the_e_mail_account_but_keeps_the_guest_with_its_coins()
     {
         await using var c = Client("switch");
