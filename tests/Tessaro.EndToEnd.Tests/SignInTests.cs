@@ -285,6 +285,44 @@ public sealed partial class SignInTests(GameServerFixture server) : IClassFixtur
         Assert.True(c.Object("FreeCoinsButton").GetComponent<Button>()!.Interactable);
     }
 
+    [Fact]
+    public async Task The_background_time_out_drops_the_room_service_and_coming_back_reconnects_without_waiting()
+    {
+        await using var c = Client("paused");
+        c.Click("GuestButton");
+        Assert.True(c.InMenu(), c.Why);
+        var rooms = c.Engine.Services.Get<Tessaro.Game.Platform.Rooms.IRoomService>();
+        rooms.BackgroundTimeout = 0.2f;
+
+        c.Pause(true);
+        Assert.True(c.Pump(() => c.Dialog.IsShown), c.Why);
+        Assert.Equal(SignInStep.Connect, c.Online.FailedStep);
+        // nothing is retried while the window is away
+        var until = DateTime.UtcNow.AddSeconds(1.5);
+        c.Pump(() => DateTime.UtcNow > until);
+        Assert.Single(c.Lost);
+
+        c.Pause(false);
+        Assert.True(c.Pump(() => c.Online.Ready && !c.Dialog.IsShown), c.Why);
+        Assert.Single(c.Lost);
+    }
+
+    [Fact]
+    public async Task Play_against_the_computer_from_the_menu_uses_the_signed_in_profile_and_comes_back()
+    {
+        await using var c = Client("offline-menu");
+        c.Click("GuestButton");
+        Assert.True(c.InMenu(), c.Why);
+        c.Online.addCoinsRequest(-5000);
+        c.Click("PlayOfflineButton");
+        Assert.True(c.Pump(() => c.Scene == Tessaro.Game.Scenes.OfflineStartSceneBuilder.SceneName), c.Why);
+        c.Host.Step();
+        Assert.Equal("20 000", c.Text("Coins"));
+        c.Click("BackButton");
+        Assert.True(c.InMenu(), c.Why);
+        Assert.Equal("20 000", c.Text("CoinsText"));
+    }
+
     private const int InitMenuCountdown = Tessaro.Game.Menus.InitMenuScript.RewardCountdownSeconds;
 
     [Fact]
