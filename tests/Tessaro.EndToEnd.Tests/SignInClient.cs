@@ -20,6 +20,8 @@ public sealed class SignInClient : IAsyncDisposable
         _composition.Start(Engine);
         Online.Lost += (step, e) => Lost.Add($"{step}: {e.Code} {e.Message}");
         Online.Refused += (what, e) => Refusals.Add($"{what}: {e.Code} {e.Message}");
+        // the scene's controllers start on the first frame
+        Host.Step();
     }
 
     public HeadlessHost Host { get; }
@@ -30,6 +32,9 @@ public sealed class SignInClient : IAsyncDisposable
     public List<string> Lost { get; } = [];
     public List<string> Refusals { get; } = [];
     public string? Scene => Engine.Scenes.ActiveScene;
+
+    /// <summary>The window is minimised (true) or restored.</summary>
+    public void Pause(bool paused) => _composition.OnPaused(Engine, paused);
 
     /// <summary>Runs frames (real time passes for the network) until the condition holds.</summary>
     public bool Pump(Func<bool> done, double seconds = 20)
