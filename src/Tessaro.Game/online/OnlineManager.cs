@@ -393,13 +393,21 @@ public sealed class OnlineManager : GameBehaviour, IRoomCallbacks
                     [MyPlayerData.PlayerName] = gm.nameMy,
                     [MyPlayerData.AvatarIndexKey] = "sn",
                 });
-                // the link bonus is the server's to pay, once per account
-                Economy?.Bonus(RewardKinds.SocialLink, null, r => gm.myPlayerData.Mirror(r.Values), e => Engine.Log.Write("link bonus: " + e.Message));
                 // Stored only now: a refused link leaves the old way of signing in.
                 LoggedType = LoggedTypes.Social;
                 Identities.MakeCurrent(identity.Id);
                 RememberLoggedType(LoggedTypes.Social);
-                done(null);
+                // the link bonus is the server's to pay, once per account; the link is done when it has answered
+                if (Economy is not { } economy) done(null);
+                else economy.Bonus(RewardKinds.SocialLink, null, r =>
+                {
+                    gm.myPlayerData.Mirror(r.Values);
+                    done(null);
+                }, e =>
+                {
+                    Engine.Log.Write("link bonus: " + e.Message);
+                    done(null);
+                });
             }, e => done(e.Code == ErrorCodes.SocialLinkedElsewhere
                 ? "This social account already belongs to another player. Sign in with it instead."
                 : "The account could not be linked: " + e.Message)),
