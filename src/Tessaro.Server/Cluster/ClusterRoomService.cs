@@ -98,6 +98,13 @@ internal sealed class ClusterRoomService(IGrainFactory grains, ILocalSiloDetails
         return InRoom(m, invalid, key => grains.GetGrain<IRoomGrain>(key).SetProperties(m.ConnectionId, properties!));
     }
 
+    public async ValueTask<(string Instance, int Members)?> MembershipAsync(string roomName, string playerId)
+    {
+        foreach (var version in await Call(() => grains.GetGrain<IRoomNameGrain>(roomName).Versions()))
+            if (await Call(() => Grain(version, roomName).Membership(playerId)) is { } m) return (m.Instance, m.Members);
+        return null;
+    }
+
     public async ValueTask<EventRoute?> EventRouteAsync(RoomMember m) =>
         m.ClusterRoom is { } key ? await Call(() => grains.GetGrain<IRoomGrain>(key).Route(m.ConnectionId)) : null;
 

@@ -26,6 +26,9 @@ internal interface IRoomService
 
     ValueTask<RoomOperationResult> SetPropertiesAsync(RoomMember m, Dictionary<string, RoomPropertyValue?>? properties);
 
+    /// <summary>The live room of that name (any game version) the player is in now: its instance and member count.</summary>
+    ValueTask<(string Instance, int Members)?> MembershipAsync(string roomName, string playerId);
+
     /// <summary>Who receives an event of this member and under which actor number; null when it is in no room.</summary>
     ValueTask<EventRoute?> EventRouteAsync(RoomMember m);
 }

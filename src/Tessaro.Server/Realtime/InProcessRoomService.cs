@@ -29,6 +29,9 @@ internal sealed class InProcessRoomService(RoomRegistry rooms, IHubContext<Rooms
     public ValueTask<RoomOperationResult> SetPropertiesAsync(RoomMember m, Dictionary<string, RoomPropertyValue?>? properties) =>
         Run(m, c => rooms.SetProperties(m, properties, c));
 
+    public ValueTask<(string Instance, int Members)?> MembershipAsync(string roomName, string playerId) =>
+        ValueTask.FromResult(rooms.Membership(roomName, playerId));
+
     public ValueTask<EventRoute?> EventRouteAsync(RoomMember m)
     {
         var targets = rooms.EventTargets(m, out var actor);
