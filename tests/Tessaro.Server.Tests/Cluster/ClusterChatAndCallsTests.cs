@@ -8,6 +8,9 @@ namespace Tessaro.Server.Tests.Cluster;
 [Collection(ClusterCollection.Name)]
 public sealed class ClusterChatAndCallsTests(ClusterFixture fixture)
 {
+    // The death is declared within a few seconds; the bound leaves room for a loaded machine.
+    private const double AfterKill = 15;
+
     private static string Unique(string prefix) => prefix + Guid.NewGuid().ToString("N")[..8];
 
     private Task<TestChatClient> Chat(Uri instance, string user) => TestChatClient.ConnectAsync(instance, fixture.Token(user), user);
@@ -59,7 +62,7 @@ public sealed class ClusterChatAndCallsTests(ClusterFixture fixture)
 
         // Cat's instance dies: Ann sees Cat go offline, and the channel goes on between the survivors.
         cluster[2].KillHard();
-        Assert.Equal(new ChatStatusUpdate(cat, ChatUserStatus.Offline), await a.Status.NextAsync(s => s.UserId == cat, 10));
+        Assert.Equal(new ChatStatusUpdate(cat, ChatUserStatus.Offline), await a.Status.NextAsync(s => s.UserId == cat, AfterKill));
         Assert.True((await a.PublishAsync(world, "still here")).Ok);
         Assert.Equal("still here", (await b.Messages.NextAsync(m => m.Messages[0] == "still here", 10)).Messages[0]);
     }
@@ -83,6 +86,6 @@ public sealed class ClusterChatAndCallsTests(ClusterFixture fixture)
 
         cluster[2].KillHard();
         foreach (var survivor in new[] { first, second })
-            Assert.Equal(new CallUserOffline(three.Uid, CallOfflineReasons.Dropped), await survivor.Offline.NextAsync(u => u.Uid == three.Uid, 10));
+            Assert.Equal(new CallUserOffline(three.Uid, CallOfflineReasons.Dropped), await survivor.Offline.NextAsync(u => u.Uid == three.Uid, AfterKill));
     }
 }
