@@ -6,6 +6,7 @@ using Tessaro.Game.Core;
 using Tessaro.Game.Match;
 using Tessaro.Game.Online;
 using Tessaro.Game.Platform.Rooms;
+using Tessaro.Game.Sync;
 using Tessaro.Rules;
 
 namespace Tessaro.Game.Board;
@@ -333,38 +334,31 @@ public sealed class LudoGameController : GameBehaviour, IMiniGame, IRoomCallback
     public void OnEvent(byte eventcode, object? content, int senderid)
     {
         var seats = GameManager.playerObjects;
+        var ids = seats?.Select(p => p.id).ToList();
+        var e = new RoomEvent(eventcode, content, senderid);
         switch (eventcode)
         {
             case (byte)EnumGame.DiceRoll:
             {
-                if (!RoomEventPayload.TryInts(content, 2, out var f)) return;
-                if (seats is not null && f[1] >= 0 && f[1] < seats.Count && !SentBySeat(senderid, seats[f[1]])) return;
+                var read = Reader.DiceRoll(e, ids, out var die, out var seat);
+                if (read == EventRead.Dropped) return;
                 gUIController?.PauseTimers();
-                if (seats is null || f[1] < 0 || f[1] >= seats.Count || f[0] < 1 || f[0] > 6) return;
-                seats[f[1]].dice?.GetComponent<GameDiceController>()?.RollDiceStart(f[0]);
+                if (read == EventRead.Ok) seats![seat].dice?.GetComponent<GameDiceController>()?.RollDiceStart(die);
                 break;
             }
             case (byte)EnumGame.PawnMove:
             {
-                if (!RoomEventPayload.TryInts(content, 3, out var f)) return;
-                if (seats is null || f[1] < 0 || f[1] >= seats.Count || f[2] < 1 || f[2] > 6) return;
-                if (!SentBySeat(senderid, seats[f[1]])) return;
-                var pawns = seats[f[1]].pawns;
-                if (f[0] < 0 || f[0] >= pawns.Length) return;
-                var pawn = pawns[f[0]].GetComponent<LudoPawnController>();
-                if (pawn is null) return;
-                steps = f[2];
+                if (!Reader.PawnMove(e, ids, out var index, out var seat, out var die)) return;
+                var pawns = seats![seat].pawns;
+                if (index >= pawns.Length || pawns[index].GetComponent<LudoPawnController>() is not { } pawn) return;
+                steps = die;
                 pawn.MakeMovePC();
                 break;
             }
         }
     }
 
-    // Only the device whose player holds a seat throws and moves for it; another member's word for it
-    // is dropped. A sender the room no longer lists (it left right after sending) is taken at its word.
-    private bool SentBySeat(int senderActor, PlayerObject seat)
-    {
-        var sender = RoomService?.Players.FirstOrDefault(p => p.ActorNumber == senderActor);
-        return sender is null || sender.NickName == seat.id;
-    }
+    private MatchEventReader Reader => _reader ??= new MatchEventReader(() => RoomService);
+
+    private MatchEventReader? _reader;
 }

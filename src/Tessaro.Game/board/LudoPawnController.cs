@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Tessaro.Game.Sync;
 using Tessaro.Engine;
 using Tessaro.Game.Core;
 using Tessaro.Game.Match;
