@@ -257,6 +257,7 @@ public sealed class BoardState
                     {
                         outcome.ExtraThrow = true;
                         CanEnterHome[pawn.Seat] = true;
+                        outcome.Hits.Add(other);
                         SendHome(other, outcome.Captured);
                     }
                 }

@@ -380,11 +380,8 @@ public sealed class LudoPawnController : GameBehaviour
         if (outcome.Captured.Count > 0)
         {
             OwnSeat?.homeLockObjects?.SetActive(false);
-            foreach (var captured in outcome.Captured.Select(controller.PawnAt).OfType<LudoPawnController>())
-            {
-                controller.RaisePawnCaptured(this, captured);
-                captured.AnimateHome();
-            }
+            foreach (var hit in outcome.Hits.Select(controller.PawnAt).OfType<LudoPawnController>()) controller.RaisePawnCaptured(this, hit);
+            foreach (var captured in outcome.Captured.Select(controller.PawnAt).OfType<LudoPawnController>()) captured.AnimateHome();
         }
         foreach (var walker in outcome.Walkers.Select(controller.PawnAt).OfType<LudoPawnController>())
         {
