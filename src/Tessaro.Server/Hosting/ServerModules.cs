@@ -1,5 +1,6 @@
 using Tessaro.Server.Realtime;
 using Tessaro.Server.Accounts;
+using Tessaro.Server.Referee;
 
 namespace Tessaro.Server.Hosting;
 
@@ -9,6 +10,7 @@ internal static class ServerModules
     public static void AddServices(WebApplicationBuilder builder, ServerOptions options)
     {
         builder.AddRealtime(options);
+        builder.AddReferee(options);
         builder.AddAccounts(options);
     }
 

@@ -25,7 +25,7 @@ public sealed class SqliteAccountStore : SqlAccountStore
 
     public string Path { get; }
 
-    protected override IReadOnlyList<string[]> Migrations { get; } = [SchemaV1.Statements];
+    protected override IReadOnlyList<string[]> Migrations { get; } = [SchemaV1.Statements, SchemaV2.Statements];
 
     public override async Task MigrateAsync(CancellationToken ct = default)
     {
