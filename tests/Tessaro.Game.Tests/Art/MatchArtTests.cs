@@ -191,7 +191,7 @@ public class MatchArtTests
         var captures = 0;
         var player = new Tessaro.Game.Tests.MultiClient.AutoPlayer(f.Host, 17);
         var last = new string?[16];
-        var positions = pawns.Select(p => p.currentPosition).ToArray();
+        var positions = pawns.Select(p => p.ShownPosition).ToArray();
         Assert.True(f.Host.RunUntil(() =>
         {
             player.Act();
@@ -199,7 +199,7 @@ public class MatchArtTests
             {
                 var shown = effects[i].LastShown;
                 var wasOnBoard = positions[i] >= 0;
-                positions[i] = pawns[i].currentPosition;
+                positions[i] = pawns[i].ShownPosition;
                 if (shown == "home") homes.Add(i);
                 if (shown == "capture" && last[i] != "capture") captures++;
                 if (wasOnBoard && positions[i] < 0) Assert.Equal("capture", shown);
