@@ -41,7 +41,8 @@ public sealed class ModelSimMatch : ISimMatch
             ids.Add(BotPlayers.BotId(i));
             BotPlayers.BotName(random);
         }
-        BotScript.TryParse(BotScript.Generate(random, 20f), out var values, out var delays);
+        // Only the die values matter without a clock; the pauses are drawn to keep the draws in step.
+        var (values, delays) = BotScript.Draw(random, 20f);
         random.Next(4); // the board turn
         for (var i = 0; i < n - 1; i++)
         {
