@@ -232,6 +232,8 @@ public sealed class LudoPawnController : GameBehaviour
             if (walker._shownAt < 0) walker.GoToStartPosition();
             else walker.MoveBySteps(outcome.Steps);
         }
+        // A joint shows its main pawn on top, so a tap on the joint always reaches the same pawn.
+        if (walkers.Count == 2) walkers[0].Object.BringToFront();
     }
 
     // ----- travel -----

@@ -168,6 +168,7 @@ public class MatchArtTests
         f.WaitForFirstTurn();
         var played = Assert.IsType<SilentSoundPlayer>(f.Engine.Sound);
         Assert.True(f.Host.Click("ChatButton"));
+        f.Host.Step();
         Assert.True(f.Host.Click("Phrase0"));
         Assert.Contains(Art.Sounds.ChatPop.Name, played.Played);
         Assert.Contains(Art.Sounds.ButtonClick.Name, played.Played);
@@ -176,6 +177,7 @@ public class MatchArtTests
         f.Engine.Preferences.SetInt(Tessaro.Game.Core.StaticStrings.SoundsKey, 1);
         var before = played.Played.Count(n => n == Art.Sounds.ChatPop.Name);
         Assert.True(f.Host.Click("ChatButton"));
+        f.Host.Step();
         Assert.True(f.Host.Click("Phrase1"));
         Assert.Equal(before, played.Played.Count(n => n == Art.Sounds.ChatPop.Name));
     }
