@@ -36,7 +36,7 @@ public sealed class GameDiceController : GameBehaviour
     }
 
     private LudoGameController? Controller =>
-        controller ??= (LudoController ?? Engine.FindByName("GameSpecific"))?.GetComponent<LudoGameController>();
+        controller ??= (LudoController ?? Engine.FindByName(BoardBuilder.ControllerName))?.GetComponent<LudoGameController>();
 
     private IMatchController? Match => Controller?.gUIController;
 
