@@ -2,7 +2,6 @@ using System.Globalization;
 using Tessaro.Game.Sync;
 using Tessaro.Engine;
 using Tessaro.Game.Core;
-using Tessaro.Game.Match;
 
 namespace Tessaro.Game.Board;
 

@@ -4,7 +4,6 @@ using System.Numerics;
 using Tessaro.Game.Sync;
 using Tessaro.Engine;
 using Tessaro.Game.Core;
-using Tessaro.Game.Match;
 using Tessaro.Rules;
 
 namespace Tessaro.Game.Board;

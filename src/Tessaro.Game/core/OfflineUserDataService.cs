@@ -1,6 +1,6 @@
-using Tessaro.Game.Core;
+using Tessaro.Game.Platform;
 
-namespace Tessaro.Game.Platform;
+namespace Tessaro.Game.Core;
 
 /// <summary>
 /// The local player's profile kept in memory, for play on this device until sign-in exists.
