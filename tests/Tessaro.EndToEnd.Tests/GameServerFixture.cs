@@ -16,6 +16,9 @@ public sealed class GameServerFixture : IAsyncLifetime
     /// <summary>The referee's match logs in the server's store.</summary>
     public IMatchLogStore Matches => (IMatchLogStore)(_server ?? throw new InvalidOperationException("the server is not running")).Services.GetRequiredService<IAccountStore>();
 
+    /// <summary>The server's data folder (its mail outbox is under it).</summary>
+    public string DataDir => _dir;
+
     public async Task InitializeAsync()
     {
         var options = new ServerOptions

@@ -5,6 +5,7 @@ using Tessaro.Game.Core;
 using Tessaro.Game.Platform;
 using Tessaro.Game.Platform.Rooms;
 using Tessaro.Game.Sync;
+using Tessaro.Protocol.Economy;
 using Tessaro.Rules;
 
 namespace Tessaro.Game.Match;
@@ -79,8 +80,6 @@ public sealed class GameGUIController : GameBehaviour, IRoomCallbacks, IMatchCon
 
     public MatchPanels Panels => _panels ??= new MatchPanels(this);
 
-    private MatchPurse Purse => new(GameManager);
-
     private ResultsSharing Sharing => new(Engine, ScreenShotFileName);
 
     private MatchEventReader Reader => _reader ??= new MatchEventReader(() => RoomService);
@@ -139,7 +138,6 @@ public sealed class GameGUIController : GameBehaviour, IRoomCallbacks, IMatchCon
         var gm = GameManager;
         RaiseRoomEvent((byte)EnumRoom.ReadyToPlay, 0);
         Seats.Colour(Engine.Random);
-        Purse.TakeStake();
 
         _bubbles.EmojiSprites = StaticGameVariablesController.Find(Engine)?.emoji ?? [];
         myId = gm.MyPlayerId;
@@ -160,6 +158,7 @@ public sealed class GameGUIController : GameBehaviour, IRoomCallbacks, IMatchCon
         for (var i = 0; i < PlayersIDs.Count; i++)
             playerObjects.Add(new PlayerObject(names[i], PlayersIDs[i], avatars[i], Engine.Services.TryGet<IUserDataService>(), Engine.Random));
         SortSeats(playerObjects);
+        TakeStake(playerObjects.Count);
         myIndex = Math.Max(0, playerObjects.FindIndex(p => p.id == myId));
         gm.myPlayerIndex = myIndex;
 
@@ -215,7 +214,7 @@ public sealed class GameGUIController : GameBehaviour, IRoomCallbacks, IMatchCon
     /// <summary>Seats ordered by id so that every device numbers them the same way.</summary>
     public static void SortSeats(List<PlayerObject> seats) => SeatIds.Sort(seats, p => p.id);
 
-    public static (int first, int second) Prizes(int seats, int stake) => MatchState.Prizes(seats, stake);
+    public static (int first, int second) Prizes(int seats, int stake) => MatchPrizes.For(seats, stake);
 
     private IEnumerator<object?> waitForPlayersToStart()
     {
@@ -354,12 +353,51 @@ public sealed class GameGUIController : GameBehaviour, IRoomCallbacks, IMatchCon
                 RaiseRoomEvent((byte)EnumRoom.FinishedGame, myId);
                 SendFinishTurn();
             }
-            if (place == 1) Play(WinSound);
-            Purse.Pay(place, match.FirstPrize, match.SecondPrize);
+            PayAndCount(place);
         }
 
         SeatViews.ShowPlace(seat, place);
         CheckPlayersIfShouldFinishGame();
+    }
+
+    /// <summary>The server's id of this match once its stake is paid; prizes are claimed with it.</summary>
+    public string? MatchId { get; private set; }
+
+    // The server takes the stake (and counts the game); the local copy shows what it answered.
+    private void TakeStake(int seats)
+    {
+        var gm = GameManager;
+        var economy = Economy;
+        if (economy is null)
+        {
+            Engine.Log.Write("stake: no coin service, the match is played for nothing");
+            return;
+        }
+        var kind = gm.type switch
+        {
+            MyGameType.TwoPlayer => MatchKinds.TwoPlayer,
+            MyGameType.FourPlayer => MatchKinds.FourPlayer,
+            _ => MatchKinds.Private,
+        };
+        var room = gm.offlineMode ? null : RoomService?.CurrentRoom?.Name;
+        economy.Stake(room, gm.payoutCoins, Math.Clamp(seats, 2, 4), kind, r =>
+        {
+            MatchId = r.MatchId;
+            gm.myPlayerData.Mirror(r.Values);
+        }, e => Engine.Log.Write("stake refused: " + e.Message));
+    }
+
+    // The server pays the place's prize (and counts the win) against the match's stake.
+    private void PayAndCount(int place)
+    {
+        if (place == 1) Play(WinSound);
+        if (place is not (1 or 2)) return;
+        if (MatchId is null || Economy is not { } economy)
+        {
+            Engine.Log.Write("prize: no stake was taken for this match, so none is paid");
+            return;
+        }
+        economy.Prize(MatchId, place, r => GameManager.myPlayerData.Mirror(r.Values), e => Engine.Log.Write("prize refused: " + e.Message));
     }
 
     public void CheckPlayersIfShouldFinishGame()
@@ -484,7 +522,11 @@ public sealed class GameGUIController : GameBehaviour, IRoomCallbacks, IMatchCon
     public void SocialShare() => Sharing.SocialShare();
 
     /// <summary>The social network's answer to a link share; a plain success pays the share reward.</summary>
-    public void ShareCallback(bool cancelled, string? error, string? postId) => Sharing.ShareCallback(cancelled, error, postId, Purse);
+    public void ShareCallback(bool cancelled, string? error, string? postId)
+    {
+        if (!Sharing.Succeeded(cancelled, error, postId)) return;
+        Economy?.Reward(RewardKinds.Share, r => GameManager.myPlayerData.Mirror(r.Values), e => Engine.Log.Write("share reward refused: " + e.Message));
+    }
 
     // ----- room events -----
 

@@ -21,6 +21,9 @@ public sealed class ServerOptions
     /// <summary>How the rooms hub referees matches.</summary>
     public Referee.RefereeOptions Referee { get; set; } = new();
 
+    /// <summary>The fortune wheel, rewards, stakes and the developers' coin grant.</summary>
+    public Economy.EconomyOptions Economy { get; set; } = new();
+
     /// <summary>When set, sign-ins must name this title; otherwise any title id is accepted (accounts are kept per title).</summary>
     public string? TitleId { get; set; }
 

@@ -1,7 +1,7 @@
 namespace Tessaro.Server.Storage;
 
-/// <summary>The second schema: the referee's match logs.</summary>
-internal static class SchemaV2
+/// <summary>The referee's match logs (schema version 3).</summary>
+internal static class SchemaMatchLogs
 {
     public static readonly string[] Statements =
     [
