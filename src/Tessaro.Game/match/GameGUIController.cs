@@ -92,7 +92,7 @@ public sealed class GameGUIController : GameBehaviour, IRoomCallbacks, IMatchCon
         set { if (_match is not null) _match.CurrentSeat = value; }
     }
     public int ActivePlayersInRoom => _match?.PlayingCount ?? 0;
-    public IReadOnlyList<PlayerObject> playersFinished => _match is null ? [] : [.. _match.FinishOrder.Select(i => playerObjects[i])];
+    public List<PlayerObject> playersFinished => _match is null ? [] : [.. _match.FinishOrder.Select(i => playerObjects[i])];
     public bool iFinished => _match?.LocalFinished ?? false;
     public bool FinishWindowActive => _match?.Over ?? false;
     public int firstPlacePrize => _match?.FirstPrize ?? 0;
