@@ -15,9 +15,9 @@ public sealed class MatchFlow
     /// <param name="script">The bots' shared script; needed when a seat is a bot.</param>
     /// <param name="first">The first seat (any number; taken modulo the seats).</param>
     /// <param name="localSeat">The seat played on this side, or -1 for an onlooker.</param>
-    public MatchFlow(IReadOnlyList<string> seatIds, RuleVariant variant, BotScript? script, int first, int localSeat = -1, int stake = 0)
+    public MatchFlow(IReadOnlyList<string> seatIds, RuleVariant variant, BotScript? script, int first, int localSeat = -1)
     {
-        Match = new MatchState(seatIds, localSeat, seatIds.Count, stake);
+        Match = new MatchState(seatIds, localSeat, seatIds.Count);
         Board = new BoardState(BoardLayout.Standard(BoardLayout.StandardPositions(seatIds.Count)), variant)
         {
             IsPlaying = s => Match.Seats[s].Playing && !Match.Seats[s].Finished,

@@ -162,7 +162,7 @@ public sealed class GameGUIController : GameBehaviour, IRoomCallbacks, IMatchCon
         myIndex = Math.Max(0, playerObjects.FindIndex(p => p.id == myId));
         gm.myPlayerIndex = myIndex;
 
-        var match = new MatchState([.. playerObjects.Select(p => p.id)], myIndex, gm.type == MyGameType.Private ? 2 : gm.requiredPlayers, gm.payoutCoins);
+        var match = new MatchState([.. playerObjects.Select(p => p.id)], myIndex, gm.type == MyGameType.Private ? 2 : gm.requiredPlayers, MatchPrizes.For(playerObjects.Count, gm.payoutCoins));
         _match = match;
         match.TurnStarted += seat => TurnStarted?.Invoke(seat);
 
