@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tessaro.Game.Sync;
 using Tessaro.Engine;
 using Tessaro.Game.Core;
 using Tessaro.Game.Platform.Rooms;
@@ -47,7 +48,7 @@ public sealed class ChatWindowController : GameBehaviour
     {
         if (_built) return;
         _built = true;
-        var statics = Engine.FindByName("StaticGameVariablesContainer")?.GetComponent<StaticGameVariablesController>();
+        var statics = StaticGameVariablesController.Find(Engine);
         if (statics is not null)
         {
             emojiSprites = statics.emoji ?? [];

@@ -88,8 +88,9 @@ internal sealed class RoomsHub : Hub, IRateLimitedHub
         EventRoute? route = null;
         if (problem is null)
         {
-            route = await _rooms.EventRouteAsync(m);
-            if (route is null) problem = "Not in a room";
+            // The room's referee judges the event where the room lives, before anyone receives it.
+            route = await _rooms.EventRouteAsync(m, request!);
+            problem = route is null ? "Not in a room" : route.Refusal;
         }
         if (problem is not null)
         {
