@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Threading.RateLimiting;
 using Tessaro.Protocol.Accounts;
+using Tessaro.Server.Auth;
 using Tessaro.Server.Hosting;
 using Tessaro.Server.Social;
 using Tessaro.Server.Storage;
@@ -21,6 +22,11 @@ public static class AccountsModule
         services.AddSingleton<ServerAddress>();
         services.AddSingleton<RecoveryMailer>();
         services.AddSingleton<SocialIdentityProvider>();
+        services.AddSingleton<LoginKeyHasher>();
+        services.AddSingleton<SignInLockout>();
+        services.AddSingleton<AccountQuotas>();
+        services.AddSingleton<TokenRevocations>();
+        services.AddSingleton<ITokenRevocations>(sp => sp.GetRequiredService<TokenRevocations>());
         services.AddHostedService<StoreJanitor>();
         services.AddRateLimiter(o =>
         {
@@ -49,15 +55,19 @@ public static class AccountsModule
 
     public static void MapAccounts(this WebApplication app, ServerOptions options)
     {
-        // Open (and migrate) the store before the first request can arrive.
-        app.Services.GetRequiredService<IAccountStore>();
+        // Open (and migrate) the store before the first request can arrive; device ids an older server kept in clear are hashed now.
+        var store = app.Services.GetRequiredService<IAccountStore>();
+        var hasher = app.Services.GetRequiredService<LoginKeyHasher>();
+        var rehashed = store.HashClearLoginKeysAsync(AccountEndpoints.CustomKind, hasher.Hash).GetAwaiter().GetResult();
+        if (rehashed > 0) app.Logger.LogInformation("Stored {Count} device ids as keyed hashes", rehashed);
+        app.Services.GetRequiredService<TokenRevocations>().LoadAsync(CancellationToken.None).GetAwaiter().GetResult();
         app.UseWhen(ctx => IsOurs(ctx.Request.Path), branch =>
         {
             branch.UseMiddleware<ApiErrorMiddleware>();
             branch.UseRateLimiter();
         });
         AccountEndpoints.Map(app);
-        SocialEndpoints.Map(app);
+        SocialEndpoints.Map(app, options);
     }
 
     private static bool IsOurs(PathString path) =>

@@ -62,6 +62,34 @@ public sealed class ServerOptions
 
     public string MailFrom { get; set; } = "Tessaro <no-reply@tessaro.invalid>";
 
+    // Abuse controls and secrets at rest
+
+    /// <summary>Base64 key (>= 32 bytes) of the keyed hash that guest device ids are stored as; empty means {DataDir}/login.key. A cluster shares it.</summary>
+    public string? LoginKey { get; set; }
+
+    /// <summary>Accounts (guest, e-mail or social) one client address may create per hour.</summary>
+    public int AccountCreationsPerIpPerHour { get; set; } = 60;
+
+    /// <summary>Recovery mails one address may be sent per hour.</summary>
+    public int RecoveryMailsPerAddressPerHour { get; set; } = 3;
+
+    /// <summary>Wrong passwords in a row after which an account refuses password sign-ins for a while.</summary>
+    public int LockoutAfterFailures { get; set; } = 5;
+
+    /// <summary>The first lockout; each further wrong password while it counts doubles it, up to LockoutMax.</summary>
+    public TimeSpan LockoutBase { get; set; } = TimeSpan.FromMinutes(1);
+
+    public TimeSpan LockoutMax { get; set; } = TimeSpan.FromHours(1);
+
+    /// <summary>Addresses of reverse proxies whose X-Forwarded-For names the client; empty means the peer address is the client.</summary>
+    public List<string> TrustedProxies { get; set; } = [];
+
+    /// <summary>One information line per request (method, path without query, status); off by default.</summary>
+    public bool LogRequests { get; set; }
+
+    /// <summary>The development social network under /social and sign-in with its tokens; switch off on a public server.</summary>
+    public bool SocialStandIn { get; set; } = true;
+
     /// <summary>The clock of expiries; tests move it forward.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 }

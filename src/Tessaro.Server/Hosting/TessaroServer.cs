@@ -37,7 +37,7 @@ public sealed class TessaroServer : IAsyncDisposable
         builder.WebHost.UseUrls(options.Urls);
         // Request lines carry query strings, and the password-reset link carries its token there.
         builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning);
-        Directory.CreateDirectory(options.DataDir);
+        DataFolder.Secure(options.DataDir);
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(new RoomServiceTokens(RoomServiceTokens.LoadOrCreateKey(options.TokenKey, options.DataDir), options.Clock));
         ServerModules.AddServices(builder, options);

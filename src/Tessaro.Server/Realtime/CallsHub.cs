@@ -32,11 +32,13 @@ internal sealed class CallsHub : Hub
         }
         var appId = http.Request.Query[RealtimePaths.AppIdQuery].ToString();
         Context.Items[MemberKey] = new CallMember(Context.ConnectionId, player, appId);
+        RealtimeIdentity.TrackRevocation(Context, player);
         return Task.CompletedTask;
     }
 
     public override async Task OnDisconnectedAsync(Exception? exception)
     {
+        RealtimeIdentity.Untrack(Context);
         if (Context.Items[MemberKey] is not CallMember m) return;
         _calls.Connections.Remove(m.PlayerId);
         var notices = new List<RoomNotice>();

@@ -32,11 +32,13 @@ internal sealed class ChatHub : Hub
         }
         var c = new ChatConnection(Context.ConnectionId, user, _options);
         Context.Items[ConnectionKey] = c;
+        RealtimeIdentity.TrackRevocation(Context, user);
         await Send(_chat.Connect(c));
     }
 
     public override async Task OnDisconnectedAsync(Exception? exception)
     {
+        RealtimeIdentity.Untrack(Context);
         if (Context.Items[ConnectionKey] is not ChatConnection c) return;
         _chat.Connections.Remove(c.UserId);
         await Send(_chat.Disconnect(c));

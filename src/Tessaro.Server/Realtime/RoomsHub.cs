@@ -34,11 +34,13 @@ internal sealed class RoomsHub : Hub
             return Refuse($"A game version of 1 to {_options.MaxGameVersionLength} characters is required");
         if (!_rooms.Connections.TryAdd(player, out reason)) return Refuse(reason);
         Context.Items[MemberKey] = new RoomMember(Context.ConnectionId, player, version, _options);
+        RealtimeIdentity.TrackRevocation(Context, player);
         return Task.CompletedTask;
     }
 
     public override async Task OnDisconnectedAsync(Exception? exception)
     {
+        RealtimeIdentity.Untrack(Context);
         if (Context.Items[MemberKey] is not RoomMember m) return;
         var change = new RoomChange();
         if (_rooms.Leave(m, change))

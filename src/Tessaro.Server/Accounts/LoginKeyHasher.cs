@@ -1,0 +1,22 @@
+using System.Security.Cryptography;
+using System.Text;
+using Tessaro.Server.Auth;
+using Tessaro.Server.Hosting;
+
+namespace Tessaro.Server.Accounts;
+
+/// <summary>
+/// A guest's device id is its only credential, so the store keeps a keyed hash of it: reading the database is not
+/// enough to sign in as anyone. The key is configured (a cluster shares it) or generated into {data}/login.key.
+/// </summary>
+public sealed class LoginKeyHasher(ServerOptions options)
+{
+    public const string KeyFileName = "login.key";
+
+    /// <summary>Marks a hashed key; clear keys are "title/device" and always hold a '/', hashed ones never.</summary>
+    public const string Prefix = "h1:";
+
+    private readonly byte[] _key = RoomServiceTokens.LoadOrCreateKey(options.LoginKey, options.DataDir, KeyFileName);
+
+    public string Hash(string clearKey) => Prefix + Convert.ToHexString(HMACSHA256.HashData(_key, Encoding.UTF8.GetBytes(clearKey)));
+}
