@@ -25,6 +25,7 @@ public static class AccountsModule
         services.AddSingleton<LoginKeyHasher>();
         services.AddSingleton<SignInLockout>();
         services.AddSingleton<AccountQuotas>();
+        services.AddSingleton<Realtime.IFriendDirectory, StoreFriendDirectory>();
         services.AddSingleton<TokenRevocations>();
         services.AddSingleton<ITokenRevocations>(sp => sp.GetRequiredService<TokenRevocations>());
         services.AddHostedService<StoreJanitor>();
@@ -58,6 +59,11 @@ public static class AccountsModule
         // Open (and migrate) the store before the first request can arrive; device ids an older server kept in clear are hashed now.
         var store = app.Services.GetRequiredService<IAccountStore>();
         var hasher = app.Services.GetRequiredService<LoginKeyHasher>();
+        // with another key every guest would silently get a new account: refuse to start instead
+        if (store.CheckKeyAsync("login", hasher.CheckValue).GetAwaiter().GetResult() != hasher.CheckValue)
+            throw new InvalidOperationException(
+                $"The database's device ids were hashed with another login key. Restore {Path.Combine(options.DataDir, LoginKeyHasher.KeyFileName)} " +
+                "or configure that key (LoginKey); every server of one database needs the same one.");
         var rehashed = store.HashClearLoginKeysAsync(AccountEndpoints.CustomKind, hasher.Hash).GetAwaiter().GetResult();
         if (rehashed > 0) app.Logger.LogInformation("Stored {Count} device ids as keyed hashes", rehashed);
         app.Services.GetRequiredService<TokenRevocations>().LoadAsync(CancellationToken.None).GetAwaiter().GetResult();

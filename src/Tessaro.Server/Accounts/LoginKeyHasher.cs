@@ -18,5 +18,8 @@ public sealed class LoginKeyHasher(ServerOptions options)
 
     private readonly byte[] _key = RoomServiceTokens.LoadOrCreateKey(options.LoginKey, options.DataDir, KeyFileName);
 
+    /// <summary>Tells the key apart from another without giving anything of it away.</summary>
+    public string CheckValue => Convert.ToHexString(HMACSHA256.HashData(_key, Encoding.ASCII.GetBytes("login key check")));
+
     public string Hash(string clearKey) => Prefix + Convert.ToHexString(HMACSHA256.HashData(_key, Encoding.UTF8.GetBytes(clearKey)));
 }

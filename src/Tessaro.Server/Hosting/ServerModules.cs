@@ -14,6 +14,8 @@ internal static class ServerModules
 
     public static void Map(WebApplication app, ServerOptions options)
     {
+        app.UseClientAddress(options);
+        if (options.LogRequests) app.UseMiddleware<RequestLogMiddleware>();
         app.MapGet("/health", () => Results.Ok(new { status = "ok" }));
         app.MapRealtime(options);
         app.MapAccounts(options);

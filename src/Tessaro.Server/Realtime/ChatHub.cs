@@ -12,9 +12,11 @@ internal sealed class ChatHub : Hub
     private readonly RealtimeOptions _options;
     private readonly RoomServiceTokens _tokens;
     private readonly ILogger<ChatHub> _log;
+    private readonly IFriendDirectory _friends;
 
-    public ChatHub(ChatRegistry chat, RealtimeOptions options, RoomServiceTokens tokens, ILogger<ChatHub> log)
+    public ChatHub(ChatRegistry chat, RealtimeOptions options, RoomServiceTokens tokens, ILogger<ChatHub> log, IFriendDirectory friends)
     {
+        _friends = friends;
         _chat = chat;
         _options = options;
         _tokens = tokens;
@@ -80,11 +82,15 @@ internal sealed class ChatHub : Hub
         return ChatOperationResult.Success;
     }
 
-    /// <summary>Follows these users; their current presence comes back at once as status updates.</summary>
+    /// <summary>Follows these users; their current presence comes back at once as status updates. Only friends: presence is not public.</summary>
     public async Task<ChatOperationResult> AddFriends(string[]? userIds)
     {
         var c = Me;
         if (userIds is null || userIds.Any(u => !_chat.ValidUserId(u))) return Refused(c, "Friend ids must be 1 to " + _options.MaxUserIdLength + " characters");
+        if (userIds.Length > _options.MaxFriendsPerUser) return Refused(c, $"At most {_options.MaxFriendsPerUser} friends can be followed");
+        var friends = await _friends.FriendsOfAsync(c.UserId, Context.ConnectionAborted);
+        var strangers = userIds.Count(u => !friends.Contains(u));
+        if (strangers > 0) return Refused(c, $"Only friends' presence can be followed; {strangers} of these are not on the friends list");
         var current = _chat.AddFriends(c, userIds);
         if (current is null) return Refused(c, $"At most {_options.MaxFriendsPerUser} friends can be followed");
         foreach (var s in current) await Clients.Caller.SendAsync(ChatClientMethods.StatusUpdate, s);
@@ -101,6 +107,7 @@ internal sealed class ChatHub : Hub
     {
         if (message is null) return "Missing message";
         if (message.Length > _options.MaxChatMessageLength) return $"Message is longer than {_options.MaxChatMessageLength} characters";
+        if (!Accounts.TextRules.IsClean(message, false)) return "Message holds control characters (NUL, line breaks and the like) or a broken character";
         if (!c.Messages.TryTake()) return $"Too many messages: at most {_options.ChatMessagesPerSecond:0.#} a second";
         return null;
     }

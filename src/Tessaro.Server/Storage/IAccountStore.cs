@@ -84,6 +84,9 @@ public interface IAccountStore : IAsyncDisposable
     /// <summary>Replaces the login keys of the kind still kept in clear (they hold a '/') by their hash; answers how many.</summary>
     Task<int> HashClearLoginKeysAsync(string kind, Func<string, string> hash, CancellationToken ct = default);
 
+    /// <summary>Keeps the check value of the named key on first use; answers the one kept (so a different key can be noticed).</summary>
+    Task<string> CheckKeyAsync(string name, string checkValue, CancellationToken ct = default);
+
     /// <summary>Refuses the player's room tokens issued before the time (it only moves forward).</summary>
     Task RevokeTokensAsync(string playerId, long beforeMs, CancellationToken ct = default);
 

@@ -27,6 +27,13 @@ public abstract partial class SqlAccountStore
         }
     }
 
+    public async Task<string> CheckKeyAsync(string name, string checkValue, CancellationToken ct = default) =>
+        await WriteAsync(async (conn, tx, ct) =>
+        {
+            await ExecAsync(conn, tx, "INSERT INTO key_checks (name, check_value) VALUES (@n, @v) ON CONFLICT (name) DO NOTHING", ct, ("n", name), ("v", checkValue));
+            return (await QueryAsync(conn, tx, "SELECT check_value FROM key_checks WHERE name = @n", r => r.GetString(0), ct, ("n", name)))[0];
+        }, ct);
+
     public async Task RevokeTokensAsync(string playerId, long beforeMs, CancellationToken ct = default)
     {
         await WriteAsync((conn, tx, ct) => ExecAsync(conn, tx,

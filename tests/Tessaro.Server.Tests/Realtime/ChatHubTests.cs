@@ -78,6 +78,7 @@ public sealed class ChatHubTests(RealtimeServerFixture fixture) : IClassFixture<
     {
         var friend = Unique("f");
         var a = await Client();
+        await Server.BefriendAsync(a.User, friend);
         Assert.True((await a.AddFriendsAsync(friend)).Ok);
         Assert.Equal(new ChatStatusUpdate(friend, ChatUserStatus.Offline), await a.Status.NextAsync());
 
@@ -88,6 +89,7 @@ public sealed class ChatHubTests(RealtimeServerFixture fixture) : IClassFixture<
 
         // A second follower gets the current status at once.
         var b = await Client();
+        await Server.BefriendAsync(b.User, friend);
         await b.AddFriendsAsync(friend);
         Assert.Equal(new ChatStatusUpdate(friend, ChatUserStatus.Playing), await b.Status.NextAsync());
 
@@ -111,6 +113,7 @@ public sealed class ChatHubTests(RealtimeServerFixture fixture) : IClassFixture<
     {
         var friend = Unique("two");
         var a = await Client();
+        await Server.BefriendAsync(a.User, friend);
         await a.AddFriendsAsync(friend);
         await a.Status.NextAsync();
         var one = await Client(friend);

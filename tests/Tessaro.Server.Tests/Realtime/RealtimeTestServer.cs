@@ -43,6 +43,15 @@ public sealed class RealtimeTestServer : IAsyncDisposable
         return new RealtimeTestServer(server, dir);
     }
 
+    /// <summary>Puts the friends on the player's friends list (creating the accounts as needed): presence is followed only between friends.</summary>
+    public async Task BefriendAsync(string player, params string[] friends)
+    {
+        var store = _server.Services.GetRequiredService<Tessaro.Server.Storage.IAccountStore>();
+        foreach (var id in friends.Prepend(player))
+            await store.CreateAccountWithLoginAsync("test", id, null, id, id, 0);
+        foreach (var f in friends) await store.AddFriendAsync(player, f, 1000, 0);
+    }
+
     public RoomServiceTokens Tokens => _server.Services.GetRequiredService<RoomServiceTokens>();
 
     public string Token(string player, string? appId = null) => Tokens.Issue(player, appId ?? RealtimeOptions.DefaultRoomAppId);
