@@ -18,6 +18,14 @@ options.MailFrom = config["Smtp:From"] ?? options.MailFrom;
 if (int.TryParse(config["RateLimit:PerIp"], CultureInfo.InvariantCulture, out var perIp)) options.RateLimitPerIp = perIp;
 if (int.TryParse(config["RateLimit:PerTicket"], CultureInfo.InvariantCulture, out var perTicket)) options.RateLimitPerTicket = perTicket;
 if (int.TryParse(config["RateLimit:PasswordPerIp"], CultureInfo.InvariantCulture, out var perPassword)) options.RateLimitPasswordPerIp = perPassword;
+options.LoginKey = config["login-key"] ?? config["LoginKey"];
+if (int.TryParse(config["Limits:AccountsPerIpPerHour"], CultureInfo.InvariantCulture, out var accounts)) options.AccountCreationsPerIpPerHour = accounts;
+if (int.TryParse(config["Limits:RecoveryMailsPerAddressPerHour"], CultureInfo.InvariantCulture, out var mails)) options.RecoveryMailsPerAddressPerHour = mails;
+if (int.TryParse(config["Limits:LockoutAfterFailures"], CultureInfo.InvariantCulture, out var failures)) options.LockoutAfterFailures = failures;
+if ((config["trusted-proxies"] ?? config["TrustedProxies"]) is { Length: > 0 } proxies)
+    options.TrustedProxies = [.. proxies.Split([',', ';'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)];
+if (bool.TryParse(config["log-requests"] ?? config["LogRequests"], out var logRequests)) options.LogRequests = logRequests;
+if (bool.TryParse(config["social-stand-in"] ?? config["SocialStandIn"], out var standIn)) options.SocialStandIn = standIn;
 await using var server = TessaroServer.Create(options, args);
 await server.StartAsync();
 // One plain line that launchers (and the durability test) can read the bound address from.

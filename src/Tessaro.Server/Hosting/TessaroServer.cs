@@ -37,8 +37,8 @@ public sealed class TessaroServer : IAsyncDisposable
         builder.WebHost.UseUrls(options.Urls);
         // Request lines carry query strings, and the password-reset link carries its token there.
         builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning);
-        // the framework's own lines per request (routing, results) only when request logging is asked for
-        if (!options.LogRequests) builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        // the framework writes several lines per request (routing, results); ours is one line, and only when asked for
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         DataFolder.Secure(options.DataDir);
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(new RoomServiceTokens(RoomServiceTokens.LoadOrCreateKey(options.TokenKey, options.DataDir), options.Clock));
