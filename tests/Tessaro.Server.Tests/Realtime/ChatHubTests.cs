@@ -109,6 +109,26 @@ public sealed class ChatHubTests(RealtimeServerFixture fixture) : IClassFixture<
     }
 
     [Fact]
+    public async Task Presence_of_players_not_on_the_friends_list_is_not_given()
+    {
+        var friend = Unique("f");
+        var stranger = Unique("s");
+        var a = await Client();
+        await Server.BefriendAsync(a.User, friend);
+        await Server.BefriendAsync(stranger, a.User);
+        await Client(stranger);
+
+        // being on the stranger's list is not enough, and a refused call follows no one
+        Assert.False((await a.AddFriendsAsync(friend, stranger)).Ok);
+        Assert.Empty(await a.Status.DrainAsync());
+        await Client(friend);
+        Assert.Empty(await a.Status.DrainAsync());
+
+        Assert.True((await a.AddFriendsAsync(friend)).Ok);
+        Assert.Equal(new ChatStatusUpdate(friend, ChatUserStatus.Online), await a.Status.NextAsync());
+    }
+
+    [Fact]
     public async Task A_user_with_two_connections_stays_online_until_both_are_gone()
     {
         var friend = Unique("two");
