@@ -30,8 +30,8 @@ for (var i = 0; i + 1 < args.Length; i += 2)
 }
 
 Console.WriteLine($"Tessaro accounts benchmark: {clients} writing clients, {readers} readers (one read each per {readIntervalMs:0.#} ms while writing), {seconds:0.#} s per phase");
-Console.WriteLine("| store | durable writes/s | reads/s alone | read p99 alone | writes/s with reads | read p50 while writing | read p99 while writing |");
-Console.WriteLine("|---|---|---|---|---|---|---|");
+Console.WriteLine("| store | durable writes/s | reads/s flat out | read p50 / p99, no writes | durable writes/s while reading | read p50 / p99 while writing |");
+Console.WriteLine("|---|---|---|---|---|---|");
 foreach (var store in stores) await RunAsync(store);
 return;
 
@@ -62,14 +62,18 @@ async Task RunAsync(string store)
         await Send(http, HttpMethod.Post, AccountRoutes.UserDataOf(player.PlayerId), player.SessionTicket, Profile(25000));
     }
 
+    // a short warm-up so that the figures are of the steady state (JIT, thread pool, caches)
+    await Task.WhenAll(Phase(clients, 0, Write, 2), Phase(readers, 0, Read, 2));
     var (writes, _) = await Phase(clients, 0, Write);
-    var (reads, readAlone) = await Phase(readers, 0, Read);
+    var (reads, _) = await Phase(readers, 0, Read);
+    // the same steady reads without and with writers flat out: what writing adds to a read
+    var (_, readAlone) = await Phase(readers, readIntervalMs, Read);
     // writers flat out while readers read at a steady pace: the latency a player sees while others save
     var mixed = Phase(readers, readIntervalMs, Read);
     var (writesMixed, _) = await Phase(clients, 0, Write);
     var (_, readMixed) = await mixed;
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"| {store} | {writes / seconds:0} | {reads / seconds:0} | {Percentile(readAlone, 0.99):0.00} ms | {writesMixed / seconds:0} | {Percentile(readMixed, 0.50):0.00} ms | {Percentile(readMixed, 0.99):0.00} ms |"));
+        $"| {store} | {writes / seconds:0} | {reads / seconds:0} | {Percentile(readAlone, 0.50):0.00} / {Percentile(readAlone, 0.99):0.00} ms | {writesMixed / seconds:0} | {Percentile(readMixed, 0.50):0.00} / {Percentile(readMixed, 0.99):0.00} ms |"));
 
     await server.StopAsync();
     Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
@@ -82,8 +86,9 @@ async Task RunAsync(string store)
     Task Read(int c, int n) => Send(http, HttpMethod.Get, AccountRoutes.UserDataOf(players[n % players.Count].PlayerId), players[c].SessionTicket, null);
 }
 
-async Task<(long Count, List<double> LatenciesMs)> Phase(int count, double intervalMs, Func<int, int, Task> op)
+async Task<(long Count, List<double> LatenciesMs)> Phase(int count, double intervalMs, Func<int, int, Task> op, double? forSeconds = null)
 {
+    var length = forSeconds ?? seconds;
     var stop = Stopwatch.StartNew();
     var all = new List<double>[count];
     var counts = new long[count];
@@ -91,7 +96,7 @@ async Task<(long Count, List<double> LatenciesMs)> Phase(int count, double inter
     {
         var mine = all[c] = new List<double>(100_000);
         var n = 0;
-        while (stop.Elapsed.TotalSeconds < seconds)
+        while (stop.Elapsed.TotalSeconds < length)
         {
             var t = Stopwatch.GetTimestamp();
             await op(c, n++);

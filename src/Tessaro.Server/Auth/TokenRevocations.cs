@@ -12,6 +12,7 @@ public sealed class TokenRevocations(IAccountStore store, ServerOptions options,
     private readonly Dictionary<string, long> _revokedAt = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<TrackedConnection>> _live = new(StringComparer.Ordinal);
     private readonly object _gate = new();
+    private const int PruneAbove = 10_000;
 
     /// <summary>Reads the revocations that can still refuse a live token.</summary>
     public async Task LoadAsync(CancellationToken ct)
@@ -42,6 +43,7 @@ public sealed class TokenRevocations(IAccountStore store, ServerOptions options,
         List<TrackedConnection> cut;
         lock (_gate)
         {
+            if (_revokedAt.Count >= PruneAbove) Prune(now);
             Raise(playerId, at);
             cut = _live.TryGetValue(playerId, out var list) ? list.Where(c => c.IssuedAtMs <= at).ToList() : [];
         }
@@ -72,6 +74,14 @@ public sealed class TokenRevocations(IAccountStore store, ServerOptions options,
             list.Remove(c);
             if (list.Count == 0) _live.Remove(c.PlayerId);
         }
+    }
+
+    // a revocation older than the token lifetime refuses nothing that is not expired anyway
+    private void Prune(long nowMs)
+    {
+        var horizon = nowMs - (long)options.RoomTokenLifetime.TotalMilliseconds;
+        foreach (var (player, at) in _revokedAt.ToList())
+            if (at < horizon) _revokedAt.Remove(player);
     }
 
     private void Raise(string playerId, long at)
