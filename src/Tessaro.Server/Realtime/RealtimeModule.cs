@@ -30,6 +30,7 @@ internal static class RealtimeModule
 
     public static void MapRealtime(this WebApplication app, ServerOptions options)
     {
+        app.UseMiddleware<AddressConnectionLimit>();
         app.UseMiddleware<RealtimeAuthMiddleware>();
         app.MapHub<RoomsHub>(RealtimePaths.RoomsHub);
         app.MapHub<ChatHub>(RealtimePaths.ChatHub);

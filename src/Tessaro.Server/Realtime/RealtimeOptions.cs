@@ -28,6 +28,9 @@ public sealed class RealtimeOptions
     /// <summary>Connections per player on each hub.</summary>
     public int MaxConnectionsPerPlayer { get; set; } = 4;
 
+    /// <summary>Connections one client address holds on all hubs together (a game holds up to three).</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 256;
+
     /// <summary>Connections on each hub in total.</summary>
     public int MaxConnections { get; set; } = 20_000;
 

@@ -171,6 +171,35 @@ public sealed class RoomsLimitsTests
         Assert.NotNull(await third.JoinLobbyAsync());
     }
 
+    [Fact]
+    public async Task Connections_of_one_address_are_bounded_across_hubs_and_plain_requests_still_answer()
+    {
+        await using var server = await RealtimeTestServer.StartAsync(o => o.MaxConnectionsPerAddress = 2);
+        var rooms = await TestRoomClient.ConnectAsync(server, "addr-1");
+        await server.ConnectAsync(RealtimePaths.ChatHub, "addr-2");
+
+        var refused = server.Build(RealtimePaths.CallsHub, server.Token("addr-3"), "app=test-calls");
+        await Assert.ThrowsAnyAsync<Exception>(() => refused.StartAsync());
+        using var http = new HttpClient { BaseAddress = server.BaseAddress };
+        using (var health = await http.GetAsync("/health")) health.EnsureSuccessStatusCode();
+
+        // a closed connection gives its place back once its request has ended on the server
+        await rooms.Connection.StopAsync();
+        for (var attempt = 0; ; attempt++)
+        {
+            var again = server.Build(RealtimePaths.CallsHub, server.Token("addr-3"), "app=test-calls");
+            try
+            {
+                await again.StartAsync();
+                break;
+            }
+            catch (Exception) when (attempt < 50)
+            {
+                await Task.Delay(100);
+            }
+        }
+    }
+
     [Theory]
     [InlineData(RealtimePaths.RoomsHub)]
     [InlineData(RealtimePaths.ChatHub)]
