@@ -26,6 +26,8 @@ if ((config["trusted-proxies"] ?? config["TrustedProxies"]) is { Length: > 0 } p
     options.TrustedProxies = [.. proxies.Split([',', ';'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)];
 if (bool.TryParse(config["log-requests"] ?? config["LogRequests"], out var logRequests)) options.LogRequests = logRequests;
 if (bool.TryParse(config["social-stand-in"] ?? config["SocialStandIn"], out var standIn)) options.SocialStandIn = standIn;
+// every bound of the hubs by name, e.g. --Realtime:MaxConnectionsPerAddress 512
+config.GetSection("Realtime").Bind(options.Realtime);
 await using var server = TessaroServer.Create(options, args);
 await server.StartAsync();
 // One plain line that launchers (and the durability test) can read the bound address from.

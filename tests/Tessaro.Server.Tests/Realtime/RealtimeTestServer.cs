@@ -37,6 +37,8 @@ public sealed class RealtimeTestServer : IAsyncDisposable
             TokenKey = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)),
         };
         options.Realtime.CallAppIds = ["test-calls"];
+        // every test client comes from 127.0.0.1, and a shared server holds many of them
+        options.Realtime.MaxConnectionsPerAddress = 100_000;
         configure?.Invoke(options.Realtime);
         var server = TessaroServer.Create(options, ["--Logging:LogLevel:Default=Warning"]);
         await server.StartAsync();
