@@ -57,6 +57,7 @@ internal sealed class SoakRun(ServerProcess server, Func<string, string> tokenFo
             var delivered = honest.Sum(c => c.Received);
             var cpu = server.CpuTime();
             var span = (at - lastAt).TotalSeconds;
+            if (span < 1) continue;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"| {at.TotalMinutes:0.0} | {(delivered - lastDelivered) / span:0} | {server.ResidentMb():0} | {(cpu - lastCpu).TotalSeconds / span * 100:0} |"));
             (lastDelivered, lastCpu, lastAt) = (delivered, cpu, at);

@@ -51,9 +51,14 @@ internal sealed class StalledMember(Uri server, string token) : IAsyncDisposable
                     await Task.Delay(TimeSpan.FromSeconds(1 / propertiesPerSecond), _stop.Token);
                 }
             }
-            catch (Exception e) when (e is OperationCanceledException or WebSocketException or ObjectDisposedException)
+            catch (Exception e) when (e is WebSocketException or IOException)
             {
-                // dropped by the server, or the run is over
+                // the server cut it
+                Dropped = true;
+            }
+            catch (OperationCanceledException)
+            {
+                // the run is over
             }
         });
     }
@@ -61,7 +66,8 @@ internal sealed class StalledMember(Uri server, string token) : IAsyncDisposable
     private Task SendAsync(string json) =>
         _socket.SendAsync(Encoding.UTF8.GetBytes(json + RecordSeparator), WebSocketMessageType.Text, true, _stop.Token);
 
-    public bool Dropped => _socket.State != WebSocketState.Open;
+    /// <summary>True once a send failed because the server had cut the connection.</summary>
+    public bool Dropped { get; private set; }
 
     public async ValueTask DisposeAsync()
     {

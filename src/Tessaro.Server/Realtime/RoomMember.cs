@@ -8,6 +8,9 @@ internal sealed class RoomMember(string connectionId, string playerId, string ve
     public string Version { get; } = version;
     public object Gate { get; } = new();
     public TokenBucket Events { get; } = new(options.EventsPerSecond, options.EventBurst);
+
+    /// <summary>Property and flag changes: each is sent to the whole room, so they are limited like events.</summary>
+    public TokenBucket Changes { get; } = new(options.RoomChangesPerSecond, options.RoomChangeBurst);
     public RefusalThrottle Refusals { get; } = new();
 
     /// <summary>The room this connection is in; written under Gate and the room's lock.</summary>

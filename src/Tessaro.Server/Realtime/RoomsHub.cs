@@ -85,6 +85,7 @@ internal sealed class RoomsHub : Hub
 
     public async Task<RoomOperationResult> SetRoomFlags(RoomFlagsRequest? request)
     {
+        if (TooManyChanges() is { } refused) return refused;
         var change = new RoomChange();
         var result = _rooms.SetFlags(Me, request, change);
         await Publish(change);
@@ -93,11 +94,16 @@ internal sealed class RoomsHub : Hub
 
     public async Task<RoomOperationResult> SetCustomProperties(Dictionary<string, RoomPropertyValue?>? properties)
     {
+        if (TooManyChanges() is { } refused) return refused;
         var change = new RoomChange();
         var result = _rooms.SetProperties(Me, properties, change);
         await Publish(change);
         return result;
     }
+
+    private RoomOperationResult? TooManyChanges() => Me.Changes.TryTake()
+        ? null
+        : RoomOperationResult.Fail(RoomErrorCodes.InvalidRequest, $"Too many room changes: at most {_options.RoomChangesPerSecond:0.#} a second (burst {_options.RoomChangeBurst})");
 
     /// <summary>Fire-and-forget: refusals go back as a Refused message and a log line, never as a broken room.</summary>
     public async Task RaiseEvent(RaiseEventRequest? request)

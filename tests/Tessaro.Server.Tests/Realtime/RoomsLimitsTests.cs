@@ -172,6 +172,38 @@ public sealed class RoomsLimitsTests
     }
 
     [Fact]
+    public async Task A_member_that_stops_reading_is_dropped_and_the_others_events_keep_flowing()
+    {
+        await using var server = await RealtimeTestServer.StartAsync(o =>
+        {
+            o.MaxQueuedMessagesPerConnection = 256;
+            o.EventsPerSecond = 1_000_000;
+            o.EventBurst = 1_000_000;
+        });
+        var a = await TestRoomClient.ConnectAsync(server, "reader-a");
+        Assert.True((await a.CreateAsync("stall-room", 4)).Ok);
+        await using var stalled = await StalledRoomClient.JoinAsync(server, "stalled", "stall-room");
+        var b = await TestRoomClient.ConnectAsync(server, "reader-b");
+        Assert.True((await b.JoinAsync("stall-room")).Ok);
+
+        // far more than the socket buffers between the server and the member that does not read can hold
+        var padding = new string('e', 990);
+        const int count = 12_000;
+        for (var i = 0; i < count; i++) await a.RaiseAsync(175, i.ToString(System.Globalization.CultureInfo.InvariantCulture) + ";" + padding);
+
+        Assert.Equal(new RoomPlayerInfo(2, "stalled"), await b.Left.NextAsync(30));
+        Assert.Equal(new RoomPlayerInfo(2, "stalled"), await a.Left.NextAsync(30));
+        // every event of a reached b, in order, while the other member stalled and after it was dropped
+        for (var i = 0; i < count; i++)
+        {
+            var e = await b.Events.NextAsync(30);
+            var text = e.Text ?? "";
+            Assert.Equal(i.ToString(System.Globalization.CultureInfo.InvariantCulture), text[..text.IndexOf(';')]);
+        }
+        Assert.Equal(HubConnectionState.Connected, b.Connection.State);
+    }
+
+    [Fact]
     public async Task Connections_of_one_address_are_bounded_across_hubs_and_plain_requests_still_answer()
     {
         await using var server = await RealtimeTestServer.StartAsync(o => o.MaxConnectionsPerAddress = 2);
