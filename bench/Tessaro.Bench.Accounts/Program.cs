@@ -81,7 +81,7 @@ async Task RunAsync(string store)
     return;
 
     Task Write(int c, int n) => Send(http, HttpMethod.Post, AccountRoutes.UserDataOf(players[c].PlayerId), players[c].SessionTicket,
-        new UpdateUserDataRequest(new() { ["Coins"] = (25000 - n).ToString(CultureInfo.InvariantCulture) }, null));
+        new UpdateUserDataRequest(new() { ["Level"] = (25000 - n).ToString(CultureInfo.InvariantCulture) }, null));
 
     Task Read(int c, int n) => Send(http, HttpMethod.Get, AccountRoutes.UserDataOf(players[n % players.Count].PlayerId), players[c].SessionTicket, null);
 }

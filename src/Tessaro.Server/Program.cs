@@ -18,6 +18,7 @@ options.MailFrom = config["Smtp:From"] ?? options.MailFrom;
 if (int.TryParse(config["RateLimit:PerIp"], CultureInfo.InvariantCulture, out var perIp)) options.RateLimitPerIp = perIp;
 if (int.TryParse(config["RateLimit:PerTicket"], CultureInfo.InvariantCulture, out var perTicket)) options.RateLimitPerTicket = perTicket;
 if (int.TryParse(config["RateLimit:PasswordPerIp"], CultureInfo.InvariantCulture, out var perPassword)) options.RateLimitPasswordPerIp = perPassword;
+if (bool.TryParse(config["Economy:AllowCoinGrant"], out var grant)) options.Economy.AllowCoinGrant = grant;
 options.LoginKey = config["login-key"] ?? config["LoginKey"];
 if (int.TryParse(config["Limits:AccountsPerIpPerHour"], CultureInfo.InvariantCulture, out var accounts)) options.AccountCreationsPerIpPerHour = accounts;
 if (int.TryParse(config["Limits:RecoveryMailsPerAddressPerHour"], CultureInfo.InvariantCulture, out var mails)) options.RecoveryMailsPerAddressPerHour = mails;

@@ -45,6 +45,23 @@ public abstract partial class SqlAccountStore : IAccountStore
         await tx.CommitAsync(ct);
     }
 
+    /// <summary>As <see cref="WriteAsync{T}"/> for work that may find it must not keep what it already wrote: Keep false undoes it.</summary>
+    protected async Task<T> WriteOrUndoAsync<T>(Func<DbConnection, DbTransaction, CancellationToken, Task<(T Result, bool Keep)>> work, CancellationToken ct)
+    {
+        try
+        {
+            return await WriteAsync(async (conn, tx, c) =>
+            {
+                var (result, keep) = await work(conn, tx, c);
+                return keep ? result : throw new UndoWrite(result);
+            }, ct);
+        }
+        catch (UndoWrite undone)
+        {
+            return (T)undone.Result!;
+        }
+    }
+
     /// <summary>Keeps two servers starting at once from migrating together.</summary>
     protected virtual Task LockSchemaAsync(DbConnection conn, DbTransaction tx, CancellationToken ct) => Task.CompletedTask;
 
