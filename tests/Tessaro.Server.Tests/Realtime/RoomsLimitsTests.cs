@@ -186,20 +186,25 @@ public sealed class RoomsLimitsTests
         var b = await TestRoomClient.ConnectAsync(server, "reader-b");
         Assert.True((await b.JoinAsync("stall-room")).Ok);
 
-        // far more than the socket buffers between the server and the member that does not read can hold
+        // far more than the socket buffers between the server and the member that does not read can hold;
+        // b reads each batch before the next is sent, so only the stalled member falls behind
         var padding = new string('e', 990);
-        const int count = 12_000;
-        for (var i = 0; i < count; i++) await a.RaiseAsync(175, i.ToString(System.Globalization.CultureInfo.InvariantCulture) + ";" + padding);
+        var next = 0;
+        async Task SendAndCheckAsync(int batch)
+        {
+            for (var i = 0; i < batch; i++) await a.RaiseAsync(175, (next + i).ToString(System.Globalization.CultureInfo.InvariantCulture) + ";" + padding);
+            for (var i = 0; i < batch; i++)
+            {
+                var text = (await b.Events.NextAsync(30)).Text ?? "";
+                Assert.Equal((next + i).ToString(System.Globalization.CultureInfo.InvariantCulture), text[..text.IndexOf(';')]);
+            }
+            next += batch;
+        }
+        for (var round = 0; round < 160; round++) await SendAndCheckAsync(100);
 
         Assert.Equal(new RoomPlayerInfo(2, "stalled"), await b.Left.NextAsync(30));
         Assert.Equal(new RoomPlayerInfo(2, "stalled"), await a.Left.NextAsync(30));
-        // every event of a reached b, in order, while the other member stalled and after it was dropped
-        for (var i = 0; i < count; i++)
-        {
-            var e = await b.Events.NextAsync(30);
-            var text = e.Text ?? "";
-            Assert.Equal(i.ToString(System.Globalization.CultureInfo.InvariantCulture), text[..text.IndexOf(';')]);
-        }
+        await SendAndCheckAsync(10);
         Assert.Equal(HubConnectionState.Connected, b.Connection.State);
     }
 
