@@ -29,7 +29,7 @@ public sealed class RealtimeOptions
     public int MaxConnectionsPerPlayer { get; set; } = 4;
 
     /// <summary>Messages that may wait for a connection that does not read; past it the connection is dropped.</summary>
-    public int MaxQueuedMessagesPerConnection { get; set; } = 512;
+    public int MaxQueuedMessagesPerConnection { get; set; } = 128;
 
     /// <summary>Connections one client address holds on all hubs together (a game holds up to three).</summary>
     public int MaxConnectionsPerAddress { get; set; } = 256;
