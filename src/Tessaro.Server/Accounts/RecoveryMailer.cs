@@ -3,6 +3,7 @@ using System.Net.Mail;
 using System.Text;
 using Tessaro.Server.Hosting;
 using Tessaro.Server.Storage;
+using Tessaro.Server.Web;
 
 namespace Tessaro.Server.Accounts;
 
