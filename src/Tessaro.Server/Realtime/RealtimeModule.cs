@@ -34,12 +34,13 @@ internal static class RealtimeModule
             builder.Services.AddSingleton<IChatService, InProcessChatService>();
             builder.Services.AddSingleton<CallRegistry>();
             builder.Services.AddSingleton<ICallService, InProcessCallService>();
+            // bounded per-connection queues instead of senders that wait for the slowest reader; a cluster sends
+            // through the Redis backplane's manager instead
+            builder.Services.AddSingleton(typeof(Microsoft.AspNetCore.SignalR.HubLifetimeManager<>), typeof(BoundedHubLifetimeManager<>));
         }
         // Request-start lines carry the query string, and browser-style hub clients put access_token there.
         builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.AspNetCore.Http.Connections", LogLevel.Warning);
-        // bounded per-connection queues instead of senders that wait for the slowest reader
-        builder.Services.AddSingleton(typeof(Microsoft.AspNetCore.SignalR.HubLifetimeManager<>), typeof(BoundedHubLifetimeManager<>));
         builder.Services.AddSignalR(o =>
         {
             o.KeepAliveInterval = rt.KeepAliveInterval;

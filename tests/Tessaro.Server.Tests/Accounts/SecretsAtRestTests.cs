@@ -37,7 +37,8 @@ public sealed class SecretsAtRestTests : IDisposable
     {
         await using (var host = await StartAsync())
         {
-            await host.Api.DeviceAsync("rest-device");
+            var guest = await host.Api.DeviceAsync("rest-device");
+            await host.Api.OkAsync<RoomTokenResult>(HttpMethod.Post, AccountRoutes.RoomToken, new RoomTokenRequest(TestApi.RoomApp), guest.SessionTicket);
             await host.Api.RegisterAsync("rest@example.com", "secret1");
             await SendRecoveryMailAsync(host, "rest@example.com");
 

@@ -84,7 +84,7 @@ public abstract class ChatHubBehaviour
     {
         var friend = Unique("f");
         var a = await Client();
-        await Server.BefriendAsync(a.User, friend);
+        await (await ServerAsync()).BefriendAsync(a.User, friend);
         Assert.True((await a.AddFriendsAsync(friend)).Ok);
         Assert.Equal(new ChatStatusUpdate(friend, ChatUserStatus.Offline), await a.Status.NextAsync());
 
@@ -95,7 +95,7 @@ public abstract class ChatHubBehaviour
 
         // A second follower gets the current status at once.
         var b = await Client();
-        await Server.BefriendAsync(b.User, friend);
+        await (await ServerAsync()).BefriendAsync(b.User, friend);
         await b.AddFriendsAsync(friend);
         Assert.Equal(new ChatStatusUpdate(friend, ChatUserStatus.Playing), await b.Status.NextAsync());
 
@@ -120,8 +120,8 @@ public abstract class ChatHubBehaviour
         var friend = Unique("f");
         var stranger = Unique("s");
         var a = await Client();
-        await Server.BefriendAsync(a.User, friend);
-        await Server.BefriendAsync(stranger, a.User);
+        await (await ServerAsync()).BefriendAsync(a.User, friend);
+        await (await ServerAsync()).BefriendAsync(stranger, a.User);
         await Client(stranger);
 
         // being on the stranger's list is not enough, and a refused call follows no one
@@ -139,7 +139,7 @@ public abstract class ChatHubBehaviour
     {
         var friend = Unique("two");
         var a = await Client();
-        await Server.BefriendAsync(a.User, friend);
+        await (await ServerAsync()).BefriendAsync(a.User, friend);
         await a.AddFriendsAsync(friend);
         await a.Status.NextAsync();
         var one = await Client(friend);

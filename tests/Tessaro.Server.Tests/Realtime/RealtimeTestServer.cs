@@ -69,6 +69,7 @@ public sealed class RealtimeTestServer : IAsyncDisposable
             options.Cluster.ClusterId = cluster;
             options.Cluster.SiloPort = Cluster.RedisServer.FreePort();
             options.Realtime.CallAppIds = ["test-calls"];
+            options.Realtime.MaxConnectionsPerAddress = 100_000;
             var server = TessaroServer.Create(options, ["--Logging:LogLevel:Default=Warning"]);
             await server.StartAsync();
             started.Add(server);
