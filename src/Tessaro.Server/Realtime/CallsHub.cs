@@ -4,18 +4,20 @@ using Tessaro.Server.Auth;
 
 namespace Tessaro.Server.Realtime;
 
-/// <summary>The call service: channel membership and audio/video switches, no media.</summary>
+/// <summary>The call service: channel membership, audio/video switches, and the media relay.</summary>
 internal sealed class CallsHub : Hub
 {
     private const string MemberKey = "tessaro.call-member";
     private readonly CallRegistry _calls;
+    private readonly CallMediaRelay _media;
     private readonly RealtimeOptions _options;
     private readonly RoomServiceTokens _tokens;
     private readonly ILogger<CallsHub> _log;
 
-    public CallsHub(CallRegistry calls, RealtimeOptions options, RoomServiceTokens tokens, ILogger<CallsHub> log)
+    public CallsHub(CallRegistry calls, CallMediaRelay media, RealtimeOptions options, RoomServiceTokens tokens, ILogger<CallsHub> log)
     {
         _calls = calls;
+        _media = media;
         _options = options;
         _tokens = tokens;
         _log = log;
@@ -31,7 +33,9 @@ internal sealed class CallsHub : Hub
             throw new HubException(reason);
         }
         var appId = http.Request.Query[RealtimePaths.AppIdQuery].ToString();
-        Context.Items[MemberKey] = new CallMember(Context.ConnectionId, player, appId);
+        var member = new CallMember(Context.ConnectionId, player, appId);
+        _media.Open(member);
+        Context.Items[MemberKey] = member;
         return Task.CompletedTask;
     }
 
@@ -39,6 +43,7 @@ internal sealed class CallsHub : Hub
     {
         if (Context.Items[MemberKey] is not CallMember m) return;
         _calls.Connections.Remove(m.PlayerId);
+        _media.Close(m);
         var notices = new List<RoomNotice>();
         _calls.Leave(m, exception is null ? CallOfflineReasons.Quit : CallOfflineReasons.Dropped, notices);
         await Send(notices);
@@ -69,6 +74,9 @@ internal sealed class CallsHub : Hub
         await Send(notices);
         return ok;
     }
+
+    /// <summary>One media frame for the channel's other members; no answer, a frame out of bounds is dropped.</summary>
+    public void SendMedia(int kind, uint sequence, long timestamp, byte[]? data) => _media.Forward(Me, kind, sequence, timestamp, data);
 
     private CallMember Me => Context.Items[MemberKey] as CallMember ?? throw new HubException("Not connected");
 

@@ -13,6 +13,7 @@ internal static class RealtimeModule
         builder.Services.AddSingleton<RoomRegistry>();
         builder.Services.AddSingleton<ChatRegistry>();
         builder.Services.AddSingleton<CallRegistry>();
+        builder.Services.AddSingleton<CallMediaRelay>();
         // Request-start lines carry the query string, and browser-style hub clients put access_token there.
         builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.AspNetCore.Http.Connections", LogLevel.Warning);
@@ -25,7 +26,10 @@ internal static class RealtimeModule
             // One call at a time per connection keeps each sender's events in order.
             o.MaximumParallelInvocationsPerClient = 1;
             o.EnableDetailedErrors = false;
-        });
+        })
+        // Call engines speak MessagePack so that media frames travel as bytes; JSON stays for everyone else.
+        .AddMessagePackProtocol()
+        .AddHubOptions<CallsHub>(o => o.MaximumReceiveMessageSize = Math.Max(rt.MaxMessageBytes, rt.MaxCallVideoFrameBytes + 1024));
     }
 
     public static void MapRealtime(this WebApplication app, ServerOptions options)

@@ -1,12 +1,16 @@
 using System.Threading.Channels;
 using Microsoft.AspNetCore.SignalR.Client;
+using Microsoft.Extensions.DependencyInjection;
 using Tessaro.Engine;
 using Tessaro.Game.Platform.Rooms;
 using P = Tessaro.Protocol.Realtime;
 
 namespace Tessaro.Game.Platform.Call;
 
-/// <summary>A call engine over the game server's calls hub; it connects on the first join.</summary>
+/// <summary>
+/// A call engine over the game server's calls hub; it connects on the first join. While in a channel
+/// a <see cref="CallMediaSession"/> carries voice and pictures through the hub as binary frames.
+/// </summary>
 public sealed class SignalRCallService : ICallService, IAsyncDisposable
 {
     public const int ErrorNotInitialized = -7;
@@ -26,9 +30,12 @@ public sealed class SignalRCallService : ICallService, IAsyncDisposable
     private int _joinSeq;
     private int _leftAfter;
     private readonly List<Action> _early = [];
+    private readonly ICallMediaDevices _devices;
+    private volatile CallMediaSession? _media;
 
-    public SignalRCallService(RealtimeClientSettings settings, string appId, string playerId, string token, MainThreadDispatcher mainThread, DebugLog log)
+    public SignalRCallService(RealtimeClientSettings settings, string appId, string playerId, string token, MainThreadDispatcher mainThread, DebugLog log, ICallMediaDevices? devices = null)
     {
+        _devices = devices ?? new NoMediaDevices();
         _settings = settings;
         AppId = appId;
         _playerId = playerId;
@@ -45,6 +52,9 @@ public sealed class SignalRCallService : ICallService, IAsyncDisposable
     public bool VideoEnabled { get; private set; }
     public bool VideoObserverEnabled { get; private set; }
     public bool IsDestroyed { get; private set; }
+
+    /// <summary>The media of the current channel; null outside one.</summary>
+    public CallMediaSession? Media => _media;
 
     public event Action<string, uint, int>? JoinChannelSuccess;
     public event Action<uint, int>? UserJoined;
@@ -85,7 +95,7 @@ public sealed class SignalRCallService : ICallService, IAsyncDisposable
         Send(async c =>
         {
             var r = await c.InvokeAsync<P.JoinChannelResult>(P.CallHubMethods.JoinChannel, request);
-            Post(c, () => Joined(r, seq));
+            Post(c, () => Joined(c, r, seq));
         });
         return 0;
     }
@@ -129,6 +139,14 @@ public sealed class SignalRCallService : ICallService, IAsyncDisposable
 
     public CallVideoSurface CreateVideoSurface(uint uid) => new(this, uid);
 
+    public CallVideoFrame? GetVideoFrame(uint uid, out int version)
+    {
+        version = 0;
+        return _media?.VideoFrame(uid == LocalUid ? 0 : uid, out version);
+    }
+
+    public bool IsSpeaking(uint uid) => _media?.IsSpeaking(uid == LocalUid ? 0 : uid) ?? false;
+
     public CallUserInfo? GetUser(uint uid)
     {
         if (uid == 0 || (uid == LocalUid && InChannel)) return new CallUserInfo(LocalUid, _playerId, AudioEnabled, VideoEnabled);
@@ -147,11 +165,16 @@ public sealed class SignalRCallService : ICallService, IAsyncDisposable
         if (audio == AudioEnabled && video == VideoEnabled) return 0;
         AudioEnabled = audio;
         VideoEnabled = video;
+        if (_media is { } media)
+        {
+            media.AudioEnabled = audio;
+            media.VideoEnabled = video;
+        }
         if (InChannel) Send(c => c.InvokeAsync<bool>(P.CallHubMethods.SetMedia, new P.CallMediaRequest(audio, video)));
         return 0;
     }
 
-    private void Joined(P.JoinChannelResult r, int seq)
+    private void Joined(HubConnection c, P.JoinChannelResult r, int seq)
     {
         _joinsPending = Math.Max(0, _joinsPending - 1);
         var early = _early.ToArray();
@@ -167,6 +190,8 @@ public sealed class SignalRCallService : ICallService, IAsyncDisposable
         ChannelName = r.ChannelName;
         LocalUid = r.Uid;
         _joinedAt = Environment.TickCount64;
+        _media ??= new CallMediaSession(_devices, (kind, sequence, ms, data) => c.SendAsync(P.CallHubMethods.SendMedia, kind, sequence, ms, data),
+            AudioEnabled, VideoEnabled, _log);
         JoinChannelSuccess?.Invoke(r.ChannelName!, r.Uid, (int)(Environment.TickCount64 - _created));
         foreach (var u in r.Users) Arrived(u);
         foreach (var apply in early) apply();
@@ -181,12 +206,15 @@ public sealed class SignalRCallService : ICallService, IAsyncDisposable
 
     private void Gone(uint uid, int reason)
     {
+        _media?.RemoveUser(uid);
         if (_remote.Remove(uid)) UserOffline?.Invoke(uid, reason);
     }
 
     private void ClearChannel()
     {
         _early.Clear();
+        _media?.Dispose();
+        _media = null;
         ChannelName = null;
         LocalUid = 0;
         _remote.Clear();
@@ -211,6 +239,7 @@ public sealed class SignalRCallService : ICallService, IAsyncDisposable
             .WithUrl(_settings.HubUrl(P.RealtimePaths.CallsHub, query), o => o.AccessTokenProvider = () => Task.FromResult<string?>(_token))
             .WithKeepAliveInterval(_settings.KeepAliveInterval)
             .WithServerTimeout(_settings.ServerTimeout)
+            .AddMessagePackProtocol()
             .Build();
         var outbox = Channel.CreateUnbounded<Func<HubConnection, Task>>(new UnboundedChannelOptions { SingleReader = true });
         _connection = c;
@@ -221,6 +250,8 @@ public sealed class SignalRCallService : ICallService, IAsyncDisposable
         {
             if (_remote.ContainsKey(u.Uid)) _remote[u.Uid] = new CallUserInfo(u.Uid, u.PlayerId, u.AudioEnabled, u.VideoEnabled);
         }));
+        // Media frames go straight to the media thread; a frame before the join's answer has no session and is dropped.
+        c.On<uint, int, uint, long, byte[]>(P.CallClientMethods.Media, (uid, kind, sequence, ms, data) => _media?.Receive(uid, kind, sequence, ms, data));
         c.Closed += e =>
         {
             Post(c, () => Lost(e?.Message ?? "connection closed"));
