@@ -25,6 +25,7 @@ public sealed class CallMediaSession : IDisposable
     private readonly DebugLog? _log;
     private readonly Dictionary<uint, RemoteCallStream> _remote = [];
     private readonly Thread _thread;
+    private readonly Thread _pictureThread;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly CallVideoCodec _codec = new();
     private readonly short[] _pcm = new short[CallMediaFormat.FrameSamples];
@@ -36,13 +37,14 @@ public sealed class CallMediaSession : IDisposable
     private volatile bool _audioEnabled;
     private volatile bool _videoEnabled;
     private IOpusEncoder? _encoder;
+    private volatile IVideoCapture? _camera;
     private long _capturedFrames;
     private long _played;
     private uint _audioSeq;
     private uint _videoSeq;
     private int _audioInFlight;
     private int _videoInFlight;
-    private long _lastPictureMs = long.MinValue;
+    private long _lastPictureMs = -1000;
     private long _localSpeakingUntil;
     private CallVideoFrame? _localFrame;
     private int _localVersion;
@@ -54,7 +56,9 @@ public sealed class CallMediaSession : IDisposable
         _log = log;
         _audioEnabled = audio;
         _videoEnabled = video;
-        _thread = new Thread(Run) { IsBackground = true, Name = "call media" };
+        // Voice keeps its 20 ms pace on a thread of its own; pictures (JPEG both ways) take their time on another.
+        _thread = new Thread(Run) { IsBackground = true, Name = "call voice" };
+        _pictureThread = new Thread(RunPictures) { IsBackground = true, Name = "call pictures" };
         _thread.Start();
     }
 
@@ -156,6 +160,7 @@ public sealed class CallMediaSession : IDisposable
         if (_stop) return;
         _stop = true;
         if (Thread.CurrentThread != _thread) _thread.Join(TimeSpan.FromSeconds(2));
+        if (Thread.CurrentThread != _pictureThread && _pictureThread.IsAlive) _pictureThread.Join(TimeSpan.FromSeconds(2));
     }
 
     private RemoteCallStream? Find(uint uid)
@@ -176,6 +181,8 @@ public sealed class CallMediaSession : IDisposable
             HasMicrophone = mic is not null;
             HasSpeaker = speaker is not null;
             HasCamera = camera is not null;
+            _camera = camera;
+            _pictureThread.Start();
             Ready = true;
             if (mic is not null)
             {
@@ -188,10 +195,8 @@ public sealed class CallMediaSession : IDisposable
             while (!_stop)
             {
                 if (mic is not null) CaptureVoice(mic);
-                if (camera is not null) CapturePicture(camera);
-                DecodePictures();
                 PlayVoices(speaker);
-                Thread.Sleep(4);
+                Thread.Sleep(3);
             }
         }
         catch (Exception e)
@@ -202,9 +207,28 @@ public sealed class CallMediaSession : IDisposable
         finally
         {
             Ready = true;
+            _stop = true;
+            if (_pictureThread.IsAlive) _pictureThread.Join(TimeSpan.FromSeconds(2));
             mic?.Dispose();
             speaker?.Dispose();
             camera?.Dispose();
+        }
+    }
+
+    private void RunPictures()
+    {
+        try
+        {
+            while (!_stop)
+            {
+                if (_camera is { } camera) CapturePicture(camera);
+                DecodePictures();
+                Thread.Sleep(8);
+            }
+        }
+        catch (Exception e)
+        {
+            _log?.Write($"call pictures stopped: {e.GetType().Name}: {e.Message}");
         }
     }
 

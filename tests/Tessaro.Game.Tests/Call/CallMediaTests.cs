@@ -1,0 +1,161 @@
+using Microsoft.AspNetCore.SignalR.Client;
+using Microsoft.Extensions.DependencyInjection;
+using Tessaro.Game.Platform.Call;
+using Tessaro.Game.Tests.Realtime;
+using Tessaro.Protocol.Realtime;
+
+namespace Tessaro.Game.Tests.Call;
+
+/// <summary>Voice and pictures between engines with fake media, through the real server.</summary>
+public sealed class CallMediaTests : IAsyncLifetime
+{
+    private ClientHarness _h = null!;
+    private readonly List<SignalRCallService> _engines = [];
+
+    public async Task InitializeAsync() => _h = await ClientHarness.StartAsync();
+
+    public async Task DisposeAsync()
+    {
+        foreach (var e in _engines) e.Destroy();
+        await _h.DisposeAsync();
+    }
+
+    private (SignalRCallService Engine, MediaRecorder Heard) Join(string player, double tone, byte pattern, string channel = "table-7")
+    {
+        var e = (SignalRCallService)new SignalRCallServiceFactory(_h.Settings, player, _h.Token(player), _h.Engine.Dispatcher, _h.Engine.Log,
+            new FakeMediaDevices(tone, pattern)).CreateEngine("test-calls");
+        _engines.Add(e);
+        e.EnableVideo();
+        e.JoinChannel("", channel, "", 0);
+        Assert.True(_h.Pump(() => e.Media is not null), $"{player} did not join");
+        var heard = new MediaRecorder();
+        heard.Attach(e.Media!);
+        return (e, heard);
+    }
+
+    private static void AssertTone(MediaRecorder heard, uint from, double tone)
+    {
+        var pcm = heard.Voice(from);
+        Assert.True(pcm.Length >= CallMediaFormat.SampleRate / 2, $"only {pcm.Length} samples in a row");
+        var f = ToneAnalysis.Frequency(pcm, CallMediaFormat.SampleRate);
+        Assert.InRange(f, tone * 0.98, tone * 1.02);
+        var snr = ToneAnalysis.SnrDb(pcm, CallMediaFormat.SampleRate, f);
+        Assert.True(snr > 20, $"signal to noise {snr:0.0} dB");
+    }
+
+    /// <summary>The pictures look like the test card at the moment they say they were filmed.</summary>
+    private static void AssertPictures(MediaRecorder heard, uint from, byte pattern)
+    {
+        var pictures = heard.Pictures(from);
+        Assert.True(pictures.Length >= 5, $"{pictures.Length} pictures");
+        foreach (var p in pictures.TakeLast(3))
+        {
+            Assert.Equal((TestPatternCamera.Width, TestPatternCamera.Height), (p.Width, p.Height));
+            var expected = TestPatternCamera.Draw(p.Timestamp, pattern).Rgba;
+            double diff = 0;
+            for (var i = 0; i < expected.Length; i++) diff += Math.Abs(expected[i] - p.Rgba[i]);
+            Assert.True(diff / expected.Length < 12, $"mean difference {diff / expected.Length:0.0} from the test card");
+        }
+        Assert.True(pictures.Zip(pictures.Skip(1)).All(x => x.Second.Timestamp > x.First.Timestamp), "pictures out of order");
+    }
+
+    [Fact]
+    public void Two_players_hear_each_others_tone_and_see_each_others_test_card()
+    {
+        var (a, aHeard) = Join("ada", 440, 0);
+        var (b, bHeard) = Join("bill", 660, 3);
+        Assert.True(_h.Pump(() => aHeard.VoiceFrames(b.LocalUid) > 80 && bHeard.VoiceFrames(a.LocalUid) > 80 && aHeard.Pictures(b.LocalUid).Length > 8, 10));
+        AssertTone(aHeard, b.LocalUid, 660);
+        AssertTone(bHeard, a.LocalUid, 440);
+        AssertPictures(aHeard, b.LocalUid, 3);
+        AssertPictures(bHeard, a.LocalUid, 0);
+        Assert.True(a.IsSpeaking(b.LocalUid));
+        Assert.True(a.IsSpeaking(0));
+        Assert.NotNull(a.GetVideoFrame(0, out _));
+        Assert.Equal(0, aHeard.VoiceFrames(a.LocalUid));   // nobody hears themselves
+        Assert.Empty(_h.OffMainThread);
+    }
+
+    [Fact]
+    public void In_a_call_of_three_mute_silences_a_player_within_100_ms_and_leaving_ends_their_media()
+    {
+        var (a, aHeard) = Join("ada", 440, 0);
+        var (b, bHeard) = Join("bill", 550, 1);
+        var (c, cHeard) = Join("cy", 770, 2);
+        Assert.True(_h.Pump(() => new[] { (aHeard, b), (aHeard, c), (bHeard, a), (bHeard, c), (cHeard, a), (cHeard, b) }
+            .All(x => x.Item1.VoiceFrames(x.Item2.LocalUid) > 80), 10));
+        AssertTone(aHeard, c.LocalUid, 770);
+        AssertTone(cHeard, b.LocalUid, 550);
+        AssertTone(bHeard, a.LocalUid, 440);
+        AssertPictures(bHeard, c.LocalUid, 2);
+
+        c.DisableAudio();
+        var mutedAt = c.Media!.CapturedMilliseconds;
+        var cUid = c.LocalUid;
+        _h.PumpFor(0.8);
+        foreach (var heard in new[] { aHeard, bHeard })
+            Assert.InRange(heard.LastVoiceMs(cUid), mutedAt - 200, mutedAt + 100);
+        Assert.False(a.IsSpeaking(cUid));
+        var framesOfC = aHeard.VoiceFrames(cUid);
+        _h.PumpFor(0.3);
+        Assert.Equal(framesOfC, aHeard.VoiceFrames(cUid));
+        Assert.True(aHeard.VoiceFrames(b.LocalUid) > framesOfC, "the others went quiet too");
+
+        var bUid = b.LocalUid;
+        b.LeaveChannel();
+        Assert.True(_h.Pump(() => a.GetUser(bUid) is null && c.GetUser(bUid) is null));
+        Assert.Null(a.GetVideoFrame(bUid, out _));
+        var heardOfB = aHeard.VoiceFrames(bUid);
+        _h.PumpFor(0.3);
+        Assert.Equal(heardOfB, aHeard.VoiceFrames(bUid));
+        Assert.Empty(_h.OffMainThread);
+    }
+
+    private HubConnection Raw(string player) => new HubConnectionBuilder()
+        .WithUrl(_h.Settings.HubUrl(RealtimePaths.CallsHub, RealtimePaths.AppIdQuery + "=test-calls"),
+            o => o.AccessTokenProvider = () => Task.FromResult<string?>(_h.Token(player)))
+        .AddMessagePackProtocol()
+        .Build();
+
+    [Fact]
+    public async Task A_member_that_stops_reading_does_not_hold_up_the_others()
+    {
+        var (a, aHeard) = Join("ada", 440, 0);
+        // A client that joins and then never reads again: its handler never returns.
+        var stuck = new TaskCompletionSource();
+        await using var stalled = Raw("sloth");
+        stalled.On<uint, int, uint, long, byte[]>(CallClientMethods.Media, (_, _, _, _, _) => stuck.Task);
+        await stalled.StartAsync();
+        var joined = await stalled.InvokeAsync<JoinChannelResult>(CallHubMethods.JoinChannel, new JoinChannelRequest("table-7", null, 0, true, true));
+        Assert.True(joined.Ok);
+
+        var (b, bHeard) = Join("bill", 660, 1);
+        // Big pictures from a third member fill the stalled member's buffers quickly.
+        await using var flooder = Raw("flo");
+        await flooder.StartAsync();
+        Assert.True((await flooder.InvokeAsync<JoinChannelResult>(CallHubMethods.JoinChannel, new JoinChannelRequest("table-7", null, 0, true, true))).Ok);
+        var noise = new byte[30_000];
+        new Random(5).NextBytes(noise);
+        using var flood = new CancellationTokenSource();
+        var floodTask = Task.Run(async () =>
+        {
+            for (uint i = 0; !flood.IsCancellationRequested; i++)
+            {
+                await flooder.SendAsync(CallHubMethods.SendMedia, CallMediaKinds.Video, i, (long)i * 70, noise);
+                await Task.Delay(70);
+            }
+        });
+
+        var start = bHeard.VoiceFrames(a.LocalUid);
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        _h.PumpFor(4);
+        var got = bHeard.VoiceFrames(a.LocalUid) - start;
+        var expected = sw.Elapsed.TotalMilliseconds / 20;
+        Assert.True(got > expected * 0.85, $"bill heard {got} of about {expected:0} frames");
+        Assert.True(aHeard.VoiceFrames(b.LocalUid) > 150);
+        AssertTone(bHeard, a.LocalUid, 440);
+        flood.Cancel();
+        await floodTask;
+        stuck.TrySetResult();
+    }
+}

@@ -1,0 +1,55 @@
+using Tessaro.Game.Platform.Call;
+
+namespace Tessaro.Game.Tests.Call;
+
+/// <summary>What one engine's media session decoded from each remote user, collected on the media thread.</summary>
+public sealed class MediaRecorder
+{
+    private readonly object _gate = new();
+    private readonly Dictionary<uint, List<(long Ms, short[] Pcm)>> _voice = [];
+    private readonly Dictionary<uint, List<CallVideoFrame>> _pictures = [];
+
+    public void Attach(CallMediaSession session)
+    {
+        session.AudioDecoded += (uid, ms, pcm, concealed) =>
+        {
+            if (concealed) return;
+            lock (_gate) (_voice.TryGetValue(uid, out var l) ? l : _voice[uid] = []).Add((ms, (short[])pcm.Clone()));
+        };
+        session.VideoDecoded += (uid, frame) =>
+        {
+            lock (_gate) (_pictures.TryGetValue(uid, out var l) ? l : _pictures[uid] = []).Add(frame);
+        };
+    }
+
+    public int VoiceFrames(uint uid)
+    {
+        lock (_gate) return _voice.TryGetValue(uid, out var l) ? l.Count : 0;
+    }
+
+    public long LastVoiceMs(uint uid)
+    {
+        lock (_gate) return _voice.TryGetValue(uid, out var l) && l.Count > 0 ? l.Max(x => x.Ms) : -1;
+    }
+
+    public CallVideoFrame[] Pictures(uint uid)
+    {
+        lock (_gate) return _pictures.TryGetValue(uid, out var l) ? [.. l] : [];
+    }
+
+    /// <summary>The longest run of voice frames with consecutive sender times, skipping the codec's first moments.</summary>
+    public short[] Voice(uint uid, int skipFrames = 10)
+    {
+        List<(long Ms, short[] Pcm)> frames;
+        lock (_gate) frames = _voice.TryGetValue(uid, out var l) ? [.. l.Skip(skipFrames)] : [];
+        var best = new List<short[]>();
+        var run = new List<short[]>();
+        for (var i = 0; i < frames.Count; i++)
+        {
+            if (i > 0 && frames[i].Ms != frames[i - 1].Ms + 20) run = [];
+            run.Add(frames[i].Pcm);
+            if (run.Count > best.Count) best = run;
+        }
+        return [.. best.SelectMany(x => x)];
+    }
+}
