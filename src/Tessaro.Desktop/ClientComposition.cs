@@ -1,4 +1,6 @@
+using Tessaro.Desktop.Media;
 using Tessaro.Engine;
+using Tessaro.Game.Platform.Call;
 using Tessaro.Game.Core;
 using Tessaro.Game.Platform.Backend;
 using Tessaro.Game.Platform.Rooms;
@@ -31,6 +33,7 @@ public sealed class ClientComposition(ClientSettings settings)
         });
         engine.Log.FilePath = LogFile(Settings.Folders.Data);
         engine.Services.Set(Settings);
+        engine.Services.Set(CallDevices(engine));
         GameScenes.RegisterAll(engine);
         // The game server may still be starting: its clients join the engine once it answers.
         Settings.ServerAddress.ContinueWith(t =>
@@ -52,6 +55,15 @@ public sealed class ClientComposition(ClientSettings settings)
             BackgroundTimeout = StaticStrings.roomDisconnectTimeoutLong,
         });
         engine.Log.Write($"online clients use {address}");
+    }
+
+    /// <summary>The devices calls record and play with: SDL's, or with --fake-media a tone and a test card (sound still plays).</summary>
+    private ICallMediaDevices CallDevices(GameEngine engine)
+    {
+        var sdl = new SdlMediaDevices(engine.Log.Write);
+        if (!Settings.FakeMedia) return sdl;
+        engine.Log.Write("calls use fake media: a tone and a test card");
+        return new FakeMediaDevices(FakeMediaDevices.ToneFor(Environment.UserName + Environment.ProcessId), (byte)(Environment.ProcessId % 7), sdl);
     }
 
     /// <summary>Shows the first scene.</summary>

@@ -42,7 +42,7 @@ public static class DesktopApp
         var serverAddress = embedded?.Address ?? Task.FromResult<Uri?>(options.ServerUrl);
         try
         {
-            return RunClient(options, new ClientComposition(new ClientSettings(folders, serverAddress)));
+            return RunClient(options, new ClientComposition(new ClientSettings(folders, serverAddress) { FakeMedia = options.FakeMedia }));
         }
         finally
         {

@@ -12,7 +12,7 @@ public sealed class RealtimeOptions
     public string RoomAppId { get; set; } = DefaultRoomAppId;
 
     /// <summary>Application ids a call engine may use; an engine with another id is refused (error 101).</summary>
-    public List<string> CallAppIds { get; set; } = ["tessaro-calls"];
+    public List<string> CallAppIds { get; set; } = [Tessaro.Protocol.Realtime.CallAppId.Default];
 
     // Connections
     public TimeSpan KeepAliveInterval { get; set; } = TimeSpan.FromSeconds(1);
