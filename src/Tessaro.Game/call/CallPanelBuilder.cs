@@ -7,7 +7,6 @@ namespace Tessaro.Game.Call;
 /// <summary>Builds the in-match call panel (hidden until opened) and its open button.</summary>
 public static class CallPanelBuilder
 {
-    public const int SortingOrder = 50;
     private static readonly Color TileBack = new(20, 16, 44, 235);
     private static readonly Color CardBack = new(28, 22, 64, 235);
 
@@ -15,7 +14,6 @@ public static class CallPanelBuilder
     public static TestHome Build(ScreenObject root, Vector2 openButtonAt)
     {
         var panel = root.CreateChild(CallPanelNames.Panel).Stretch();
-        panel.SortingOrder = SortingOrder;
         var home = panel.AddComponent<TestHome>();
         var handler = panel.AddComponent<ButtonHandler>();
         panel.CreateChild(CallPanelNames.RemoteTiles).Stretch();
@@ -59,7 +57,6 @@ public static class CallPanelBuilder
         message.Object.Position = new Vector2(0, -330);
 
         var open = Button(root, CallPanelNames.OpenButton, "CALL", openButtonAt.X, openButtonAt.Y, 170, 70, Violet, home.Toggle, 32);
-        open.Object.SortingOrder = SortingOrder;
         panel.SetActive(false);
         return home;
     }

@@ -31,6 +31,12 @@ public sealed class TestHome : GameBehaviour
         permissionList = ["android.permission.RECORD_AUDIO", "android.permission.CAMERA"];
     }
 
+    protected override void Start()
+    {
+        // Players of one match meet in the call of their room unless they type another code.
+        if (RoomService?.CurrentRoom is { } room && Password?.GetComponent<InputField>() is { Text: "" } code) code.Text = room.Name;
+    }
+
     protected override void OnDestroy()
     {
         // The match is over: so is its call.

@@ -57,6 +57,8 @@ public sealed class GameGUIController : GameBehaviour, IRoomCallbacks, IMatchCon
     public bool AllPlayersReady;
     public List<string> PlayersIDs = [];
     public ScreenObject[] ActivePlayers = [];
+    /// <summary>The call panel; told whether the match has two seats, which places the opponent's tile.</summary>
+    public Call.TestHome? gameController;
     public List<Sprite?> avatars = [];
     public List<string> names = [];
     public List<PlayerObject> playerObjects = [];
@@ -183,10 +185,12 @@ public sealed class GameGUIController : GameBehaviour, IRoomCallbacks, IMatchCon
                 if (q < PlayersDices.Length) PlayersDices[q]?.SetActive(false);
             }
             ActivePlayers = twoOnDiagonal ? [Players[0], Players[2]] : [Players[0], Players[1]];
+            if (gameController is not null) gameController.TwoPlayers = twoOnDiagonal;
         }
         else
         {
             ActivePlayers = Players.ToArray();
+            if (gameController is not null) gameController.TwoPlayers = false;
             // Slots nobody sits in show no pieces.
             for (var q = playerObjects.Count; q < 4; q++)
             {
