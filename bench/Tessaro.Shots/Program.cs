@@ -39,6 +39,7 @@ if (args[0] == "--art-timing")
     return 0;
 }
 var output = Path.GetFullPath(args[0]);
+if (args.Length >= 3 && args[1] == "--call") return CallShots.Run(output, args[2]);
 int seats = 4, seed = 7;
 float seconds = 60;
 var mode = "Classic";

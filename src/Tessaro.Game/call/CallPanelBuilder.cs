@@ -70,7 +70,8 @@ public static class CallPanelBuilder
         var video = tile.CreateChild("Video").Stretch(8, 8, 8, 8);
         view.Video = video.AddComponent<Picture>();
         video.SetActive(false);
-        var avatar = Child(tile, "Avatar", 0, -30, size.X * 0.6f, size.X * 0.6f);
+        var side = Math.Min(size.X * 0.6f, size.Y - 110);
+        var avatar = Child(tile, "Avatar", 0, -24, side, side);
         view.Avatar = avatar.AddComponent<Picture>();
         view.Avatar.PreserveAspect = true;
         var plate = Child(tile, "NamePlate", 0, size.Y / 2 - 34, size.X - 24, 48);

@@ -39,6 +39,7 @@ public static class VideoCallSceneBuilder
         ui._channelView = channel;
         var background = CallPanelBuilder.Tile(channel, "BackgroundVideo", new Vector2(0, -80), new Vector2(1040, 1400));
         ui._backgroundVideo = background;
+        background.GetComponent<CallVideoView>()!.Video!.PreserveAspect = true;
         ui._selfVideo = CallPanelBuilder.Tile(channel, "SelfVideo", new Vector2(330, -760), new Vector2(320, 240));
         var remote = Panel(channel, "RemoteVidPanel", -360, 0, TileSize.X + 40, 1300, new Color(0, 0, 0, 90), 24);
         ui.RemoteVidPanel = remote;
