@@ -9,9 +9,14 @@ public sealed class FakeMediaDevices(double toneFrequency, byte pattern = 0, ICa
 {
     public double ToneFrequency { get; } = toneFrequency;
 
-    public IAudioCapture? OpenMicrophone() => new ToneAudioCapture(ToneFrequency);
+    /// <summary>The last microphone opened, for tools that time the media.</summary>
+    public ToneAudioCapture? Microphone { get; private set; }
+
+    public IAudioCapture? OpenMicrophone() => Microphone = new ToneAudioCapture(ToneFrequency);
     public IAudioPlayback? OpenSpeaker() => speakerFrom?.OpenSpeaker();
-    public IVideoCapture? OpenCamera() => new TestPatternCamera(pattern);
+    public bool Camera { get; init; } = true;
+
+    public IVideoCapture? OpenCamera() => Camera ? new TestPatternCamera(pattern) : null;
 
     /// <summary>A tone per player, so that voices can be told apart in a mixed call.</summary>
     public static double ToneFor(string playerId)

@@ -49,6 +49,13 @@ public sealed class JitterBuffer(int targetFrames = 3, int maxFrames = 10, int c
         {
             _next++;
             _missing = 0;
+            // A burst after a stall leaves more waiting than needed: skip a frame to win the delay back.
+            if (_packets.Count > targetFrames + 1)
+            {
+                _packets.Remove(_next);
+                _next++;
+                Dropped++;
+            }
             return JitterResult.Frame;
         }
         _next++;

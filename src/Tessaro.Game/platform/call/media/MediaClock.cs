@@ -18,4 +18,7 @@ public sealed class MediaClock(double periodMilliseconds)
     }
 
     public long Taken => _taken;
+
+    /// <summary>When the clock started, as a <see cref="Stopwatch"/> timestamp.</summary>
+    public long StartTimestamp => _start;
 }

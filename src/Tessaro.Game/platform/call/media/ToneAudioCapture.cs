@@ -10,6 +10,9 @@ public sealed class ToneAudioCapture(double frequency, double amplitude = 0.3) :
 
     public double Frequency { get; } = frequency;
 
+    /// <summary>When recording started (a <see cref="System.Diagnostics.Stopwatch"/> timestamp): frame n is complete 20 (n + 1) ms later.</summary>
+    public long StartTimestamp => _clock.StartTimestamp;
+
     public bool TryRead(Span<short> frame)
     {
         if (!_clock.TryTake()) return false;
