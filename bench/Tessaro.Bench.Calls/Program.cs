@@ -82,6 +82,7 @@ foreach (var calls in steps)
     }
     await run.TalkAsync(TimeSpan.FromSeconds(1));
     var cpu0 = server.ProcessorTime;
+    var own0 = Process.GetCurrentProcess().TotalProcessorTime;
     var wall = Stopwatch.StartNew();
     var received0 = run.Received;
     run.Measuring = true;
@@ -89,13 +90,14 @@ foreach (var calls in steps)
     run.Measuring = false;
     await Task.Delay(300);
     var cpu = (server.ProcessorTime - cpu0).TotalSeconds / wall.Elapsed.TotalSeconds;
+    var own = (Process.GetCurrentProcess().TotalProcessorTime - own0).TotalSeconds / wall.Elapsed.TotalSeconds;
     var streams = calls * 4;
     // The engines' own part (jitter buffer, 20 ms frames, the media thread's pace) is what part 1 measured
     // with one call; a busier server adds its extra relay delay on top.
     baseRelay ??= run.Relay.At(0.99);
     var e2e = full.At(0.99) + Math.Max(0, run.Relay.At(0.99) - baseRelay.Value);
     var delivered = (run.Received - received0) / (double)(run.Sent * 3);
-    Console.WriteLine($"{calls,5}  {streams,7}  {run.Relay.At(0.5),6:0.0} ms  {run.Relay.At(0.99),6:0.0} ms  {e2e,13:0.0} ms  {delivered,12:P1}  {cpu / streams * 100,10:0.00}% of a core");
+    Console.WriteLine($"{calls,5}  {streams,7}  {run.Relay.At(0.5),6:0.0} ms  {run.Relay.At(0.99),6:0.0} ms  {e2e,13:0.0} ms  {delivered,12:P1}  {cpu / streams * 100,10:0.00}% of a core  (server {cpu:0.00} cores, load tool {own:0.00} cores)");
     await run.DisposeAsync();
     if (e2e > 150 || delivered < 0.95) break;
     capacity = calls;

@@ -77,6 +77,27 @@ public sealed class CallMediaTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Without_microphone_camera_or_speaker_a_player_still_joins_and_is_shown_by_avatar()
+    {
+        var (a, aHeard) = Join("ada", 440, 0);
+        var bare = (SignalRCallService)new SignalRCallServiceFactory(_h.Settings, "nod", _h.Token("nod"), _h.Engine.Dispatcher, _h.Engine.Log,
+            new NoMediaDevices()).CreateEngine("test-calls");
+        _engines.Add(bare);
+        bare.EnableVideo();
+        bare.JoinChannel("", "table-7", "", 0);
+        Assert.True(_h.Pump(() => bare.Media is { Ready: true } && a.GetUser(bare.LocalUid) is not null));
+        Assert.False(bare.Media!.HasMicrophone || bare.Media.HasCamera || bare.Media.HasSpeaker);
+        _h.PumpFor(0.5);
+        var tile = a.CreateVideoSurface(bare.LocalUid);
+        Assert.Equal("nod", tile.PlayerId);
+        Assert.Null(tile.Frame(out _));          // the view draws the avatar
+        Assert.Equal(0, aHeard.VoiceFrames(bare.LocalUid));
+        var heard = new MediaRecorder();
+        heard.Attach(bare.Media);
+        Assert.True(_h.Pump(() => heard.VoiceFrames(a.LocalUid) > 20));   // it still hears, had it a speaker
+    }
+
+    [Fact]
     public void In_a_call_of_three_mute_silences_a_player_within_100_ms_and_leaving_ends_their_media()
     {
         var (a, aHeard) = Join("ada", 440, 0);
