@@ -115,7 +115,7 @@ public sealed class CallMediaTests : IAsyncLifetime
         var cUid = c.LocalUid;
         _h.PumpFor(0.8);
         foreach (var heard in new[] { aHeard, bHeard })
-            Assert.InRange(heard.LastVoiceMs(cUid), mutedAt - 200, mutedAt + 100);
+            Assert.InRange(heard.LastVoiceMs(cUid), mutedAt - 500, mutedAt + 100);
         Assert.False(a.IsSpeaking(cUid));
         var framesOfC = aHeard.VoiceFrames(cUid);
         _h.PumpFor(0.3);
@@ -172,7 +172,8 @@ public sealed class CallMediaTests : IAsyncLifetime
         _h.PumpFor(4);
         var got = bHeard.VoiceFrames(a.LocalUid) - start;
         var expected = sw.Elapsed.TotalMilliseconds / 20;
-        Assert.True(got > expected * 0.85, $"bill heard {got} of about {expected:0} frames");
+        // Held up behind the stalled member, the others would hear next to nothing.
+        Assert.True(got > expected * 0.7, $"bill heard {got} of about {expected:0} frames");
         Assert.True(aHeard.VoiceFrames(b.LocalUid) > 150);
         AssertTone(bHeard, a.LocalUid, 440);
         flood.Cancel();

@@ -200,6 +200,7 @@ public sealed class SignalRCallService : ICallService, IAsyncDisposable
     private void Arrived(P.CallUser u)
     {
         var known = _remote.ContainsKey(u.Uid);
+        _media?.AddUser(u.Uid);
         _remote[u.Uid] = new CallUserInfo(u.Uid, u.PlayerId, u.AudioEnabled, u.VideoEnabled);
         if (!known) UserJoined?.Invoke(u.Uid, (int)(Environment.TickCount64 - _joinedAt));
     }

@@ -24,6 +24,7 @@ public sealed class CallMediaSession : IDisposable
     private readonly Func<int, uint, long, byte[], Task> _send;
     private readonly DebugLog? _log;
     private readonly Dictionary<uint, RemoteCallStream> _remote = [];
+    private readonly HashSet<uint> _members = [];
     private readonly Thread _thread;
     private readonly Thread _pictureThread;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
@@ -91,6 +92,8 @@ public sealed class CallMediaSession : IDisposable
         RemoteCallStream? r;
         lock (_remote)
         {
+            // Only members the engine knows: a frame still on its way from someone who left is dropped.
+            if (!_members.Contains(uid)) return;
             if (!_remote.TryGetValue(uid, out r))
             {
                 if (_remote.Count >= MaxRemoteStreams) return;
@@ -109,9 +112,19 @@ public sealed class CallMediaSession : IDisposable
         }
     }
 
+    /// <summary>A member of the channel whose frames are taken from now on.</summary>
+    public void AddUser(uint uid)
+    {
+        lock (_remote) _members.Add(uid);
+    }
+
     public void RemoveUser(uint uid)
     {
-        lock (_remote) _remote.Remove(uid);
+        lock (_remote)
+        {
+            _members.Remove(uid);
+            _remote.Remove(uid);
+        }
     }
 
     /// <summary>The newest picture of a user (0 = the local camera) and a number that changes with each new one.</summary>
