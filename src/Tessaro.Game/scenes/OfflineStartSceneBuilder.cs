@@ -60,6 +60,6 @@ public static class OfflineStartSceneBuilder
         controller.ErrorLabel = Text(root, "Error", "", 0, 560, 900, 60, 38, Coral, bold: true);
         var play = Button(root, "PlayButton", "PLAY", 0, 700, 560, 160, Mint, controller.Play, 80);
         play.Object.AddComponent<Animator>().Play("pulse");
-        Button(root, "VideoCallButton", "VIDEO CALL", 0, 875, 420, 90, Violet, () => engine.Scenes.Load(Call.VideoCallSceneBuilder.SceneName), 38);
+        Button(root, "BackButton", "Back", 0, 860, 360, 100, Violet, controller.Back, 44);
     }
 }
