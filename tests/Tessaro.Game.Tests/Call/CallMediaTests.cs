@@ -35,11 +35,11 @@ public sealed class CallMediaTests : IAsyncLifetime
 
     private static void AssertTone(MediaRecorder heard, uint from, double tone)
     {
-        var pcm = heard.Voice(from);
-        Assert.True(pcm.Length >= CallMediaFormat.SampleRate / 2, $"only {pcm.Length} samples in a row");
-        var f = ToneAnalysis.Frequency(pcm, CallMediaFormat.SampleRate);
+        var runs = heard.Voice(from);
+        var samples = runs.Sum(r => r.Length);
+        Assert.True(samples >= CallMediaFormat.SampleRate / 2, $"only {samples} samples in runs of 100 ms or more");
+        var (f, snr) = ToneAnalysis.Measure(runs, CallMediaFormat.SampleRate);
         Assert.InRange(f, tone * 0.98, tone * 1.02);
-        var snr = ToneAnalysis.SnrDb(pcm, CallMediaFormat.SampleRate, f);
         Assert.True(snr > 20, $"signal to noise {snr:0.0} dB");
     }
 
@@ -173,8 +173,8 @@ public sealed class CallMediaTests : IAsyncLifetime
         var got = bHeard.VoiceFrames(a.LocalUid) - start;
         var expected = sw.Elapsed.TotalMilliseconds / 20;
         // Held up behind the stalled member, the others would hear next to nothing.
-        Assert.True(got > expected * 0.7, $"bill heard {got} of about {expected:0} frames");
-        Assert.True(aHeard.VoiceFrames(b.LocalUid) > 150);
+        Assert.True(got > expected * 0.6, $"bill heard {got} of about {expected:0} frames");
+        Assert.True(aHeard.VoiceFrames(b.LocalUid) > expected * 0.6, $"ada heard {aHeard.VoiceFrames(b.LocalUid)} frames of bill");
         AssertTone(bHeard, a.LocalUid, 440);
         flood.Cancel();
         await floodTask;

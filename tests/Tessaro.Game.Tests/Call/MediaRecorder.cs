@@ -37,19 +37,20 @@ public sealed class MediaRecorder
         lock (_gate) return _pictures.TryGetValue(uid, out var l) ? [.. l] : [];
     }
 
-    /// <summary>The longest run of voice frames with consecutive sender times, skipping the codec's first moments.</summary>
-    public short[] Voice(uint uid, int skipFrames = 10)
+    /// <summary>
+    /// The voice as runs of frames with consecutive sender times (a frame the jitter buffer skipped or
+    /// lost breaks a run), skipping the codec's first moments and runs too short to measure.
+    /// </summary>
+    public List<short[]> Voice(uint uid, int skipFrames = 10, int minFrames = 5)
     {
         List<(long Ms, short[] Pcm)> frames;
         lock (_gate) frames = _voice.TryGetValue(uid, out var l) ? [.. l.Skip(skipFrames)] : [];
-        var best = new List<short[]>();
-        var run = new List<short[]>();
+        var runs = new List<List<short[]>>();
         for (var i = 0; i < frames.Count; i++)
         {
-            if (i > 0 && frames[i].Ms != frames[i - 1].Ms + 20) run = [];
-            run.Add(frames[i].Pcm);
-            if (run.Count > best.Count) best = run;
+            if (i == 0 || frames[i].Ms != frames[i - 1].Ms + 20) runs.Add([]);
+            runs[^1].Add(frames[i].Pcm);
         }
-        return [.. best.SelectMany(x => x)];
+        return [.. runs.Where(r => r.Count >= minFrames).Select(r => r.SelectMany(x => x).ToArray())];
     }
 }

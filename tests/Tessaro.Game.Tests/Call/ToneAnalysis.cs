@@ -3,8 +3,29 @@ namespace Tessaro.Game.Tests.Call;
 /// <summary>Frequency and signal-to-noise ratio of a recorded steady tone.</summary>
 public static class ToneAnalysis
 {
-    /// <summary>Frequency from the rising zero crossings, interpolated between samples.</summary>
-    public static double Frequency(short[] pcm, int sampleRate)
+    /// <summary>Frequency over several stretches of the same tone, and the signal to noise pooled over them.</summary>
+    public static (double Frequency, double SnrDb) Measure(IReadOnlyList<short[]> runs, int sampleRate)
+    {
+        double cycles = 0, seconds = 0;
+        foreach (var run in runs)
+        {
+            var (n, span) = Crossings(run);
+            cycles += n;
+            seconds += span / sampleRate;
+        }
+        var f = seconds > 0 ? cycles / seconds : 0;
+        double signal = 0, noise = 0;
+        foreach (var run in runs)
+        {
+            var (s, n) = Energies(run, sampleRate, f);
+            signal += s;
+            noise += n;
+        }
+        return (f, 10 * Math.Log10(signal / Math.Max(noise, 1e-9)));
+    }
+
+    /// <summary>Whole cycles between the first and the last rising zero crossing, and the samples between them.</summary>
+    private static (int Cycles, double Span) Crossings(short[] pcm)
     {
         double first = -1, last = -1;
         var crossings = 0;
@@ -16,14 +37,14 @@ public static class ToneAnalysis
             else crossings++;
             last = t;
         }
-        return crossings == 0 ? 0 : crossings * sampleRate / (last - first);
+        return crossings == 0 ? (0, 0) : (crossings, last - first);
     }
 
     /// <summary>
-    /// Signal to noise in dB: in each block a sine of the frequency (any phase and level) is fitted,
-    /// and what the fit does not explain is noise.
+    /// In each block a sine of the frequency (any phase and level) is fitted: the energy of the fit is
+    /// signal, what the fit does not explain is noise.
     /// </summary>
-    public static double SnrDb(short[] pcm, int sampleRate, double frequency, int block = 960)
+    private static (double Signal, double Noise) Energies(short[] pcm, int sampleRate, double frequency, int block = 960)
     {
         double signal = 0, noise = 0;
         var w = 2 * Math.PI * frequency / sampleRate;
@@ -48,6 +69,6 @@ public static class ToneAnalysis
                 noise += (y - fit) * (y - fit);
             }
         }
-        return 10 * Math.Log10(signal / Math.Max(noise, 1e-9));
+        return (signal, noise);
     }
 }
