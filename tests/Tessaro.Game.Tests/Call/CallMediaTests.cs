@@ -167,14 +167,20 @@ public sealed class CallMediaTests : IAsyncLifetime
             }
         });
 
-        var start = bHeard.VoiceFrames(a.LocalUid);
-        var sw = System.Diagnostics.Stopwatch.StartNew();
+        // Count what the others send and what reaches them while the stalled member's queue fills.
+        long sentByA = 0, sentByB = 0;
+        a.Media!.AudioSent += (_, _) => Interlocked.Increment(ref sentByA);
+        b.Media!.AudioSent += (_, _) => Interlocked.Increment(ref sentByB);
+        var bFromA = b.Media.VoiceFramesReceived(a.LocalUid);
+        var aFromB = a.Media.VoiceFramesReceived(b.LocalUid);
         _h.PumpFor(4);
-        var got = bHeard.VoiceFrames(a.LocalUid) - start;
-        var expected = sw.Elapsed.TotalMilliseconds / 20;
-        // Held up behind the stalled member, the others would hear next to nothing.
-        Assert.True(got > expected * 0.6, $"bill heard {got} of about {expected:0} frames");
-        Assert.True(aHeard.VoiceFrames(b.LocalUid) > expected * 0.6, $"ada heard {aHeard.VoiceFrames(b.LocalUid)} frames of bill");
+        var aSent = Interlocked.Read(ref sentByA);
+        var bSent = Interlocked.Read(ref sentByB);
+        var bGot = b.Media.VoiceFramesReceived(a.LocalUid) - bFromA;
+        var aGot = a.Media.VoiceFramesReceived(b.LocalUid) - aFromB;
+        // Held up behind the stalled member, the others would get next to nothing; a few are on their way.
+        Assert.True(aSent > 50 && bGot >= aSent * 0.85, $"bill got {bGot} of the {aSent} frames ada sent");
+        Assert.True(bSent > 50 && aGot >= bSent * 0.85, $"ada got {aGot} of the {bSent} frames bill sent");
         AssertTone(bHeard, a.LocalUid, 440);
         flood.Cancel();
         await floodTask;

@@ -102,7 +102,11 @@ public sealed class CallMediaSession : IDisposable
         }
         lock (r.Gate)
         {
-            if (kind == CallMediaKinds.Audio) r.Jitter.Put(sequence, timestamp, data);
+            if (kind == CallMediaKinds.Audio)
+            {
+                r.VoiceFramesReceived++;
+                r.Jitter.Put(sequence, timestamp, data);
+            }
             else if (kind == CallMediaKinds.Video)
             {
                 if (r.PendingJpeg is not null) r.PicturesDropped++;
@@ -159,6 +163,14 @@ public sealed class CallMediaSession : IDisposable
         var r = Find(uid);
         if (r is null) return false;
         lock (r.Gate) return r.SpeakingUntil > now;
+    }
+
+    /// <summary>Voice frames that came from a user, played or not.</summary>
+    public long VoiceFramesReceived(uint uid)
+    {
+        var r = Find(uid);
+        if (r is null) return 0;
+        lock (r.Gate) return r.VoiceFramesReceived;
     }
 
     public long JitterDropped(uint uid)

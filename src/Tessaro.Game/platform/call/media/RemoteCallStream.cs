@@ -19,6 +19,7 @@ internal sealed class RemoteCallStream(uint uid)
     public CallVideoFrame? Frame { get; set; }
     public int FrameVersion { get; set; }
     public long PicturesDropped { get; set; }
+    public long VoiceFramesReceived { get; set; }
 
     /// <summary>Media-thread milliseconds until which the user counts as speaking.</summary>
     public long SpeakingUntil { get; set; }
