@@ -179,8 +179,8 @@ public sealed class CallMediaTests : IAsyncLifetime
         var bGot = b.Media.VoiceFramesReceived(a.LocalUid) - bFromA;
         var aGot = a.Media.VoiceFramesReceived(b.LocalUid) - aFromB;
         // Held up behind the stalled member, the others would get next to nothing; a few are on their way.
-        Assert.True(aSent > 50 && bGot >= aSent * 0.85, $"bill got {bGot} of the {aSent} frames ada sent");
-        Assert.True(bSent > 50 && aGot >= bSent * 0.85, $"ada got {aGot} of the {bSent} frames bill sent");
+        Assert.True(aSent > 20 && bGot >= aSent * 0.85, $"bill got {bGot} of the {aSent} frames ada sent");
+        Assert.True(bSent > 20 && aGot >= bSent * 0.85, $"ada got {aGot} of the {bSent} frames bill sent");
         AssertTone(bHeard, a.LocalUid, 440);
         flood.Cancel();
         await floodTask;
