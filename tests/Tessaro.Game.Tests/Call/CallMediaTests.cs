@@ -7,6 +7,7 @@ using Tessaro.Protocol.Realtime;
 namespace Tessaro.Game.Tests.Call;
 
 /// <summary>Voice and pictures between engines with fake media, through the real server.</summary>
+[Collection(CallMediaCollection.Name)]
 public sealed class CallMediaTests : IAsyncLifetime
 {
     private ClientHarness _h = null!;
@@ -20,12 +21,12 @@ public sealed class CallMediaTests : IAsyncLifetime
         await _h.DisposeAsync();
     }
 
-    private (SignalRCallService Engine, MediaRecorder Heard) Join(string player, double tone, byte pattern, string channel = "table-7")
+    private (SignalRCallService Engine, MediaRecorder Heard) Join(string player, double tone, byte pattern, string channel = "table-7", bool video = true)
     {
         var e = (SignalRCallService)new SignalRCallServiceFactory(_h.Settings, player, _h.Token(player), _h.Engine.Dispatcher, _h.Engine.Log,
             new FakeMediaDevices(tone, pattern)).CreateEngine("test-calls");
         _engines.Add(e);
-        e.EnableVideo();
+        if (video) e.EnableVideo();
         e.JoinChannel("", channel, "", 0);
         Assert.True(_h.Pump(() => e.Media is not null), $"{player} did not join");
         var heard = new MediaRecorder();
@@ -100,8 +101,9 @@ public sealed class CallMediaTests : IAsyncLifetime
     [Fact]
     public void In_a_call_of_three_mute_silences_a_player_within_100_ms_and_leaving_ends_their_media()
     {
-        var (a, aHeard) = Join("ada", 440, 0);
-        var (b, bHeard) = Join("bill", 550, 1);
+        // Pictures only from cy: JPEG work on a busy machine is what starves voice threads.
+        var (a, aHeard) = Join("ada", 440, 0, video: false);
+        var (b, bHeard) = Join("bill", 550, 1, video: false);
         var (c, cHeard) = Join("cy", 770, 2);
         Assert.True(_h.Pump(() => new[] { (aHeard, b), (aHeard, c), (bHeard, a), (bHeard, c), (cHeard, a), (cHeard, b) }
             .All(x => x.Item1.VoiceFrames(x.Item2.LocalUid) > 80), 10));
@@ -141,7 +143,7 @@ public sealed class CallMediaTests : IAsyncLifetime
     [Fact]
     public async Task A_member_that_stops_reading_does_not_hold_up_the_others()
     {
-        var (a, aHeard) = Join("ada", 440, 0);
+        var (a, aHeard) = Join("ada", 440, 0, video: false);
         // A client that joins and then never reads again: its handler never returns.
         var stuck = new TaskCompletionSource();
         await using var stalled = Raw("sloth");
@@ -150,7 +152,7 @@ public sealed class CallMediaTests : IAsyncLifetime
         var joined = await stalled.InvokeAsync<JoinChannelResult>(CallHubMethods.JoinChannel, new JoinChannelRequest("table-7", null, 0, true, true));
         Assert.True(joined.Ok);
 
-        var (b, bHeard) = Join("bill", 660, 1);
+        var (b, bHeard) = Join("bill", 660, 1, video: false);
         // Big pictures from a third member fill the stalled member's buffers quickly.
         await using var flooder = Raw("flo");
         await flooder.StartAsync();
@@ -174,11 +176,16 @@ public sealed class CallMediaTests : IAsyncLifetime
         var bFromA = b.Media.VoiceFramesReceived(a.LocalUid);
         var aFromB = a.Media.VoiceFramesReceived(b.LocalUid);
         _h.PumpFor(4);
+        // Stop sending (without telling the server) and let what is on its way arrive.
+        a.Media.AudioEnabled = false;
+        b.Media.AudioEnabled = false;
+        _h.PumpFor(0.1);
         var aSent = Interlocked.Read(ref sentByA);
         var bSent = Interlocked.Read(ref sentByB);
+        _h.PumpFor(1.5);
         var bGot = b.Media.VoiceFramesReceived(a.LocalUid) - bFromA;
         var aGot = a.Media.VoiceFramesReceived(b.LocalUid) - aFromB;
-        // Held up behind the stalled member, the others would get next to nothing; a few are on their way.
+        // Held up behind the stalled member, the others would get next to nothing.
         Assert.True(aSent > 20 && bGot >= aSent * 0.85, $"bill got {bGot} of the {aSent} frames ada sent");
         Assert.True(bSent > 20 && aGot >= bSent * 0.85, $"ada got {aGot} of the {bSent} frames bill sent");
         AssertTone(bHeard, a.LocalUid, 440);

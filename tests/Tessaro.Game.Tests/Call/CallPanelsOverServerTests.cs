@@ -8,6 +8,7 @@ using Tessaro.Protocol.Realtime;
 namespace Tessaro.Game.Tests.Call;
 
 /// <summary>Both panels in a real call: the server with its default app id, the others on fake media.</summary>
+[Collection(CallMediaCollection.Name)]
 public sealed class CallPanelsOverServerTests : IAsyncLifetime
 {
     private ClientHarness _h = null!;

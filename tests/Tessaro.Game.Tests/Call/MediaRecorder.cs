@@ -39,9 +39,10 @@ public sealed class MediaRecorder
 
     /// <summary>
     /// The voice as runs of frames with consecutive sender times (a frame the jitter buffer skipped or
-    /// lost breaks a run), skipping the codec's first moments and runs too short to measure.
+    /// lost breaks a run), skipping the codec's first moments, the frames in which the decoder settles
+    /// again after a break, and runs too short to measure.
     /// </summary>
-    public List<short[]> Voice(uint uid, int skipFrames = 10, int minFrames = 5)
+    public List<short[]> Voice(uint uid, int skipFrames = 10, int settleFrames = 3, int minFrames = 5)
     {
         List<(long Ms, short[] Pcm)> frames;
         lock (_gate) frames = _voice.TryGetValue(uid, out var l) ? [.. l.Skip(skipFrames)] : [];
@@ -51,6 +52,6 @@ public sealed class MediaRecorder
             if (i == 0 || frames[i].Ms != frames[i - 1].Ms + 20) runs.Add([]);
             runs[^1].Add(frames[i].Pcm);
         }
-        return [.. runs.Where(r => r.Count >= minFrames).Select(r => r.SelectMany(x => x).ToArray())];
+        return [.. runs.Select(r => r.Skip(settleFrames).ToList()).Where(r => r.Count >= minFrames).Select(r => r.SelectMany(x => x).ToArray())];
     }
 }

@@ -58,7 +58,7 @@ public sealed class CallMediaSession : IDisposable
         _audioEnabled = audio;
         _videoEnabled = video;
         // Voice keeps its 20 ms pace on a thread of its own; pictures (JPEG both ways) take their time on another.
-        _thread = new Thread(Run) { IsBackground = true, Name = "call voice" };
+        _thread = new Thread(Run) { IsBackground = true, Name = "call voice", Priority = ThreadPriority.AboveNormal };
         _pictureThread = new Thread(RunPictures) { IsBackground = true, Name = "call pictures" };
         _thread.Start();
     }
