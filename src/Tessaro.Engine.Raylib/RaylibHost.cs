@@ -11,7 +11,6 @@ namespace Tessaro.Engine.Raylib;
 /// </summary>
 public sealed class RaylibHost : IDisposable
 {
-    private const int MaxPaste = 10_000;
     private const double IdleAfterSeconds = 30;
     // Even an unchanged screen is drawn this often, in case the desktop lost the window's picture.
     private const double RedrawAtLeastEvery = 0.5;
@@ -20,6 +19,8 @@ public sealed class RaylibHost : IDisposable
     private readonly GameEngine _engine;
     private readonly RaylibHostOptions _options;
     private readonly StringBuilder _typed = new();
+    private readonly HashSet<KeyboardKey> _pressedKeys = [];
+    private MouseButtonEvents? _buttons;
     private RaylibDevice? _device;
     private FontSet? _fonts;
     private RaylibRenderer? _renderer;
@@ -126,6 +127,9 @@ public sealed class RaylibHost : IDisposable
         // Flipped and rotated objects change the winding of their triangles; draw both sides.
         Rlgl.DisableBackfaceCulling();
 
+        _buttons = MouseButtonEvents.Listen(out var noEvents);
+        if (_buttons is null) _engine.Log.Write($"mouse buttons read once a frame ({noEvents})");
+
         _fonts = FontSet.Load(_options.FontFolder ?? FontSet.DefaultFolder);
         _renderer = new RaylibRenderer(_fonts);
         _device = new RaylibDevice(_engine.Log);
@@ -169,32 +173,48 @@ public sealed class RaylibHost : IDisposable
             _lastPointer = pointer;
             input.PointerMove(pointer);
         }
-        if (Raylib_cs.Raylib.IsMouseButtonPressed(MouseButton.Left)) { input.PointerDown(pointer); any = true; }
-        if (Raylib_cs.Raylib.IsMouseButtonReleased(MouseButton.Left)) { input.PointerUp(pointer); any = true; }
+        if (_buttons is not null)
+        {
+            // Event by event, so a press and release within one frame still make a tap.
+            while (_buttons.TryTake(out var button, out var down))
+            {
+                if (button != (int)MouseButton.Left) continue;
+                if (down) input.PointerDown(pointer); else input.PointerUp(pointer);
+                any = true;
+            }
+        }
+        else
+        {
+            if (Raylib_cs.Raylib.IsMouseButtonPressed(MouseButton.Left)) { input.PointerDown(pointer); any = true; }
+            if (Raylib_cs.Raylib.IsMouseButtonReleased(MouseButton.Left)) { input.PointerUp(pointer); any = true; }
+        }
         var wheel = Raylib_cs.Raylib.GetMouseWheelMove();
         if (wheel != 0) { input.Wheel(pointer, wheel); any = true; }
 
-        foreach (var (key, game, repeats) in KeyMap.Keys)
+        var ctrl = Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightControl);
+        var shift = Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightShift);
+        // Raylib queues every key press of the frame, so a quick tap of a key counts too.
+        _pressedKeys.Clear();
+        for (var k = Raylib_cs.Raylib.GetKeyPressed(); k != 0; k = Raylib_cs.Raylib.GetKeyPressed())
         {
-            if (Raylib_cs.Raylib.IsKeyPressed(key) || (repeats && Raylib_cs.Raylib.IsKeyPressedRepeat(key)))
+            var key = (KeyboardKey)k;
+            _pressedKeys.Add(key);
+            if (KeyMap.Translate(key, ctrl, shift) is { } game)
             {
                 input.KeyPress(game);
                 any = true;
             }
         }
+        foreach (var (key, (game, repeats)) in KeyMap.Keys)
+        {
+            if (!repeats || _pressedKeys.Contains(key) || !Raylib_cs.Raylib.IsKeyPressedRepeat(key)) continue;
+            input.KeyPress(game);
+            any = true;
+        }
 
         _typed.Clear();
         for (var c = Raylib_cs.Raylib.GetCharPressed(); c != 0; c = Raylib_cs.Raylib.GetCharPressed())
             if (Rune.IsValid(c)) _typed.Append(char.ConvertFromUtf32(c));
-
-        var ctrl = Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightControl);
-        var shift = Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightShift);
-        if ((ctrl && Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.V)) || (shift && Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Insert)))
-        {
-            var paste = _device!.GetClipboard();
-            if (paste.Length > MaxPaste) paste = paste[..MaxPaste];
-            _typed.Append(paste);
-        }
         if (_typed.Length > 0)
         {
             input.TypeText(_typed.ToString());
@@ -289,6 +309,8 @@ public sealed class RaylibHost : IDisposable
         _renderer = null;
         _fonts = null;
         _sound = null;
+        _buttons?.Dispose();
+        _buttons = null;
         if (_windowOpen)
         {
             Raylib_cs.Raylib.CloseWindow();
