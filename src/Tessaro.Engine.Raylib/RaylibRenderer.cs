@@ -32,6 +32,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _targetHeight = targetHeight;
         _now = now;
         _clips.Clear();
+        // The last frame's batch has been drawn: atlases replaced since can go.
+        _fonts.ReleaseRetired();
     }
 
     public void EndFrame()
