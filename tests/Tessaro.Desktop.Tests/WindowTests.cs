@@ -82,6 +82,25 @@ public sealed class WindowTests(DisplayServer display) : IClassFixture<DisplaySe
 
         Assert.Equal(1, run.ExitCode);
         Assert.Contains(reason, run.Errors);
+        // Nothing was started for a window that cannot open.
+        Assert.DoesNotContain("game server", run.Errors + run.Output);
+    }
+
+    [Fact]
+    public async Task A_second_copy_on_the_same_data_folder_says_the_game_is_running_and_exits_with_2()
+    {
+        using (var held = DataFolderLock.TryAcquire(_data))
+        {
+            Assert.NotNull(held);
+            Assert.Null(DataFolderLock.TryAcquire(_data));
+            var run = await TessaroProcess.RunAsync(["--frames", "3", "--data-dir", _data], null);
+
+            Assert.Equal(2, run.ExitCode);
+            Assert.Contains("the game is already running", run.Errors);
+            Assert.DoesNotContain("game server", run.Errors + run.Output);
+        }
+        using var again = DataFolderLock.TryAcquire(_data);
+        Assert.NotNull(again);
     }
 
     [Fact]
