@@ -32,27 +32,22 @@ public sealed class ClientComposition(ClientSettings settings)
         engine.Log.FilePath = LogFile(Settings.Folders.Data);
         engine.Services.Set(Settings);
         GameScenes.RegisterAll(engine);
-        // The game server may still be starting: its clients join the engine once it answers.
+        // The game server may still be starting: its clients join the engine once it answers. They are
+        // built here, off the main thread, because building them costs more than a frame can spare.
         Settings.ServerAddress.ContinueWith(t =>
         {
-            if (t.IsCompletedSuccessfully && t.Result is { } address) engine.Dispatcher.Post(() => AddOnlineClients(engine, address));
+            if (t.IsCompletedSuccessfully && t.Result is { } address)
+            {
+                var clients = OnlineClients.Create(engine, address);
+                engine.Dispatcher.Post(() => clients.AddTo(engine));
+            }
             else engine.Dispatcher.Post(() => engine.Log.Write("no game server: online play is off"));
         }, TaskScheduler.Default);
         return engine;
     }
 
     /// <summary>The backend and room clients for a game server, reached through the engine's services.</summary>
-    public static void AddOnlineClients(GameEngine engine, Uri address)
-    {
-        engine.Services.Set<IBackendService>(new HttpBackendService(address, engine.Dispatcher, engine.Log.Write));
-        var realtime = new RealtimeClientSettings { ServerAddress = address };
-        engine.Services.Set(realtime);
-        engine.Services.Set<IRoomService>(new SignalRRoomService(realtime, engine.Dispatcher, engine.Log)
-        {
-            BackgroundTimeout = StaticStrings.roomDisconnectTimeoutLong,
-        });
-        engine.Log.Write($"online clients use {address}");
-    }
+    public static void AddOnlineClients(GameEngine engine, Uri address) => OnlineClients.Create(engine, address).AddTo(engine);
 
     /// <summary>Shows the first scene.</summary>
     public void Start(GameEngine engine) => engine.Scenes.LoadNow(GameScenes.First);

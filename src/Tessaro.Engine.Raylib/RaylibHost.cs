@@ -12,8 +12,6 @@ namespace Tessaro.Engine.Raylib;
 public sealed class RaylibHost : IDisposable
 {
     private const double IdleAfterSeconds = 30;
-    // Even an unchanged screen is drawn this often, in case the desktop lost the window's picture.
-    private const double RedrawAtLeastEvery = 0.5;
     private static readonly Raylib_cs.Color Bars = new(12, 10, 22, 255);
 
     private readonly GameEngine _engine;
@@ -32,7 +30,8 @@ public sealed class RaylibHost : IDisposable
     private double _lastInput;
     private readonly FrameSignature _signature = new();
     private int _drawnSignature;
-    private double _lastDrawn = double.NegativeInfinity;
+    private bool _mustDraw = true;
+    private bool _focused = true;
     private int _currentFps;
 
     public RaylibHost(GameEngine engine, RaylibHostOptions? options = null)
@@ -85,8 +84,11 @@ public sealed class RaylibHost : IDisposable
 
                 if (!DrawToWindow(box, now, force: lastFrame))
                 {
-                    // Nothing changed on screen: wait for the next frame without drawing it.
-                    Raylib_cs.Raylib.WaitTime(1.0 / Math.Max(1, _currentFps));
+                    // Nothing changed on screen: sleep until the next frame is due without drawing it
+                    // (raylib's own wait spins for the last part of it, which a screen at rest need not pay).
+                    var due = last + 1.0 / Math.Max(1, _currentFps);
+                    var wait = due - clock.Elapsed.TotalSeconds;
+                    if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
                     Raylib_cs.Raylib.PollInputEvents();
                 }
                 while (_device!.TryTakeScreenshot(out var path)) SaveScreenshot(path, now);
@@ -100,6 +102,7 @@ public sealed class RaylibHost : IDisposable
         finally
         {
             wall.Stop();
+            _engine.Log.Write($"window closed: {frames} frames, {DrawnFrames} drawn");
         }
         var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalSeconds;
         return new HostRunResult(frames, wall.Elapsed.TotalSeconds, cpu, _options.FinalScreenshotPath, screenshotSaved);
@@ -144,9 +147,14 @@ public sealed class RaylibHost : IDisposable
 
     private void CheckMinimised()
     {
+        // Coming back to the front, the desktop may have lost the window's picture: draw it again.
+        var focused = Raylib_cs.Raylib.IsWindowFocused();
+        if (focused != _focused) _mustDraw = true;
+        _focused = focused;
         var minimised = Raylib_cs.Raylib.IsWindowMinimized();
         if (minimised == _minimised) return;
         _minimised = minimised;
+        _mustDraw = true;
         _engine.Log.Write(minimised ? "window minimised" : "window restored");
         Paused?.Invoke(minimised);
     }
@@ -223,6 +231,9 @@ public sealed class RaylibHost : IDisposable
         return any;
     }
 
+    /// <summary>The number of frames actually drawn to the window since it opened.</summary>
+    public long DrawnFrames { get; private set; }
+
     /// <summary>Draws the frame unless it would look exactly like the one on screen; true when drawn.</summary>
     private bool DrawToWindow(Letterbox box, double now, bool force)
     {
@@ -230,9 +241,9 @@ public sealed class RaylibHost : IDisposable
         _signature.Begin(size);
         RenderWalker.Walk(_engine, _signature);
         var signature = _signature.End();
-        if (!force && signature == _drawnSignature && now - _lastDrawn < RedrawAtLeastEvery) return false;
+        if (!force && !_mustDraw && signature == _drawnSignature) return false;
         _drawnSignature = signature;
-        _lastDrawn = now;
+        _mustDraw = false;
 
         Raylib_cs.Raylib.BeginDrawing();
         Raylib_cs.Raylib.ClearBackground(Bars);
@@ -240,6 +251,12 @@ public sealed class RaylibHost : IDisposable
         RenderWalker.Walk(_engine, _renderer);
         _renderer.EndFrame();
         Raylib_cs.Raylib.EndDrawing();
+        DrawnFrames++;
+        if (DrawnFrames == 1)
+        {
+            var started = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+            _engine.Log.Write(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"first frame drawn, {started:0.000} s after the program started"));
+        }
         return true;
     }
 

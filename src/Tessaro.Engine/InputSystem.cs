@@ -24,6 +24,9 @@ public sealed class InputSystem
     public bool PointerIsDown { get; private set; }
     public InputField? Focused { get; private set; }
 
+    /// <summary>Real time (seconds) of the last pointer, wheel, key or text event.</summary>
+    public float LastInputAt { get; private set; }
+
     /// <summary>The back key (Escape on the desktop) was pressed this frame.</summary>
     public bool BackPressed => _pressedThisFrame.Contains(Key.Escape);
 
@@ -61,6 +64,7 @@ public sealed class InputSystem
         while (_events.Count > 0)
         {
             var e = _events.Dequeue();
+            LastInputAt = _engine.Time.RealTime;
             switch (e.Kind)
             {
                 case EventKind.Down: Down(e.Point); break;
