@@ -304,6 +304,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 lines = TextLayout.Lines(label.Text, size, local.Width, true, width);
             }
         }
+        if (label.Ellipsis)
+        {
+            var fit = 1;
+            while (fit < lines.Count && BlockHeight(fit + 1, size, label.LineSpacing) <= local.Height + 0.5f) fit++;
+            lines = TextLayout.Ellipsize(lines, fit, size, local.Width, width);
+        }
         var lineHeight = size * label.LineSpacing;
         var block = BlockHeight(lines.Count, size, label.LineSpacing);
         var y = label.VerticalAlign switch

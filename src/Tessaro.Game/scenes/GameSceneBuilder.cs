@@ -215,6 +215,7 @@ public static class GameSceneBuilder
         bubbleLabel.FontSize = 40;
         bubbleLabel.Wrap = true;
         bubbleLabel.ShrinkToFit = true;
+        bubbleLabel.Ellipsis = true;
         bubbleLabel.Bold = true;
         bubbleImage = Child(bubble, "Image", 0, 0, 120, 120);
         bubbleImage.AddComponent<Picture>().PreserveAspect = true;
@@ -278,7 +279,8 @@ public static class GameSceneBuilder
     private static ScreenObject BuildChatWindow(ScreenObject overlays, GameGUIController controller,
         ScreenObject? myBubble, ScreenObject? myBubbleText, ScreenObject? myBubbleImage)
     {
-        var window = Panel(overlays, "ChatWindow", 0, 280, 1020, 1080, new Color(30, 22, 70, 245), 40);
+        // Over the board and the top seats: the player's own seat and die below stay in view and reachable.
+        var window = Panel(overlays, "ChatWindow", 0, -150, 1020, 1080, new Color(30, 22, 70, 245), 40);
         var frame = window.GetComponent<Shape>()!;
         frame.OutlineColor = Gold;
         frame.OutlineWidth = 5;
@@ -343,9 +345,9 @@ public static class GameSceneBuilder
             pic.Sprite = avatar;
             pic.PreserveAspect = true;
             var n = row.CreateChild("Name").Place(V(0, 0.5f), V(74, 0), V(220, 56), V(0, 0.5f)).AddComponent<Label>();
-            n.Text = name; n.Color = Gold; n.FontSize = 28; n.Bold = true; n.ShrinkToFit = true; n.HorizontalAlign = TextAlign.Start;
+            n.Text = name; n.Color = Gold; n.FontSize = 28; n.Bold = true; n.ShrinkToFit = true; n.Ellipsis = true; n.HorizontalAlign = TextAlign.Start;
             var m = row.CreateChild("Text").Place(V(0, 0.5f), V(300, 0), V(520, 56), V(0, 0.5f)).AddComponent<Label>();
-            m.Text = text; m.Color = Color.White; m.FontSize = 30; m.ShrinkToFit = true; m.HorizontalAlign = TextAlign.Start;
+            m.Text = text; m.Color = Color.White; m.FontSize = 30; m.ShrinkToFit = true; m.Ellipsis = true; m.HorizontalAlign = TextAlign.Start;
             var t = row.CreateChild("Time").Place(V(1, 0.5f), V(-12, 0), V(120, 56), V(1, 0.5f)).AddComponent<Label>();
             t.Text = time; t.Color = new Color(200, 200, 220); t.FontSize = 26; t.HorizontalAlign = TextAlign.End;
             return row;

@@ -108,6 +108,34 @@ public class ChatTests
     }
 
     [Fact]
+    public void Return_in_the_field_sends_the_line_and_the_history_shows_the_players_name()
+    {
+        using var f = MatchFixture.Start("A", ["B"], type: MyGameType.TwoPlayer);
+        f.Gm.nameMy = "Ayşe";
+        var chat = Chat(f);
+        Assert.True(f.Host.Click("ChatButton"));
+        Assert.True(f.Host.Click(chat.MyChattext!.Object));
+        f.Host.Type("good game");
+        f.Host.Press(Key.Enter);
+
+        Assert.Equal("good game;A", f.Room!.Raised[^1].Content);
+        var row = chat.MessageParent!.Children.Single();
+        Assert.Equal("Ayşe", row.Find("Name")!.GetComponent<Label>()!.Text);
+        Assert.False(f.Gui.ChatWindow!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_open_chat_leaves_the_players_own_die_in_view_and_reachable()
+    {
+        using var f = MatchFixture.Start("A", ["B", "C", "D"]);
+        Assert.True(f.Host.Click("ChatButton"));
+        var die = f.Gui.PlayersDices[f.Gui.myIndex]!;
+        var hit = f.Host.Engine.Input.HitTest(die.WorldCenter);
+        for (var o = hit; o is not null; o = o.Parent) Assert.NotSame(f.Gui.ChatWindow, o);
+        Assert.False(f.Gui.ChatWindow!.WorldBounds.Contains(die.WorldCenter));
+    }
+
+    [Fact]
     public void A_player_without_packs_gets_the_free_phrases_and_the_first_emoji_pack()
     {
         using var f = MatchFixture.Start("A", ["B"], type: MyGameType.TwoPlayer);
