@@ -18,8 +18,9 @@ public sealed class ClientComposition(ClientSettings settings)
 
     public GameEngine CreateEngine()
     {
-        // The pictures and sounds are painted in the background while the window opens.
-        _ = Tessaro.Game.Art.ArtLibrary.Shared.WarmUpAsync();
+        // The first screen's pictures are painted in the background while the window opens; the rest
+        // waits for the first frame (WarmUpRest), so that it does not slow the window's start.
+        _ = Tessaro.Game.Art.ArtLibrary.Shared.WarmUpFirstScreenAsync();
         Directory.CreateDirectory(Settings.Folders.Config);
         Directory.CreateDirectory(Settings.Folders.Data);
         var engine = new GameEngine(new EngineOptions
@@ -48,6 +49,9 @@ public sealed class ClientComposition(ClientSettings settings)
 
     /// <summary>The backend and room clients for a game server, reached through the engine's services.</summary>
     public static void AddOnlineClients(GameEngine engine, Uri address) => OnlineClients.Create(engine, address).AddTo(engine);
+
+    /// <summary>Paints every other picture and sound in the background (the first match must not wait for them).</summary>
+    public void WarmUpRest() => _ = Tessaro.Game.Art.ArtLibrary.Shared.WarmUpAsync();
 
     /// <summary>Shows the first scene.</summary>
     public void Start(GameEngine engine) => engine.Scenes.LoadNow(GameScenes.First);

@@ -80,6 +80,7 @@ public static class DesktopApp
             FixedStep = scripted ? 1f / 60f : null,
         });
         host.Paused += paused => composition.OnPaused(engine, paused);
+        host.FirstFrameDrawn += composition.WarmUpRest;
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, ctx => { ctx.Cancel = true; host.RequestClose(); });
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; host.RequestClose(); });
 

@@ -45,6 +45,9 @@ public sealed class RaylibHost : IDisposable
 
     public bool IsPaused => _minimised;
 
+    /// <summary>Raised once, after the first frame is on screen: the moment for work that would have delayed it.</summary>
+    public event Action? FirstFrameDrawn;
+
     /// <summary>Ends the loop after the current frame; safe from any thread (e.g. a Ctrl+C handler).</summary>
     public void RequestClose() => _closeRequested = true;
 
@@ -256,6 +259,7 @@ public sealed class RaylibHost : IDisposable
         {
             var started = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
             _engine.Log.Write(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"first frame drawn, {started:0.000} s after the program started"));
+            FirstFrameDrawn?.Invoke();
         }
         return true;
     }
