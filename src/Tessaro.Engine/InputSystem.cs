@@ -118,17 +118,20 @@ public sealed class InputSystem
         foreach (var s in _engine.FindComponents<KeyShortcut>())
         {
             if (!s.IsActiveAndEnabled || !s.Answers(key) || s.Target is null || s.Object.WorldAlpha <= 0.001f) continue;
-            if (!Uncovered(s.Object)) continue;
+            if (!Uncovered(s)) continue;
             found = s;
         }
         return found;
     }
 
-    private bool Uncovered(ScreenObject o)
+    private bool Uncovered(KeyShortcut s)
     {
-        var hit = HitTest(o.WorldCenter);
+        var hit = HitTest(s.Object.WorldCenter);
         for (var h = hit; h is not null; h = h.Parent)
-            if (h == o) return true;
+        {
+            if (h == s.Object) return true;
+            if (s.Group is not null && h.GetComponent<KeyShortcut>() is { } other && other.Group == s.Group) return true;
+        }
         return false;
     }
 

@@ -10,6 +10,12 @@ public sealed class KeyShortcut : Component
 {
     public IReadOnlyList<Key> Keys { get; set; } = [];
 
+    /// <summary>
+    /// Objects of one group may lie over each other (pawns sharing a square) without hiding each
+    /// other's keys; anything else on top still does.
+    /// </summary>
+    public string? Group { get; set; }
+
     internal bool Answers(Key key) => Keys.Contains(key);
 
     internal IClickable? Target
