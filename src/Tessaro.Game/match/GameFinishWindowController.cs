@@ -37,12 +37,13 @@ public sealed class GameFinishWindowController : GameBehaviour
     {
         foreach (var row in AvatarsMain) row.SetActive(false);
         if (secondPlacePrize == 0) HideSecondPrize();
+        // Nothing was at stake: no prize plates at all.
+        if (firstPlacePrize == 0) At(PrizeMainObjects, 0)?.SetActive(false);
         if (prizeText.Length > 0 && prizeText[0] is { } first) first.Text = firstPlacePrize.ToString(CultureInfo.InvariantCulture);
         if (prizeText.Length > 1 && prizeText[1] is { } second) second.Text = secondPlacePrize.ToString(CultureInfo.InvariantCulture);
         var window = Window ?? Object;
         window.SetActive(true);
         window.BringToFront();
-        Engine.Log.Write("interstitial advertisement");
 
         var myId = GameManager.MyPlayerId;
         var rows = new List<PlayerObject>();

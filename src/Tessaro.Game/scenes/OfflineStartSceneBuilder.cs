@@ -25,6 +25,8 @@ public static class OfflineStartSceneBuilder
         Text(root, "Subtitle", "Play against the computer", 0, -560, 900, 80, 48, Cream);
 
         var controller = root.AddComponent<OfflineStartController>();
+        var back = Button(root, "BackButton", "BACK", -380, -860, 240, 96, Coral, controller.Back, 38);
+        back.Object.AddComponent(new KeyShortcut { Keys = [Key.Escape] });
 
         var card = Panel(root, "Card", 0, 40, 960, 900, new Color(255, 248, 232, 240), 48);
         var cardShape = card.GetComponent<Shape>()!;
@@ -60,5 +62,10 @@ public static class OfflineStartSceneBuilder
         controller.ErrorLabel = Text(root, "Error", "", 0, 560, 900, 60, 38, Coral, bold: true);
         var play = Button(root, "PlayButton", "PLAY", 0, 700, 560, 160, Mint, controller.Play, 80);
         play.Object.AddComponent<Animator>().Play("pulse");
+        play.Object.AddComponent(new KeyShortcut { Keys = [Key.Enter] });
+        Text(root, "Keys", KeysHelp, 0, 850, 1000, 60, 30, new Color(200, 190, 240));
     }
+
+    /// <summary>The keyboard, in one line.</summary>
+    public const string KeysHelp = "Keys: Space or Return throws · 1–4 move a pawn · Tab next field · Esc back";
 }

@@ -176,6 +176,27 @@ public class ChatTests
     }
 
     [Fact]
+    public void Until_the_answer_comes_the_request_is_only_said_to_be_on_its_way()
+    {
+        using var f = MatchFixture.Start("A", ["B"], type: MyGameType.TwoPlayer);
+        var pending = new PendingFriends();
+        f.Engine.Services.Set<IFriendsService>(pending);
+        f.Gui.ButtonClick("B");
+        f.Gui.AddFriendButtonClick();
+        Assert.False(f.Gui.addedFriendWindow!.ActiveSelf);
+        Assert.Equal("Sending the friend request…", f.Gui.Toast!.Shown);
+        pending.Answer!();
+        Assert.True(f.Gui.addedFriendWindow.ActiveSelf);
+        Assert.Equal("", f.Gui.Toast.Shown);
+    }
+
+    private sealed class PendingFriends : IFriendsService
+    {
+        public Action? Answer;
+        public void AddFriend(string friendId, Action onSuccess, Action<string> onFailure) => Answer = onSuccess;
+    }
+
+    [Fact]
     public void Add_friend_on_a_bot_only_shows_the_notice()
     {
         using var f = MatchFixture.Start("A", ["_BOT0"], type: MyGameType.TwoPlayer);
@@ -190,9 +211,9 @@ public class ChatTests
     }
 
     [Theory]
-    [InlineData(false, true)]
-    [InlineData(true, false)]
-    public void Add_friend_on_a_human_sends_the_request_event_only_on_success(bool fail, bool sent)
+    [InlineData(false, true, "Friend request sent!")]
+    [InlineData(true, false, "The friend request could not be sent: refused")]
+    public void Add_friend_on_a_human_sends_the_request_event_only_on_success_and_says_which(bool fail, bool sent, string notice)
     {
         using var f = MatchFixture.Start("A", ["B"], type: MyGameType.TwoPlayer);
         var friends = new FakeFriends { Fail = fail };
@@ -200,6 +221,7 @@ public class ChatTests
         f.Gui.ButtonClick("B");
         f.Gui.AddFriendButtonClick();
         Assert.True(f.Gui.addedFriendWindow!.ActiveSelf);
+        Assert.Equal(notice, f.Gui.addedFriendWindow.Find("Card/Text")!.GetComponent<Label>()!.Text);
         var events = f.Room!.RaisedWith((byte)EnumRoom.AddFriend).ToList();
         Assert.Equal(sent, events.Count == 1);
         if (sent) Assert.Equal("A;Me A;B", events[0].Content);
