@@ -62,11 +62,11 @@ public sealed class GameFinishWindowController : GameBehaviour
             rows.Add(otherPlayers[j]);
         }
         ShownRows = rows;
-        FitCard(rows.Count);
+        FitCard(rows.Count, prizes: firstPlacePrize != 0);
     }
 
     /// <summary>Takes the room of the unused rows out of the card, keeping it centred.</summary>
-    private void FitCard(int shownRows)
+    private void FitCard(int shownRows, bool prizes)
     {
         if (Card is null || RowPitch <= 0) return;
         if (_cardHeight < 0)
@@ -74,7 +74,8 @@ public sealed class GameFinishWindowController : GameBehaviour
             _cardHeight = Card.Size.Y;
             foreach (var child in Card.Children) _baseY[child] = child.Position.Y;
         }
-        var gap = Math.Max(0, AvatarsMain.Length - Math.Max(1, shownRows)) * RowPitch;
+        // Without prize plates their place goes too (about one row's).
+        var gap = (Math.Max(0, AvatarsMain.Length - Math.Max(1, shownRows)) + (prizes ? 0 : 1)) * RowPitch;
         Card.Size = Card.Size with { Y = _cardHeight - gap };
         foreach (var (child, y) in _baseY)
         {
