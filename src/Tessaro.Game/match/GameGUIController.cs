@@ -6,6 +6,7 @@ using Tessaro.Game.Platform;
 using Tessaro.Game.Platform.Rooms;
 using Tessaro.Game.Sync;
 using Tessaro.Rules;
+using Tessaro.Protocol.Economy;
 
 namespace Tessaro.Game.Match;
 
@@ -81,7 +82,6 @@ public sealed class GameGUIController : GameBehaviour, IRoomCallbacks, IMatchCon
 
     public MatchPanels Panels => _panels ??= new MatchPanels(this);
 
-    private MatchPurse Purse => new(GameManager);
 
     private ResultsSharing Sharing => new(Engine, ScreenShotFileName);
 
@@ -141,7 +141,6 @@ public sealed class GameGUIController : GameBehaviour, IRoomCallbacks, IMatchCon
         var gm = GameManager;
         RaiseRoomEvent((byte)EnumRoom.ReadyToPlay, 0);
         Seats.Colour(Engine.Random);
-        Purse.TakeStake();
 
         _bubbles.EmojiSprites = StaticGameVariablesController.Find(Engine)?.emoji ?? [];
         myId = gm.MyPlayerId;
@@ -162,6 +161,8 @@ public sealed class GameGUIController : GameBehaviour, IRoomCallbacks, IMatchCon
         for (var i = 0; i < PlayersIDs.Count; i++)
             playerObjects.Add(new PlayerObject(names[i], PlayersIDs[i], avatars[i], Engine.Services.TryGet<IUserDataService>(), Engine.Random));
         SortSeats(playerObjects);
+
+        TakeStake(playerObjects.Count);
         myIndex = Math.Max(0, playerObjects.FindIndex(p => p.id == myId));
         gm.myPlayerIndex = myIndex;
 
@@ -367,12 +368,50 @@ public sealed class GameGUIController : GameBehaviour, IRoomCallbacks, IMatchCon
                 RaiseRoomEvent((byte)EnumRoom.FinishedGame, myId);
                 SendFinishTurn();
             }
-            if (place == 1) Play(WinSound);
-            Purse.Pay(place, match.FirstPrize, match.SecondPrize);
+            PayAndCount(place);
         }
 
         SeatViews.ShowPlace(seat, place);
         CheckPlayersIfShouldFinishGame();
+    }
+
+    /// <summary>The server's id of this match once its stake is paid; prizes are claimed with it.</summary>
+    public string? MatchId { get; private set; }
+
+    // The server takes the stake (and counts the game); the local copy shows what it answered.
+    private void TakeStake(int seats)
+    {
+        var gm = GameManager;
+        var economy = Economy;
+        if (economy is null)
+        {
+            Engine.Log.Write("stake: no coin service, the match is played for nothing");
+            return;
+        }
+        var kind = gm.type switch
+        {
+            MyGameType.TwoPlayer => MatchKinds.TwoPlayer,
+            MyGameType.FourPlayer => MatchKinds.FourPlayer,
+            _ => MatchKinds.Private,
+        };
+        var room = gm.offlineMode ? null : RoomService?.CurrentRoom?.Name;
+        economy.Stake(room, gm.payoutCoins, Math.Clamp(seats, 2, 4), kind, r =>
+        {
+            MatchId = r.MatchId;
+            gm.myPlayerData.Mirror(r.Values);
+        }, e => Engine.Log.Write("stake refused: " + e.Message));
+    }
+
+    private void PayAndCount(int place)
+    {
+        if (place == 1) Play(WinSound);
+        if (place is not (1 or 2)) return;
+        if (MatchId is null || Economy is not { } economy)
+        {
+            Engine.Log.Write("prize: no stake was taken for this match, so none is paid");
+            return;
+        }
+        economy.Prize(MatchId, place, r => GameManager.myPlayerData.Mirror(r.Values), e => Engine.Log.Write("prize refused: " + e.Message));
     }
 
     public void CheckPlayersIfShouldFinishGame()
@@ -504,7 +543,15 @@ public sealed class GameGUIController : GameBehaviour, IRoomCallbacks, IMatchCon
     public void SocialShare() => Sharing.SocialShare();
 
     /// <summary>The social network's answer to a link share; a plain success pays the share reward.</summary>
-    public void ShareCallback(bool cancelled, string? error, string? postId) => Sharing.ShareCallback(cancelled, error, postId, Purse);
+    public void ShareCallback(bool cancelled, string? error, string? postId)
+    {
+        if (cancelled || !string.IsNullOrEmpty(error) || !string.IsNullOrEmpty(postId))
+        {
+            Engine.Log.Write("social share result: " + (error ?? postId ?? "cancelled"));
+            return;
+        }
+        Economy?.Reward(RewardKinds.Share, r => GameManager.myPlayerData.Mirror(r.Values), e => Engine.Log.Write("share reward refused: " + e.Message));
+    }
 
     // ----- room events -----
 

@@ -3,7 +3,7 @@ using Tessaro.Game.Core;
 
 namespace Tessaro.Game.Match;
 
-/// <summary>Sharing the results: the screenshot and text for the share sheet, the social share and its reward.</summary>
+/// <summary>Sharing the results: the screenshot and text for the share sheet, and the social share.</summary>
 public sealed class ResultsSharing(GameEngine engine, string fileName)
 {
     public string ScreenShotPath()
@@ -42,16 +42,5 @@ public sealed class ResultsSharing(GameEngine engine, string fileName)
     {
         if (engine.Preferences.GetString("LoggedType") != "Social") return;
         engine.Log.Write("social share: " + StaticStrings.StoreLink + " " + StaticStrings.socialShareLinkTitle);
-    }
-
-    /// <summary>The social network's answer to a link share; a plain success pays the share reward.</summary>
-    public void ShareCallback(bool cancelled, string? error, string? postId, MatchPurse purse)
-    {
-        if (cancelled || !string.IsNullOrEmpty(error) || !string.IsNullOrEmpty(postId))
-        {
-            engine.Log.Write("social share result: " + (error ?? postId ?? "cancelled"));
-            return;
-        }
-        purse.Add(StaticStrings.rewardCoinsForShareViaSocial);
     }
 }

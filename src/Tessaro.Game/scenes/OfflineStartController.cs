@@ -39,13 +39,6 @@ public sealed class OfflineStartController : GameBehaviour
         Refresh();
     }
 
-    /// <summary>Back to the screen before (the sign-in screen).</summary>
-    public void Back()
-    {
-        if (GameManager.gameSceneStarted) return;
-        if (Engine.Scenes.IsRegistered(GameScenes.First)) Engine.Scenes.Load(GameScenes.First);
-    }
-
     public void SetSeats(int seats)
     {
         if (seats is 2 or 4) Seats = seats;
@@ -81,6 +74,15 @@ public sealed class OfflineStartController : GameBehaviour
         Engine.Preferences.SetInt(LastModeKey, (int)Mode);
         Engine.Preferences.SetInt(LastStakeKey, Stake);
         Engine.Scenes.Load(GameSceneBuilder.SceneName);
+    }
+
+    /// <summary>To the menu when signed in, else to the sign-in screen.</summary>
+    public void Back()
+    {
+        GameManager.offlineMode = false;
+        var online = Engine.Services.TryGet<Online.OnlineManager>();
+        var target = online?.Ready == true ? Online.OnlineManager.MenuScene : Online.OnlineManager.LoginScene;
+        if (Engine.Scenes.IsRegistered(target)) Engine.Scenes.Load(target);
     }
 
     private void Refresh()

@@ -25,8 +25,6 @@ public static class OfflineStartSceneBuilder
         Text(root, "Subtitle", "Play against the computer", 0, -560, 900, 80, 48, Cream);
 
         var controller = root.AddComponent<OfflineStartController>();
-        var back = Button(root, "BackButton", "BACK", -380, -860, 240, 96, Coral, controller.Back, 38);
-        back.Object.AddComponent(new KeyShortcut { Keys = [Key.Escape] });
 
         var card = Panel(root, "Card", 0, 40, 960, 900, new Color(255, 248, 232, 240), 48);
         var cardShape = card.GetComponent<Shape>()!;
@@ -63,7 +61,8 @@ public static class OfflineStartSceneBuilder
         var play = Button(root, "PlayButton", "PLAY", 0, 700, 560, 160, Mint, controller.Play, 80);
         play.Object.AddComponent<Animator>().Play("pulse");
         play.Object.AddComponent(new KeyShortcut { Keys = [Key.Enter] });
-        Text(root, "Keys", KeysHelp, 0, 850, 1000, 60, 30, new Color(200, 190, 240));
+        Text(root, "Keys", KeysHelp, 0, -485, 1000, 50, 28, new Color(200, 190, 240));
+        Button(root, "BackButton", "Back", 0, 860, 360, 100, Violet, controller.Back, 44).Object.AddComponent(new KeyShortcut { Keys = [Key.Escape] });
     }
 
     /// <summary>The keyboard, in one line.</summary>
