@@ -44,6 +44,25 @@ try
         // Decorations come to rest a few seconds after the last input (there was none).
         await Task.Delay(TimeSpan.FromSeconds(settle));
         var ours = await game.CpuOver(TimeSpan.FromSeconds(seconds));
+        double? match = null;
+        if (display.Started)
+        {
+            // Into a match against the computer: the offline link, then PLAY; bots throw and walk, clocks run.
+            // Xvfb has no window manager: the 540 x 960 window sits centred on the 1280 x 1024 screen at half the canvas.
+            using var clicker = new Clicker(display.Name);
+            static (int, int) OnScreen(int x, int y) => ((1280 - 540) / 2 + x / 2, (1024 - 960) / 2 + y / 2);
+            var (ox, oy) = OnScreen(540, 1822);
+            await clicker.Click(ox, oy);
+            await Task.Delay(1500);
+            var (px, py) = OnScreen(540, 1660);
+            await clicker.Click(px, py);
+            if (await game.WaitForLine("scene loaded: GameScene", TimeSpan.FromSeconds(20)))
+            {
+                await Task.Delay(3000);
+                match = await game.CpuOver(TimeSpan.FromSeconds(seconds));
+            }
+            else Console.WriteLine("(could not start a match in the window; its figure is left out)");
+        }
         game.Stop();
         await game.WaitForLine("window closed", TimeSpan.FromSeconds(20));
         using var empty = Child.Start(self, ["--empty-window", (seconds + 4).ToString(inv)], display.Name);
@@ -53,6 +72,7 @@ try
         Console.WriteLine($"at rest over {seconds:0} s (after {settle:0} s to settle), share of one core:");
         Console.WriteLine($"  empty raylib window  {stick * 100,6:0.0} %");
         Console.WriteLine($"  Tessaro sign-in      {ours * 100,6:0.0} %   ratio {(stick > 0 ? ours / stick : double.NaN):0.00} (target at most 1.20)");
+        if (match is { } m) Console.WriteLine($"  Tessaro in a match   {m * 100,6:0.0} %   (animating: bots, clocks; for comparison)");
         Console.WriteLine($"  {game.Lines.Split('\n').LastOrDefault(l => l.Contains("window closed", StringComparison.Ordinal))?.Trim()}");
     }
 }
