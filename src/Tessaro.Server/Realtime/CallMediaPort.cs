@@ -18,14 +18,14 @@ internal sealed class CallMediaPort
 
     public CallMediaPort(RealtimeOptions options)
     {
-        AudioBudget = new TokenBucket(options.CallAudioFramesPerSecond, options.CallAudioBurst);
-        VideoBudget = new TokenBucket(options.CallVideoFramesPerSecond, options.CallVideoBurst);
+        AudioBudget = new CallMediaBudget(options.CallAudioFramesPerSecond, options.CallAudioBurst);
+        VideoBudget = new CallMediaBudget(options.CallVideoFramesPerSecond, options.CallVideoBurst);
         _audio = Queue(options.CallAudioQueueFrames);
         _video = Queue(options.CallVideoQueueFrames);
     }
 
-    public TokenBucket AudioBudget { get; }
-    public TokenBucket VideoBudget { get; }
+    public CallMediaBudget AudioBudget { get; }
+    public CallMediaBudget VideoBudget { get; }
     public RefusalThrottle Refusals { get; } = new();
 
     /// <summary>Frames dropped for this receiver because it fell behind.</summary>

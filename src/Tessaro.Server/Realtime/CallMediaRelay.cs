@@ -8,7 +8,7 @@ namespace Tessaro.Server.Realtime;
 /// breaks a bound (kind, size, rate, a switched-off microphone or camera, no channel) is dropped;
 /// each receiver has a port of its own, so one that stops reading only loses its own frames.
 /// </summary>
-internal sealed class CallMediaRelay(IHubContext<CallsHub> hub, RealtimeOptions options, ILogger<CallMediaRelay> log)
+internal sealed class CallMediaRelay(IHubContext<CallsHub> hub, ICallService calls, RealtimeOptions options, ILogger<CallMediaRelay> log)
 {
     private long _relayed;
     private long _refused;
@@ -39,9 +39,9 @@ internal sealed class CallMediaRelay(IHubContext<CallsHub> hub, RealtimeOptions 
     public void Forward(CallMember from, int kind, uint sequence, long timestamp, byte[]? data)
     {
         var port = from.Media;
-        var channel = from.Channel;
         if (port is null) return;
-        var why = Check(from, port, channel, kind, data);
+        var peers = calls.MediaPeers(from);
+        var why = Check(from, port, peers, kind, data);
         if (why is not null)
         {
             Interlocked.Increment(ref _refused);
@@ -50,7 +50,7 @@ internal sealed class CallMediaRelay(IHubContext<CallsHub> hub, RealtimeOptions 
             return;
         }
         var frame = new CallMediaFrame(from.Uid, kind, sequence, timestamp, data!);
-        foreach (var to in channel!.Roster)
+        foreach (var to in peers!)
         {
             if (ReferenceEquals(to, from)) continue;
             to.Media?.Post(frame);
@@ -58,9 +58,9 @@ internal sealed class CallMediaRelay(IHubContext<CallsHub> hub, RealtimeOptions 
         }
     }
 
-    private string? Check(CallMember from, CallMediaPort port, CallChannel? channel, int kind, byte[]? data)
+    private string? Check(CallMember from, CallMediaPort port, IReadOnlyList<CallMember>? peers, int kind, byte[]? data)
     {
-        if (channel is null) return "not in a channel";
+        if (peers is null) return "not in a channel";
         if (data is null || data.Length == 0) return "an empty frame";
         switch (kind)
         {
