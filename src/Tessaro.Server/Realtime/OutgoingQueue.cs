@@ -6,7 +6,8 @@ namespace Tessaro.Server.Realtime;
 /// <summary>
 /// What the server still has to send one connection. While the connection keeps up a message is written at
 /// once, in the sender's call, as before; when its socket is full the messages wait here instead of holding
-/// the sender up, and a connection with more than its bound waiting is cut (its rooms see it leave).
+/// the sender up, and a connection with more than its bound waiting is cut (its rooms see it leave); call media
+/// frames past the bound are dropped instead.
 /// </summary>
 internal sealed class OutgoingQueue(HubConnectionContext connection, int bound, Action<OutgoingQueue> overflowed)
 {
@@ -27,6 +28,8 @@ internal sealed class OutgoingQueue(HubConnectionContext connection, int bound, 
                 _waiting.Enqueue(message);
                 return;
             }
+            // a call's voice and picture frames are worth nothing late: a receiver behind loses frames, not its connection
+            if (_writing && IsMedia(message)) return;
             if (_writing)
             {
                 _cut = true;
@@ -62,6 +65,9 @@ internal sealed class OutgoingQueue(HubConnectionContext connection, int bound, 
         }
         Drain();
     }
+
+    private static bool IsMedia(SerializedHubMessage message) =>
+        message.Message is InvocationMessage { Target: Protocol.Realtime.CallClientMethods.Media };
 
     /// <summary>Writes what waited, one at a time, until nothing is left.</summary>
     private void Drain()
