@@ -65,7 +65,7 @@ public sealed class CallMediaTests : IAsyncLifetime
     {
         var (a, aHeard) = Join("ada", 440, 0);
         var (b, bHeard) = Join("bill", 660, 3);
-        Assert.True(_h.Pump(() => aHeard.VoiceFrames(b.LocalUid) > 80 && bHeard.VoiceFrames(a.LocalUid) > 80 && aHeard.Pictures(b.LocalUid).Length > 8, 10));
+        Assert.True(_h.Pump(() => aHeard.VoiceFrames(b.LocalUid) > 80 && bHeard.VoiceFrames(a.LocalUid) > 80 && aHeard.Pictures(b.LocalUid).Length > 8));
         AssertTone(aHeard, b.LocalUid, 660);
         AssertTone(bHeard, a.LocalUid, 440);
         AssertPictures(aHeard, b.LocalUid, 3);
@@ -106,7 +106,7 @@ public sealed class CallMediaTests : IAsyncLifetime
         var (b, bHeard) = Join("bill", 550, 1, video: false);
         var (c, cHeard) = Join("cy", 770, 2);
         Assert.True(_h.Pump(() => new[] { (aHeard, b), (aHeard, c), (bHeard, a), (bHeard, c), (cHeard, a), (cHeard, b) }
-            .All(x => x.Item1.VoiceFrames(x.Item2.LocalUid) > 80), 10));
+            .All(x => x.Item1.VoiceFrames(x.Item2.LocalUid) > 80)));
         AssertTone(aHeard, c.LocalUid, 770);
         AssertTone(cHeard, b.LocalUid, 550);
         AssertTone(bHeard, a.LocalUid, 440);

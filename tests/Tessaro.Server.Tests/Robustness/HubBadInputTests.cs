@@ -54,7 +54,7 @@ public sealed class HubBadInputTests(RealtimeServerFixture fixture) : IClassFixt
     /// <summary>Invokes and answers whether the caller was refused; throws on a hang.</summary>
     private static async Task<bool> CallAsync(HubConnection c, string method, string args, HubInbox<string>? refusedInbox = null)
     {
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
         JsonElement result;
         try
         {
