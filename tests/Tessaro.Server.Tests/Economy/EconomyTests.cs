@@ -297,6 +297,28 @@ public abstract class EconomyTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_matched_room_whose_start_the_referee_cannot_read_is_paid_as_unrefereed()
+    {
+        // bots are called for but the room holds no bot script: the referee cannot play the match
+        var props = MatchedRoom();
+        props.Remove("bt");
+        var (anna, hub) = await HubInRoomAsync("unread-1", create: true, props);
+        var match = (await OkAsync<StakeResult>(EconomyRoutes.Stake, new StakeRequest("unread-1", 500, 2, MatchKinds.TwoPlayer), anna)).MatchId;
+        await hub.SendAsync(RoomHubMethods.RaiseEvent, new RaiseEventRequest(MatchEventCodes.StartWithBots, RoomEventKind.None, 0, null));
+        await hub.SendAsync(RoomHubMethods.RaiseEvent, new RaiseEventRequest(MatchEventCodes.StartGame, RoomEventKind.None, 0, null));
+        await hub.InvokeAsync<RoomOperationResult>(RoomHubMethods.SetRoomFlags, new RoomFlagsRequest(null, null));
+
+        // the referee's word that it cannot judge is on its way to the store: until then the claim waits
+        HttpResponseMessage res;
+        var tries = 0;
+        while ((res = await Api.SendAsync(HttpMethod.Post, EconomyRoutes.Prize, new PrizeRequest(match, 1), anna.SessionTicket)).StatusCode == HttpStatusCode.Conflict && tries++ < 20)
+            res.Dispose();
+        using (res) Assert.Equal(HttpStatusCode.OK, res.StatusCode);
+        Assert.Equal(EconomyErrorCodes.AlreadyClaimed, (await FailAsync(EconomyRoutes.Prize, new PrizeRequest(match, 1), anna)).Code);
+        Assert.Equal(25500, await CoinsAsync(anna));
+    }
+
+    [Fact]
     public async Task Places_the_referee_gave_before_it_was_lost_stand_and_the_rest_is_claimed_as_unrefereed()
     {
         var anna = await InRoomAsync("lost-1", create: true);
