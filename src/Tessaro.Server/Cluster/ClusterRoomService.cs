@@ -98,6 +98,13 @@ internal sealed class ClusterRoomService(IGrainFactory grains, ILocalSiloDetails
         return InRoom(m, invalid, key => grains.GetGrain<IRoomGrain>(key).SetProperties(m.ConnectionId, properties!));
     }
 
+    public bool TryLocalMembers(RoomMember m, out RoomMember[]? members, out int actor)
+    {
+        members = null;
+        actor = 0;
+        return false;
+    }
+
     public async ValueTask<EventRoute?> EventRouteAsync(RoomMember m) =>
         m.ClusterRoom is { } key ? await Call(() => grains.GetGrain<IRoomGrain>(key).Route(m.ConnectionId)) : null;
 

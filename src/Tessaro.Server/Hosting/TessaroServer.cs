@@ -53,6 +53,7 @@ public sealed class TessaroServer : IAsyncDisposable
             sp.GetServices<IConfigureOptions<ServerOptions>>(), sp.GetServices<IPostConfigureOptions<ServerOptions>>(), sp.GetServices<IValidateOptions<ServerOptions>>()));
         builder.Services.AddOptions<ServerOptions>().ValidateOnStart();
         builder.WebHost.UseUrls(options.Urls);
+        if (Environment.GetEnvironmentVariable("TESSARO_TRY_INLINE") == "1") builder.WebHost.UseSockets(o => o.UnsafePreferInlineScheduling = true);
         // Request lines carry query strings, and the password-reset link carries its token there.
         builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning);
         Directory.CreateDirectory(options.DataDir);

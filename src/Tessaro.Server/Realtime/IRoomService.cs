@@ -26,6 +26,12 @@ internal interface IRoomService
 
     ValueTask<RoomOperationResult> SetPropertiesAsync(RoomMember m, Dictionary<string, RoomPropertyValue?>? properties);
 
+    /// <summary>
+    /// Rooms of this process only: the members of the sender's room (the sender among them, null when it is in no
+    /// room) and its actor number. False when the rooms live in a cluster; then <see cref="EventRouteAsync"/> tells.
+    /// </summary>
+    bool TryLocalMembers(RoomMember m, out RoomMember[]? members, out int actor);
+
     /// <summary>Who receives an event of this member and under which actor number; null when it is in no room.</summary>
     ValueTask<EventRoute?> EventRouteAsync(RoomMember m);
 }

@@ -29,6 +29,12 @@ internal sealed class InProcessRoomService(RoomRegistry rooms, IHubContext<Rooms
     public ValueTask<RoomOperationResult> SetPropertiesAsync(RoomMember m, Dictionary<string, RoomPropertyValue?>? properties) =>
         Run(m, c => rooms.SetProperties(m, properties, c));
 
+    public bool TryLocalMembers(RoomMember m, out RoomMember[]? members, out int actor)
+    {
+        members = rooms.EventMembers(m, out actor);
+        return true;
+    }
+
     public ValueTask<EventRoute?> EventRouteAsync(RoomMember m)
     {
         var targets = rooms.EventTargets(m, out var actor);

@@ -51,6 +51,9 @@ public sealed class RealtimeOptions
     public double EventsPerSecond { get; set; } = 60;
     public int EventBurst { get; set; } = 120;
 
+    /// <summary>Bytes of events a connection's event channel may have waiting; a reader further behind is dropped.</summary>
+    public int MaxEventQueueBytes { get; set; } = 1 << 20;
+
     /// <summary>Event codes the service carries; null lets every byte through.</summary>
     public HashSet<int>? AllowedEventCodes { get; set; } = [50, 51, 52, 171, 172, 173, 174, 175, 176, 177, 178, 179];
 

@@ -134,6 +134,7 @@ internal sealed class RoomRegistry(RealtimeOptions options, RoomRules rules)
             {
                 var oldMaster = room.MasterActor;
                 room.Members.Remove(m);
+                room.MembersChanged();
                 m.Room = null;
                 var left = new RoomPlayerInfo(m.ActorNumber, m.PlayerId);
                 m.ActorNumber = 0;
@@ -198,6 +199,18 @@ internal sealed class RoomRegistry(RealtimeOptions options, RoomRules rules)
     }
 
     /// <summary>Connections that receive an event of this member (every other member), or null when it is in no room.</summary>
+    /// <summary>The members of the sender's room as they are now, the sender among them; null when it is in no room.</summary>
+    public RoomMember[]? EventMembers(RoomMember m, out int senderActor)
+    {
+        lock (m.Gate)
+        {
+            senderActor = m.ActorNumber;
+            var room = m.Room;
+            if (room is null) return null;
+            lock (room.Gate) return room.Present;
+        }
+    }
+
     public string[]? EventTargets(RoomMember m, out int senderActor)
     {
         lock (m.Gate)
@@ -241,6 +254,7 @@ internal sealed class RoomRegistry(RealtimeOptions options, RoomRules rules)
     {
         m.ActorNumber = room.NextActor++;
         room.Members.Add(m);
+        room.MembersChanged();
         m.Room = room;
     }
 
