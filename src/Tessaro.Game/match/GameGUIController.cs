@@ -4,6 +4,7 @@ using Tessaro.Game.Board;
 using Tessaro.Game.Core;
 using Tessaro.Game.Platform;
 using Tessaro.Game.Platform.Rooms;
+using Tessaro.Protocol.Economy;
 
 namespace Tessaro.Game.Match;
 
@@ -140,14 +141,6 @@ public sealed class GameGUIController : GameBehaviour, IRoomCallbacks, IMatchCon
                 }
         }
 
-        // The stake is taken at every match start.
-        var me = gm.myPlayerData;
-        me.UpdateUserData(new Dictionary<string, string>
-        {
-            [MyPlayerData.CoinsKey] = (me.GetCoins() - gm.payoutCoins).ToString(CultureInfo.InvariantCulture),
-            [MyPlayerData.GamesPlayedKey] = (me.GetPlayedGamesCount() + 1).ToString(CultureInfo.InvariantCulture),
-        });
-
         currentPlayerIndex = 0;
         var statics = Engine.FindByName("StaticGameVariablesContainer")?.GetComponent<StaticGameVariablesController>();
         emojiSprites = statics?.emoji ?? [];
@@ -172,6 +165,7 @@ public sealed class GameGUIController : GameBehaviour, IRoomCallbacks, IMatchCon
         SortSeats(playerObjects);
 
         ActivePlayersInRoom = playerObjects.Count;
+        TakeStake(playerObjects.Count);
         var twoOnDiagonal = playerObjects.Count == 2 && SecondPlayerOnDiagonal;
         if (playerObjects.Count == 2)
         {
@@ -282,13 +276,7 @@ public sealed class GameGUIController : GameBehaviour, IRoomCallbacks, IMatchCon
                     (seats[j], seats[j + 1]) = (seats[j + 1], seats[j]);
     }
 
-    public static (int first, int second) Prizes(int seats, int stake) => seats switch
-    {
-        2 => (2 * stake, 0),
-        3 => (2 * stake, stake),
-        4 => (3 * stake, stake),
-        _ => (stake, 0),
-    };
+    public static (int first, int second) Prizes(int seats, int stake) => MatchPrizes.For(seats, stake);
 
     private IEnumerator<object?> waitForPlayersToStart()
     {
@@ -455,25 +443,43 @@ public sealed class GameGUIController : GameBehaviour, IRoomCallbacks, IMatchCon
         CheckPlayersIfShouldFinishGame();
     }
 
-    private void PayAndCount(int place)
+    /// <summary>The server's id of this match once its stake is paid; prizes are claimed with it.</summary>
+    public string? MatchId { get; private set; }
+
+    // The server takes the stake (and counts the game); the local copy shows what it answered.
+    private void TakeStake(int seats)
     {
         var gm = GameManager;
-        var me = gm.myPlayerData;
-        var update = new Dictionary<string, string>();
-        if (place == 1)
+        var economy = Economy;
+        if (economy is null)
         {
-            Play(WinSound);
-            update[MyPlayerData.CoinsKey] = Text(me.GetCoins() + firstPlacePrize);
-            update[MyPlayerData.TotalEarningsKey] = Text(me.GetTotalEarnings() + firstPlacePrize);
-            if (gm.type == MyGameType.TwoPlayer) update[MyPlayerData.TwoPlayerWinsKey] = Text(me.GetTwoPlayerWins() + 1);
-            else if (gm.type == MyGameType.FourPlayer) update[MyPlayerData.FourPlayerWinsKey] = Text(me.GetFourPlayerWins() + 1);
+            Engine.Log.Write("stake: no coin service, the match is played for nothing");
+            return;
         }
-        else if (place == 2)
+        var kind = gm.type switch
         {
-            update[MyPlayerData.CoinsKey] = Text(me.GetCoins() + secondPlacePrize);
-            update[MyPlayerData.TotalEarningsKey] = Text(me.GetTotalEarnings() + secondPlacePrize);
+            MyGameType.TwoPlayer => MatchKinds.TwoPlayer,
+            MyGameType.FourPlayer => MatchKinds.FourPlayer,
+            _ => MatchKinds.Private,
+        };
+        var room = gm.offlineMode ? null : Rooms?.CurrentRoom?.Name;
+        economy.Stake(room, gm.payoutCoins, Math.Clamp(seats, 2, 4), kind, r =>
+        {
+            MatchId = r.MatchId;
+            gm.myPlayerData.Mirror(r.Values);
+        }, e => Engine.Log.Write("stake refused: " + e.Message));
+    }
+
+    private void PayAndCount(int place)
+    {
+        if (place == 1) Play(WinSound);
+        if (place is not (1 or 2)) return;
+        if (MatchId is null || Economy is not { } economy)
+        {
+            Engine.Log.Write("prize: no stake was taken for this match, so none is paid");
+            return;
         }
-        if (update.Count > 0) me.UpdateUserData(update);
+        economy.Prize(MatchId, place, r => GameManager.myPlayerData.Mirror(r.Values), e => Engine.Log.Write("prize refused: " + e.Message));
     }
 
     public void CheckPlayersIfShouldFinishGame()
@@ -708,11 +714,7 @@ public sealed class GameGUIController : GameBehaviour, IRoomCallbacks, IMatchCon
             Engine.Log.Write("social share result: " + (error ?? postId ?? "cancelled"));
             return;
         }
-        var me = GameManager.myPlayerData;
-        me.UpdateUserData(new Dictionary<string, string>
-        {
-            [MyPlayerData.CoinsKey] = Text(me.GetCoins() + StaticStrings.rewardCoinsForShareViaSocial),
-        });
+        Economy?.Reward(RewardKinds.Share, r => GameManager.myPlayerData.Mirror(r.Values), e => Engine.Log.Write("share reward refused: " + e.Message));
     }
 
     // ----- room events -----

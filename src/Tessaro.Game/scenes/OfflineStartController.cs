@@ -62,6 +62,15 @@ public sealed class OfflineStartController : GameBehaviour
         Engine.Scenes.Load(GameSceneBuilder.SceneName);
     }
 
+    /// <summary>To the menu when signed in, else to the sign-in screen.</summary>
+    public void Back()
+    {
+        GameManager.offlineMode = false;
+        var online = Engine.Services.TryGet<Online.OnlineManager>();
+        var target = online?.Ready == true ? Online.OnlineManager.MenuScene : Online.OnlineManager.LoginScene;
+        if (Engine.Scenes.IsRegistered(target)) Engine.Scenes.Load(target);
+    }
+
     private void Refresh()
     {
         for (var i = 0; i < SeatButtons.Length; i++) Paint(SeatButtons[i], (i == 0 ? 2 : 4) == Seats);

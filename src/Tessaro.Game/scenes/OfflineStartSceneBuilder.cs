@@ -60,5 +60,6 @@ public static class OfflineStartSceneBuilder
         controller.ErrorLabel = Text(root, "Error", "", 0, 560, 900, 60, 38, Coral, bold: true);
         var play = Button(root, "PlayButton", "PLAY", 0, 700, 560, 160, Mint, controller.Play, 80);
         play.Object.AddComponent<Animator>().Play("pulse");
+        Button(root, "BackButton", "Back", 0, 860, 360, 100, Violet, controller.Back, 44);
     }
 }

@@ -105,6 +105,13 @@ internal sealed class ClusterRoomService(IGrainFactory grains, ILocalSiloDetails
         return false;
     }
 
+    public async ValueTask<(string Instance, int Members)?> MembershipAsync(string roomName, string playerId)
+    {
+        foreach (var version in await Call(() => grains.GetGrain<IRoomNameGrain>(roomName).Versions()))
+            if (await Call(() => Grain(version, roomName).Membership(playerId)) is { } m) return (m.Instance, m.Members);
+        return null;
+    }
+
     public async ValueTask<EventRoute?> EventRouteAsync(RoomMember m) =>
         m.ClusterRoom is { } key ? await Call(() => grains.GetGrain<IRoomGrain>(key).Route(m.ConnectionId)) : null;
 

@@ -21,6 +21,10 @@ internal interface IRoomGrain : IGrainWithStringKey
     [ReadOnly]
     Task<EventRoute?> Route(string connectionId);
 
+    /// <summary>The room's instance and member count when the player is in it, else null.</summary>
+    [ReadOnly]
+    Task<RoomMembership?> Membership(string playerId);
+
     /// <summary>Takes out the members of instances that left the cluster, and tells the lobby the room is still there.</summary>
     Task Sweep();
 }

@@ -39,6 +39,7 @@ internal sealed class RoomGrain(
         state.State = new RoomState
         {
             Exists = true,
+            Instance = Guid.NewGuid().ToString("N"),
             Name = name,
             Version = version,
             Sequence = sequence,
@@ -50,6 +51,7 @@ internal sealed class RoomGrain(
         foreach (var (k, v) in request.CustomProperties ?? []) Room.CustomProperties[k] = v;
         Seat(who);
         await state.WriteStateAsync();
+        await GrainFactory.GetGrain<IRoomNameGrain>(name).Add(version);
         await Announce(who.ConnectionId, always: true);
         return RoomOperationResult.Success(Room.Snapshot(who.Actor));
     }
@@ -110,6 +112,9 @@ internal sealed class RoomGrain(
         return Task.FromResult<EventRoute?>(null);
     }
 
+    public Task<RoomMembership?> Membership(string playerId) => Task.FromResult(
+        Room.Exists && Room.Members.Any(m => m.PlayerId == playerId) ? new RoomMembership(Room.Instance, Room.Members.Count) : null);
+
     public async Task Sweep()
     {
         if (!Room.Exists)
@@ -146,6 +151,7 @@ internal sealed class RoomGrain(
             var last = await Lobby.Drop(Room.Info(0));
             if (Room.WasListed) await SendLobby(last, actor);
             await state.ClearStateAsync();
+            await GrainFactory.GetGrain<IRoomNameGrain>(Room.Name).Remove(Room.Version);
             DeactivateOnIdle();
             return;
         }

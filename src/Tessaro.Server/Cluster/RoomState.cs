@@ -21,6 +21,9 @@ internal sealed class RoomState
     [Id(10)] public int NextActor { get; set; } = 1;
     [Id(11)] public bool WasListed { get; set; }
 
+    /// <summary>This life of the room: a room made again under the same name is another match.</summary>
+    [Id(12)] public string Instance { get; set; } = "";
+
     public int MasterActor => Members.Count > 0 ? Members[0].Actor : 0;
 
     public bool IsFull => Members.Count >= MaxPlayers;

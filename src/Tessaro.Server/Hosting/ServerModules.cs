@@ -1,5 +1,6 @@
 using Tessaro.Server.Realtime;
 using Tessaro.Server.Accounts;
+using Tessaro.Server.Economy;
 using Tessaro.Server.Health;
 using Tessaro.Server.Social;
 
@@ -14,6 +15,7 @@ internal static class ServerModules
         builder.AddRealtime(options);
         builder.AddSocial(options);
         builder.AddAccounts(options);
+        builder.AddEconomy(options);
     }
 
     public static void Map(WebApplication app, ServerOptions options)
@@ -25,5 +27,6 @@ internal static class ServerModules
         app.UseAuthorization();
         app.MapRealtime(options);
         app.MapSocial(options);
+        app.MapEconomy(options);
     }
 }

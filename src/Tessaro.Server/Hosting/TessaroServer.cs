@@ -53,7 +53,6 @@ public sealed class TessaroServer : IAsyncDisposable
             sp.GetServices<IConfigureOptions<ServerOptions>>(), sp.GetServices<IPostConfigureOptions<ServerOptions>>(), sp.GetServices<IValidateOptions<ServerOptions>>()));
         builder.Services.AddOptions<ServerOptions>().ValidateOnStart();
         builder.WebHost.UseUrls(options.Urls);
-        if (Environment.GetEnvironmentVariable("TESSARO_TRY_INLINE") == "1") builder.WebHost.UseSockets(o => o.UnsafePreferInlineScheduling = true);
         // Request lines carry query strings, and the password-reset link carries its token there.
         builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning);
         Directory.CreateDirectory(options.DataDir);
@@ -76,7 +75,10 @@ public sealed class TessaroServer : IAsyncDisposable
     /// <summary>The desktop's embedded server: loopback only, a free port, data in the given folder.</summary>
     public static async Task<TessaroServer> StartEmbeddedAsync(string dataDir, CancellationToken ct = default)
     {
-        var server = Create(new ServerOptions { Urls = "http://127.0.0.1:0", DataDir = dataDir });
+        var options = new ServerOptions { Urls = "http://127.0.0.1:0", DataDir = dataDir };
+        // one player on one machine: the developers' coin grant is theirs to use
+        options.Economy.AllowCoinGrant = true;
+        var server = Create(options);
         await server.StartAsync(ct);
         return server;
     }

@@ -32,6 +32,9 @@ internal interface IRoomService
     /// </summary>
     bool TryLocalMembers(RoomMember m, out RoomMember[]? members, out int actor);
 
+    /// <summary>The live room of that name (any game version) the player is in now: its instance and member count.</summary>
+    ValueTask<(string Instance, int Members)?> MembershipAsync(string roomName, string playerId);
+
     /// <summary>Who receives an event of this member and under which actor number; null when it is in no room.</summary>
     ValueTask<EventRoute?> EventRouteAsync(RoomMember m);
 }

@@ -35,6 +35,9 @@ internal sealed class InProcessRoomService(RoomRegistry rooms, IHubContext<Rooms
         return true;
     }
 
+    public ValueTask<(string Instance, int Members)?> MembershipAsync(string roomName, string playerId) =>
+        ValueTask.FromResult(rooms.Membership(roomName, playerId));
+
     public ValueTask<EventRoute?> EventRouteAsync(RoomMember m)
     {
         var targets = rooms.EventTargets(m, out var actor);

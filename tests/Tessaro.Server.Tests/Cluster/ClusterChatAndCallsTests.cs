@@ -8,6 +8,9 @@ namespace Tessaro.Server.Tests.Cluster;
 [Collection(ClusterCollection.Name)]
 public sealed class ClusterChatAndCallsTests(ClusterFixture fixture)
 {
+    // The death is declared within a few seconds; the bound leaves room for a loaded machine.
+    private const double AfterKill = 15;
+
     private static string Unique(string prefix) => prefix + Guid.NewGuid().ToString("N")[..8];
 
     private Task<TestChatClient> Chat(Uri instance, string user) => TestChatClient.ConnectAsync(instance, fixture.Token(user), user);
@@ -59,9 +62,18 @@ public sealed class ClusterChatAndCallsTests(ClusterFixture fixture)
 
         // Cat's instance dies: Ann sees Cat go offline, and the channel goes on between the survivors.
         cluster[2].KillHard();
-        Assert.Equal(new ChatStatusUpdate(cat, ChatUserStatus.Offline), await a.Status.NextAsync(s => s.UserId == cat, 10));
-        Assert.True((await a.PublishAsync(world, "still here")).Ok);
-        Assert.Equal("still here", (await b.Messages.NextAsync(m => m.Messages[0] == "still here", 10)).Messages[0]);
+        Assert.Equal(new ChatStatusUpdate(cat, ChatUserStatus.Offline), await a.Status.NextAsync(s => s.UserId == cat, AfterKill));
+        // The channel's grain may have died too: it is rebuilt as each survivor's instance tells it its subscribers,
+        // so a message in the seconds of that rebuild may miss one; once it is done, messages reach everyone.
+        var end = DateTime.UtcNow.AddSeconds(AfterKill);
+        var heard = false;
+        for (var n = 0; !heard && DateTime.UtcNow < end; n++)
+        {
+            Assert.True((await a.PublishAsync(world, "still here " + n)).Ok);
+            try { heard = (await b.Messages.NextAsync(m => m.Messages[0].StartsWith("still here", StringComparison.Ordinal), 0.5)) is not null; }
+            catch (TimeoutException) { }
+        }
+        Assert.True(heard, "the channel did not reach the survivor on the other instance");
     }
 
     [Fact]
@@ -83,6 +95,6 @@ public sealed class ClusterChatAndCallsTests(ClusterFixture fixture)
 
         cluster[2].KillHard();
         foreach (var survivor in new[] { first, second })
-            Assert.Equal(new CallUserOffline(three.Uid, CallOfflineReasons.Dropped), await survivor.Offline.NextAsync(u => u.Uid == three.Uid, 10));
+            Assert.Equal(new CallUserOffline(three.Uid, CallOfflineReasons.Dropped), await survivor.Offline.NextAsync(u => u.Uid == three.Uid, AfterKill));
     }
 }

@@ -24,7 +24,7 @@ public sealed class ClusterFaultTests(ClusterFixture fixture)
         // Acknowledged writes through the instance about to die.
         using var doomedHttp = new HttpClient { BaseAddress = cluster[0].BaseAddress };
         var me = await new TestApi(doomedHttp).DeviceAsync(Unique("device"));
-        var data = new Dictionary<string, string?> { ["Coins"] = "24500", ["Wins"] = "3" };
+        var data = new Dictionary<string, string?> { ["Wins"] = "3", ["Level"] = "7" };
         await new TestApi(doomedHttp).WriteDataAsync(me.SessionTicket, me.PlayerId, data);
 
         // The room is made on the doomed instance, so its grain runs there and must come back from Redis.

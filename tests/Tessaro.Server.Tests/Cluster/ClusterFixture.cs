@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using Tessaro.Server.Auth;
 using Tessaro.Server.Realtime;
+using Tessaro.Server.Tests.Realtime;
 using Tessaro.Server.Tests.Storage;
 
 namespace Tessaro.Server.Tests.Cluster;
@@ -12,6 +13,8 @@ namespace Tessaro.Server.Tests.Cluster;
 public sealed class ClusterFixture : IAsyncLifetime
 {
     private readonly PostgresCluster _postgres = new();
+    private readonly SemaphoreSlim _inProcessGate = new(1, 1);
+    private RealtimeTestServer? _inProcess;
 
     public RedisServer Redis { get; private set; } = null!;
 
@@ -43,8 +46,23 @@ public sealed class ClusterFixture : IAsyncLifetime
         return cluster;
     }
 
+    /// <summary>Three instances of one cluster in this process, made on first use and shared by the hub behaviour tests.</summary>
+    public async Task<RealtimeTestServer> InProcessClusterAsync()
+    {
+        await _inProcessGate.WaitAsync();
+        try
+        {
+            return _inProcess ??= await RealtimeTestServer.StartClusterAsync(Redis.Configuration, await _postgres.NewDatabaseAsync(), 3);
+        }
+        finally
+        {
+            _inProcessGate.Release();
+        }
+    }
+
     public async Task DisposeAsync()
     {
+        if (_inProcess is not null) await _inProcess.DisposeAsync();
         if (Redis is not null) await Redis.DisposeAsync();
         await _postgres.DisposeAsync();
     }

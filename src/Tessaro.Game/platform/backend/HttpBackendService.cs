@@ -83,6 +83,10 @@ public sealed class HttpBackendService : IBackendService, IDisposable
     public void GetRoomServiceToken(string appId, Action<RoomTokenResult> onSuccess, Action<BackendError> onFailure) =>
         Call(HttpMethod.Post, AccountRoutes.RoomToken, new RoomTokenRequest(appId.Trim()), onSuccess, onFailure);
 
+    /// <summary>Any other call of the signed-in player (the economy operations), queued with the rest.</summary>
+    public void Send<T>(HttpMethod method, string path, object? body, Action<T> onSuccess, Action<BackendError> onFailure) =>
+        Call(method, path, body, onSuccess, onFailure);
+
     public void SignOut()
     {
         if (_ticket is null) return;
@@ -93,6 +97,15 @@ public sealed class HttpBackendService : IBackendService, IDisposable
             _playerId = null;
             return Task.CompletedTask;
         });
+    }
+
+    /// <summary>Waits (at most <paramref name="timeout"/>) for the calls already made, so that a write made just before the client closes is not lost.</summary>
+    public async Task DrainAsync(TimeSpan timeout)
+    {
+        Task tail;
+        lock (_gate) tail = _tail;
+        try { await tail.WaitAsync(timeout).ConfigureAwait(false); }
+        catch (TimeoutException) { _log?.Invoke("Backend: calls still running at close were abandoned"); }
     }
 
     public void Dispose()
