@@ -26,7 +26,7 @@ internal sealed class EventChannelClient(Uri server, string token) : RelayClient
                 o.Transports = HttpTransportType.WebSockets;
                 o.SkipNegotiation = true;
             })
-            .WithKeepAliveInterval(TimeSpan.FromSeconds(double.Parse(Environment.GetEnvironmentVariable("BENCH_KA") ?? "1", System.Globalization.CultureInfo.InvariantCulture)))
+            .WithKeepAliveInterval(TimeSpan.FromSeconds(1))
             .WithServerTimeout(TimeSpan.FromSeconds(30))
             .Build();
         await _hub.StartAsync();

@@ -25,7 +25,7 @@ try
     var key = RandomNumberGenerator.GetBytes(32);
     var psi = new ProcessStartInfo("dotnet");
     foreach (var a in new[] { dll, "--urls", "http://127.0.0.1:0", "--data-dir", Path.Combine(work, "data"), "--token-key", Convert.ToBase64String(key),
-                 "--Realtime:EventsPerSecond", "1000000", "--Realtime:EventBurst", "1000000", "--Realtime:ClientTimeout", "00:00:30", "--Realtime:KeepAliveInterval", Environment.GetEnvironmentVariable("BENCH_SKA") ?? "00:00:01" })
+                 "--Realtime:EventsPerSecond", "1000000", "--Realtime:EventBurst", "1000000", "--Realtime:ClientTimeout", "00:00:30" })
         psi.ArgumentList.Add(a);
     psi.Environment["Logging__LogLevel__Default"] = "Warning";
     // Runtime knobs to try against the shipped settings, e.g. --server-env DOTNET_gcServer=0

@@ -32,18 +32,20 @@ internal sealed class EventChannels(Hosting.ServerOptions server)
         return t.Member;
     }
 
-    /// <summary>Makes the channel the member's one; an earlier one is closed.</summary>
-    public void Attach(EventChannel channel)
+    /// <summary>Makes the channel the member's one (an earlier one is closed); false when its hub connection has ended.</summary>
+    public bool Attach(EventChannel channel)
     {
         var m = channel.Member;
         EventChannel? old;
         lock (m.Gate)
         {
+            if (m.Gone) return false;
             old = m.EventChannel;
             m.EventChannel = channel;
             _open[m.ConnectionId] = channel;
         }
         old?.Close();
+        return true;
     }
 
     public void Detach(EventChannel channel)

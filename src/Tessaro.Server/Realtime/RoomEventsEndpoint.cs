@@ -29,7 +29,11 @@ internal sealed class RoomEventsEndpoint(EventChannels channels, EventRelay rela
         }
         using var socket = await http.WebSockets.AcceptWebSocketAsync();
         var channel = new EventChannel(socket, member, options.MaxEventQueueBytes, log);
-        channels.Attach(channel);
+        if (!channels.Attach(channel))
+        {
+            await socket.CloseOutputAsync(WebSocketCloseStatus.PolicyViolation, "The hub connection has ended", http.RequestAborted);
+            return;
+        }
         try
         {
             await ReceiveAsync(channel, http.RequestAborted);
@@ -58,7 +62,7 @@ internal sealed class RoomEventsEndpoint(EventChannels channels, EventRelay rela
             {
                 if (filled == buffer.Length)
                 {
-                    await socket.CloseOutputAsync(WebSocketCloseStatus.MessageTooBig, $"A message holds at most {max} bytes", ct);
+                    await CloseAsync(socket, WebSocketCloseStatus.MessageTooBig, $"A message holds at most {max} bytes", ct);
                     return;
                 }
                 r = await socket.ReceiveAsync(buffer.AsMemory(filled), ct);
@@ -71,15 +75,29 @@ internal sealed class RoomEventsEndpoint(EventChannels channels, EventRelay rela
             } while (!r.EndOfMessage);
             if (r.MessageType != WebSocketMessageType.Binary)
             {
-                await socket.CloseOutputAsync(WebSocketCloseStatus.InvalidMessageType, "Event records are binary", ct);
+                await CloseAsync(socket, WebSocketCloseStatus.InvalidMessageType, "Event records are binary", ct);
                 return;
             }
             if (!await HandleMessageAsync(channel, buffer.AsMemory(0, filled)))
             {
-                await socket.CloseOutputAsync(WebSocketCloseStatus.InvalidPayloadData, "Malformed event record", ct);
+                await CloseAsync(socket, WebSocketCloseStatus.InvalidPayloadData, "Malformed event record", ct);
                 return;
             }
         }
+    }
+
+    /// <summary>Says why, then waits a moment for the client's close so the reason is not lost to a reset connection.</summary>
+    private static async Task CloseAsync(WebSocket socket, WebSocketCloseStatus status, string reason, CancellationToken ct)
+    {
+        await socket.CloseOutputAsync(status, reason, ct);
+        using var wait = CancellationTokenSource.CreateLinkedTokenSource(ct);
+        wait.CancelAfter(TimeSpan.FromSeconds(2));
+        var sink = new byte[4096];
+        try
+        {
+            while ((await socket.ReceiveAsync(sink.AsMemory(), wait.Token)).MessageType != WebSocketMessageType.Close) { }
+        }
+        catch (OperationCanceledException) { }
     }
 
     /// <summary>False when the message is not a run of whole records; the records before the bad one still count.</summary>

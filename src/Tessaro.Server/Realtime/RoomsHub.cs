@@ -43,7 +43,11 @@ internal sealed class RoomsHub : Hub, IRateLimitedHub
     {
         if (Context.Items[MemberKey] is not RoomMember m) return;
         EventChannel? channel;
-        lock (m.Gate) channel = m.EventChannel;
+        lock (m.Gate)
+        {
+            m.Gone = true;
+            channel = m.EventChannel;
+        }
         channel?.Close();
         try
         {
