@@ -1,3 +1,4 @@
+using Tessaro.Game.Sync;
 using Tessaro.Game.Core;
 using Tessaro.Game.Platform.Rooms;
 

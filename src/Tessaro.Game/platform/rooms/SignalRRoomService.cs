@@ -34,6 +34,8 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
 
     /// <summary>Counts hub connections, so a channel that opens after its connection was replaced is not taken.</summary>
     private int _eventsGeneration;
+    // An offline match raises its events every turn: each kind is reported once until the next room.
+    private readonly HashSet<byte> _droppedReported = [];
 
     public SignalRRoomService(RealtimeClientSettings settings, MainThreadDispatcher mainThread, DebugLog log)
     {
@@ -205,7 +207,7 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
     {
         if (!InRoom)
         {
-            _log.Write($"room service: event {code} dropped, not in a room");
+            if (_droppedReported.Add(code)) _log.Write($"room service: event {code} dropped, not in a room (reported once)");
             return;
         }
         P.RaiseEventRequest request;
@@ -408,6 +410,7 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
         _lobby.Clear();
         LobbyRooms = [];
         State = RoomClientState.InRoom;
+        _droppedReported.Clear();
         if (created) Each(t => t.OnCreatedRoom());
         Each(t => t.OnJoinedRoom());
         foreach (var apply in early)
