@@ -10,6 +10,7 @@ using Tessaro.Server.Realtime;
 // started here as their own processes on 127.0.0.1 and driven by the same load: rooms of four, every event to the
 // three others. Prints server deliveries per CPU-second, latency, lost and reordered for each load, and the ratio.
 // Usage: Tessaro.Bench.Relay [--seconds 20] [--loads 100x10,1000x10,200xmax] [--server path/to/Tessaro.Server.dll]
+//                            [--server-env NAME=VALUE,...] (runtime knobs for our server) [--ours-only]
 var seconds = double.Parse(Arg("--seconds", "20"), CultureInfo.InvariantCulture);
 var loads = Arg("--loads", "100x10,1000x10,200xmax").Split(',').Select(ParseLoad).ToArray();
 var skipSocketIo = args.Contains("--ours-only");
