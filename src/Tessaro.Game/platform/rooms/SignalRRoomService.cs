@@ -71,6 +71,9 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
     public RoomPlayer? MasterClient => _players.FirstOrDefault(p => p.ActorNumber == _masterActor);
     public IReadOnlyList<RoomListing> LobbyRooms { get; private set; } = [];
 
+    /// <summary>Whether events now travel on the room-event channel rather than as hub messages.</summary>
+    public bool EventsOnChannel => _events is { IsOpen: true };
+
     /// <summary>Seconds the connection survives while the app is paused; 60 until the game sets it.</summary>
     public float BackgroundTimeout { get; set; } = 60f;
 
