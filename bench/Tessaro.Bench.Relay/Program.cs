@@ -26,7 +26,8 @@ try
     var key = RandomNumberGenerator.GetBytes(32);
     var psi = new ProcessStartInfo("dotnet");
     foreach (var a in new[] { dll, "--urls", "http://127.0.0.1:0", "--data-dir", Path.Combine(work, "data"), "--token-key", Convert.ToBase64String(key),
-                 "--Realtime:EventsPerSecond", "1000000", "--Realtime:EventBurst", "1000000", "--Realtime:ClientTimeout", "00:00:30" })
+                 "--Realtime:EventsPerSecond", "1000000", "--Realtime:EventBurst", "1000000", "--Realtime:ClientTimeout", "00:00:30",
+                 "--Realtime:MaxConnectionsPerAddress", "1000000" })
         psi.ArgumentList.Add(a);
     psi.Environment["Logging__LogLevel__Default"] = "Warning";
     // Runtime knobs to try against the shipped settings, e.g. --server-env DOTNET_gcServer=0

@@ -5,8 +5,8 @@ using Tessaro.Game.Core;
 using Tessaro.Game.Platform;
 using Tessaro.Game.Platform.Rooms;
 using Tessaro.Game.Sync;
-using Tessaro.Rules;
 using Tessaro.Protocol.Economy;
+using Tessaro.Rules;
 
 namespace Tessaro.Game.Match;
 
@@ -84,7 +84,6 @@ public sealed class GameGUIController : GameBehaviour, IRoomCallbacks, IMatchCon
 
     public MatchPanels Panels => _panels ??= new MatchPanels(this);
 
-
     private ResultsSharing Sharing => new(Engine, ScreenShotFileName);
 
     private MatchEventReader Reader => _reader ??= new MatchEventReader(() => RoomService);
@@ -97,7 +96,7 @@ public sealed class GameGUIController : GameBehaviour, IRoomCallbacks, IMatchCon
         set { if (_match is not null) _match.CurrentSeat = value; }
     }
     public int ActivePlayersInRoom => _match?.PlayingCount ?? 0;
-    public IReadOnlyList<PlayerObject> playersFinished => _match is null ? [] : [.. _match.FinishOrder.Select(i => playerObjects[i])];
+    public List<PlayerObject> playersFinished => _match is null ? [] : [.. _match.FinishOrder.Select(i => playerObjects[i])];
     public bool iFinished => _match?.LocalFinished ?? false;
     public bool FinishWindowActive => _match?.Over ?? false;
     public int firstPlacePrize => _match?.FirstPrize ?? 0;
@@ -163,12 +162,11 @@ public sealed class GameGUIController : GameBehaviour, IRoomCallbacks, IMatchCon
         for (var i = 0; i < PlayersIDs.Count; i++)
             playerObjects.Add(new PlayerObject(names[i], PlayersIDs[i], avatars[i], Engine.Services.TryGet<IUserDataService>(), Engine.Random));
         SortSeats(playerObjects);
-
         TakeStake(playerObjects.Count);
         myIndex = Math.Max(0, playerObjects.FindIndex(p => p.id == myId));
         gm.myPlayerIndex = myIndex;
 
-        var match = new MatchState([.. playerObjects.Select(p => p.id)], myIndex, gm.type == MyGameType.Private ? 2 : gm.requiredPlayers, gm.payoutCoins);
+        var match = new MatchState([.. playerObjects.Select(p => p.id)], myIndex, gm.type == MyGameType.Private ? 2 : gm.requiredPlayers, MatchPrizes.For(playerObjects.Count, gm.payoutCoins));
         _match = match;
         match.TurnStarted += seat => TurnStarted?.Invoke(seat);
 
@@ -222,7 +220,7 @@ public sealed class GameGUIController : GameBehaviour, IRoomCallbacks, IMatchCon
     /// <summary>Seats ordered by id so that every device numbers them the same way.</summary>
     public static void SortSeats(List<PlayerObject> seats) => SeatIds.Sort(seats, p => p.id);
 
-    public static (int first, int second) Prizes(int seats, int stake) => MatchState.Prizes(seats, stake);
+    public static (int first, int second) Prizes(int seats, int stake) => MatchPrizes.For(seats, stake);
 
     private IEnumerator<object?> waitForPlayersToStart()
     {
@@ -404,6 +402,7 @@ public sealed class GameGUIController : GameBehaviour, IRoomCallbacks, IMatchCon
         }, e => Engine.Log.Write("stake refused: " + e.Message));
     }
 
+    // The server pays the place's prize (and counts the win) against the match's stake.
     private void PayAndCount(int place)
     {
         if (place == 1) Play(WinSound);
@@ -547,11 +546,7 @@ public sealed class GameGUIController : GameBehaviour, IRoomCallbacks, IMatchCon
     /// <summary>The social network's answer to a link share; a plain success pays the share reward.</summary>
     public void ShareCallback(bool cancelled, string? error, string? postId)
     {
-        if (cancelled || !string.IsNullOrEmpty(error) || !string.IsNullOrEmpty(postId))
-        {
-            Engine.Log.Write("social share result: " + (error ?? postId ?? "cancelled"));
-            return;
-        }
+        if (!Sharing.Succeeded(cancelled, error, postId)) return;
         Economy?.Reward(RewardKinds.Share, r => GameManager.myPlayerData.Mirror(r.Values), e => Engine.Log.Write("share reward refused: " + e.Message));
     }
 

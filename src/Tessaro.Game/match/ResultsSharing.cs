@@ -43,4 +43,12 @@ public sealed class ResultsSharing(GameEngine engine, string fileName)
         if (engine.Preferences.GetString("LoggedType") != "Social") return;
         engine.Log.Write("social share: " + StaticStrings.StoreLink + " " + StaticStrings.socialShareLinkTitle);
     }
+
+    /// <summary>The social network's answer to a link share: only a plain success earns the share reward.</summary>
+    public bool Succeeded(bool cancelled, string? error, string? postId)
+    {
+        if (!cancelled && string.IsNullOrEmpty(error) && string.IsNullOrEmpty(postId)) return true;
+        engine.Log.Write("social share result: " + (error ?? postId ?? "cancelled"));
+        return false;
+    }
 }

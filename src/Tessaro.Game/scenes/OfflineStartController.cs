@@ -63,7 +63,7 @@ public sealed class OfflineStartController : GameBehaviour
     {
         var gm = GameManager;
         if (gm.gameSceneStarted) return;
-        var avatars = Engine.FindByName("StaticGameVariablesContainer")?.GetComponent<StaticGameVariablesController>()?.avatars ?? [];
+        var avatars = StaticGameVariablesController.Find(Engine)?.avatars ?? [];
         if (!OfflineMatch.Prepare(gm, Engine.Random, avatars, Seats, Mode, Stake, out var error))
         {
             if (ErrorLabel is not null) ErrorLabel.Text = error;

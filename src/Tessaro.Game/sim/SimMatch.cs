@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Text;
 using Tessaro.Engine;
 using Tessaro.Game.Board;
 using Tessaro.Game.Core;
@@ -12,7 +10,7 @@ namespace Tessaro.Game.Sim;
 /// One whole match on a fresh headless client: the real match scene and controllers on the virtual
 /// clock, bots in every seat but the local one, which an auto-player plays.
 /// </summary>
-public sealed class SimMatch
+public sealed class SimMatch : ISimMatch
 {
     public const string LocalPlayerId = "P1";
 
@@ -22,8 +20,7 @@ public sealed class SimMatch
 
     private readonly int _number;
     private readonly SimOptions _options;
-    private readonly Action<string>? _line;
-    private readonly StringBuilder _sb = new();
+    private readonly SimLog _log;
     private PendingThrow? _pending;
     private GameGUIController _gui = null!;
     private List<PlayerObject> _seats = [];
@@ -32,7 +29,7 @@ public sealed class SimMatch
     {
         _number = number;
         _options = options;
-        _line = line;
+        _log = new SimLog(line);
     }
 
     public int Throws { get; private set; }
@@ -102,84 +99,22 @@ public sealed class SimMatch
     // A throw's record is written once its move has settled: when the next throw comes or the match ends.
     private void FlushThrow()
     {
-        if (_pending is not { } p || _line is null)
+        if (_pending is not { } p || !_log.Enabled)
         {
             _pending = null;
             return;
         }
         _pending = null;
-        var sb = _sb.Clear();
-        sb.Append("{\"type\":\"throw\",\"match\":").Append(Int(_number))
-          .Append(",\"seat\":").Append(Int(p.Seat))
-          .Append(",\"die\":").Append(Int(p.Die))
-          .Append(",\"movable\":[").AppendJoin(',', p.Movable.Select(Int)).Append(']')
-          .Append(",\"moved\":").Append(p.Moved is { } m ? Int(m) : "null")
-          .Append(",\"positions\":[");
-        AppendPerSeat(sb, pawn => pawn.currentPosition);
-        sb.Append("],\"joints\":[");
-        AppendPerSeat(sb, pawn => pawn.pawnInJoint?.index ?? -1);
-        sb.Append("]}");
-        _line(sb.ToString());
+        var pawns = _seats.Select(seat => seat.pawns.Select(o => o.GetComponent<LudoPawnController>()!).OrderBy(q => q.index).ToArray()).ToArray();
+        _log.Throw(_number, p.Seat, p.Die, p.Movable, p.Moved,
+            (s, j) => pawns[s][j].currentPosition, (s, j) => pawns[s][j].pawnInJoint?.index ?? -1, _seats.Count);
     }
 
-    private void AppendPerSeat(StringBuilder sb, Func<LudoPawnController, int> value)
-    {
-        for (var s = 0; s < _seats.Count; s++)
-        {
-            if (s > 0) sb.Append(',');
-            sb.Append('[');
-            var pawns = _seats[s].pawns.Select(o => o.GetComponent<LudoPawnController>()!).OrderBy(p => p.index).ToList();
-            for (var j = 0; j < pawns.Count; j++)
-            {
-                if (j > 0) sb.Append(',');
-                sb.Append(Int(value(pawns[j])));
-            }
-            sb.Append(']');
-        }
-    }
+    private void WriteStart() =>
+        _log.Start(_number, _options.Mode.ToString(), _gui.currentPlayerIndex,
+            [.. _seats.Select((seat, s) => (seat.id, seat.isBot, s < _gui.SeatSlots.Length ? _gui.SeatSlots[s] : s))]);
 
-    private void WriteStart()
-    {
-        if (_line is null) return;
-        var sb = _sb.Clear();
-        sb.Append("{\"type\":\"start\",\"match\":").Append(Int(_number))
-          .Append(",\"mode\":\"").Append(_options.Mode.ToString()).Append('"')
-          .Append(",\"firstPlayer\":").Append(Int(_gui.currentPlayerIndex))
-          .Append(",\"seats\":[");
-        for (var s = 0; s < _seats.Count; s++)
-        {
-            var seat = _seats[s];
-            var slot = s < _gui.SeatSlots.Length ? _gui.SeatSlots[s] : s;
-            if (s > 0) sb.Append(',');
-            sb.Append("{\"seat\":").Append(Int(s))
-              .Append(",\"id\":\"").Append(JsonText(seat.id)).Append('"')
-              .Append(",\"bot\":").Append(seat.isBot ? "true" : "false")
-              .Append(",\"slot\":").Append(Int(slot))
-              .Append(",\"startSquare\":").Append(Int(BoardGeometry.StartSquare(slot)))
-              .Append('}');
-        }
-        sb.Append("]}");
-        _line(sb.ToString());
-    }
-
-    private void WriteEnd()
-    {
-        _line?.Invoke("{\"type\":\"end\",\"match\":" + Int(_number) + ",\"finishOrder\":[" + string.Join(",", FinishOrder.Select(Int)) + "]}");
-    }
-
-    private static string Int(int v) => v.ToString(CultureInfo.InvariantCulture);
-
-    private static string JsonText(string s)
-    {
-        var sb = new StringBuilder();
-        foreach (var c in s)
-        {
-            if (c is '"' or '\\') sb.Append('\\').Append(c);
-            else if (c < ' ') sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
-            else sb.Append(c);
-        }
-        return sb.ToString();
-    }
+    private void WriteEnd() => _log.End(_number, FinishOrder);
 
     private sealed class PendingThrow(int seat, int die, int[] movable)
     {

@@ -98,10 +98,11 @@ internal sealed class ClusterRoomService(IGrainFactory grains, ILocalSiloDetails
         return InRoom(m, invalid, key => grains.GetGrain<IRoomGrain>(key).SetProperties(m.ConnectionId, properties!));
     }
 
-    public bool TryLocalMembers(RoomMember m, out RoomMember[]? members, out int actor)
+    public bool TryLocalMembers(RoomMember m, RaiseEventRequest request, out RoomMember[]? members, out int actor, out string? refusal)
     {
         members = null;
         actor = 0;
+        refusal = null;
         return false;
     }
 
@@ -112,8 +113,9 @@ internal sealed class ClusterRoomService(IGrainFactory grains, ILocalSiloDetails
         return null;
     }
 
-    public async ValueTask<EventRoute?> EventRouteAsync(RoomMember m) =>
-        m.ClusterRoom is { } key ? await Call(() => grains.GetGrain<IRoomGrain>(key).Route(m.ConnectionId)) : null;
+    /// <summary>The room's grain judges the event: every sender's events, from whichever instance, reach the one referee.</summary>
+    public async ValueTask<EventRoute?> EventRouteAsync(RoomMember m, RaiseEventRequest request) =>
+        m.ClusterRoom is { } key ? await Call(() => grains.GetGrain<IRoomGrain>(key).Route(m.ConnectionId, request)) : null;
 
     /// <summary>After an instance died: every room with a member here, and the lobbies, take out its members.</summary>
     public async Task SweepAsync()

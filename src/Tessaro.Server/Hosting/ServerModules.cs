@@ -2,6 +2,7 @@ using Tessaro.Server.Realtime;
 using Tessaro.Server.Accounts;
 using Tessaro.Server.Economy;
 using Tessaro.Server.Health;
+using Tessaro.Server.Referee;
 using Tessaro.Server.Social;
 
 namespace Tessaro.Server.Hosting;
@@ -14,12 +15,15 @@ internal static class ServerModules
         builder.AddHealth(options);
         builder.AddRealtime(options);
         builder.AddSocial(options);
+        builder.AddReferee(options);
         builder.AddAccounts(options);
         builder.AddEconomy(options);
     }
 
     public static void Map(WebApplication app, ServerOptions options)
     {
+        app.UseClientAddress(options);
+        if (options.LogRequests) app.UseMiddleware<RequestLogMiddleware>();
         app.MapHealth();
         // Inside the accounts' error and rate-limit branch, so a 429 comes before any ticket lookup.
         app.MapAccounts(options);

@@ -16,9 +16,12 @@ internal sealed class EventRelay(IRoomService rooms, EventChannels channels, Rea
     public async ValueTask<string?> RelayAsync(RoomMember m, int code, RoomEventKind kind, int intValue, string? text)
     {
         if (Check(code, kind, text) is { } problem) return problem;
-        if (rooms.TryLocalMembers(m, out var members, out var actor))
+        // The room's referee judges the event where the room lives, before anyone receives it.
+        var request = new RaiseEventRequest(code, kind, intValue, text);
+        if (rooms.TryLocalMembers(m, request, out var members, out var actor, out var refusal))
         {
             if (members is null) return "Not in a room";
+            if (refusal is not null) return refusal;
             var frame = RoomEventFrame.Event(code, kind, intValue, text, actor);
             byte[]? encoded = null;
             foreach (var other in members)
@@ -29,8 +32,9 @@ internal sealed class EventRelay(IRoomService rooms, EventChannels channels, Rea
             }
             return null;
         }
-        var route = await rooms.EventRouteAsync(m);
+        var route = await rooms.EventRouteAsync(m, request);
         if (route is null) return "Not in a room";
+        if (route.Refusal is not null) return route.Refusal;
         if (route.Targets.Length == 0) return null;
         var routed = RoomEventFrame.Event(code, kind, intValue, text, route.Actor);
         byte[]? bytes = null;

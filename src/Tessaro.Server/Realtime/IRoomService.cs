@@ -19,7 +19,7 @@ internal interface IRoomService
 
     ValueTask<RoomOperationResult> JoinRandomAsync(RoomMember m, JoinRandomRoomRequest? request);
 
-    /// <summary>Takes the member out of its room; false when it was in none.</summary>
+    /// <summary>Takes the member out of its room (its seat leaves a refereed match); false when it was in none.</summary>
     ValueTask<bool> LeaveAsync(RoomMember m);
 
     ValueTask<RoomOperationResult> SetFlagsAsync(RoomMember m, RoomFlagsRequest? request);
@@ -27,14 +27,18 @@ internal interface IRoomService
     ValueTask<RoomOperationResult> SetPropertiesAsync(RoomMember m, Dictionary<string, RoomPropertyValue?>? properties);
 
     /// <summary>
-    /// Rooms of this process only: the members of the sender's room (the sender among them, null when it is in no
-    /// room) and its actor number. False when the rooms live in a cluster; then <see cref="EventRouteAsync"/> tells.
+    /// Rooms of this process only: the members of the sender's room once the room's referee has judged the event
+    /// (the sender among them; null when it is in no room; none and a refusal when refused) and its actor number.
+    /// False when the rooms live in a cluster; then <see cref="EventRouteAsync"/> tells.
     /// </summary>
-    bool TryLocalMembers(RoomMember m, out RoomMember[]? members, out int actor);
+    bool TryLocalMembers(RoomMember m, RaiseEventRequest request, out RoomMember[]? members, out int actor, out string? refusal);
 
     /// <summary>The live room of that name (any game version) the player is in now: its instance and member count.</summary>
     ValueTask<(string Instance, int Members)?> MembershipAsync(string roomName, string playerId);
 
-    /// <summary>Who receives an event of this member and under which actor number; null when it is in no room.</summary>
-    ValueTask<EventRoute?> EventRouteAsync(RoomMember m);
+    /// <summary>
+    /// Who receives an event of this member and under which actor number, once the room's referee has judged it
+    /// (a refused event has a refusal and no targets); null when the member is in no room.
+    /// </summary>
+    ValueTask<EventRoute?> EventRouteAsync(RoomMember m, RaiseEventRequest request);
 }

@@ -135,8 +135,8 @@ internal sealed class RoomRegistry(RealtimeOptions options, RoomRules rules)
         }
     }
 
-    /// <summary>Takes the member out of its room; false when it was in none.</summary>
-    public bool Leave(RoomMember m, RoomChange change)
+    /// <summary>Takes the member out of its room; false when it was in none. gone runs under the room's lock once it is out.</summary>
+    public bool Leave(RoomMember m, RoomChange change, Action<Room>? gone = null)
     {
         Room? emptied = null;
         lock (m.Gate)
@@ -149,6 +149,7 @@ internal sealed class RoomRegistry(RealtimeOptions options, RoomRules rules)
                 room.Members.Remove(m);
                 room.MembersChanged();
                 m.Room = null;
+                gone?.Invoke(room);
                 var left = new RoomPlayerInfo(m.ActorNumber, m.PlayerId);
                 m.ActorNumber = 0;
                 change.Version = room.Version;
@@ -187,6 +188,8 @@ internal sealed class RoomRegistry(RealtimeOptions options, RoomRules rules)
         if (req is null) return RoomOperationResult.Fail(RoomErrorCodes.InvalidRequest, "Missing flags");
         return Change(m, change, room =>
         {
+            // closing or hiding a room decides who may still come in: the master's call
+            if (m.ActorNumber != room.MasterActor) return "Only the master client may open, close, show or hide the room";
             if (req.IsOpen is { } open) room.IsOpen = open;
             if (req.IsVisible is { } visible) room.IsVisible = visible;
             return null;
@@ -211,27 +214,41 @@ internal sealed class RoomRegistry(RealtimeOptions options, RoomRules rules)
         });
     }
 
-    /// <summary>Connections that receive an event of this member (every other member), or null when it is in no room.</summary>
-    /// <summary>The members of the sender's room as they are now, the sender among them; null when it is in no room.</summary>
-    public RoomMember[]? EventMembers(RoomMember m, out int senderActor)
+    /// <summary>
+    /// The members of the sender's room as they are now (the sender among them) once judge has had its say under the
+    /// room's lock; null when the member is in no room. A refused event has its refusal and no members.
+    /// </summary>
+    public RoomMember[]? EventMembers(RoomMember m, Func<Room, string?> judge, out int senderActor, out string? refusal)
     {
+        refusal = null;
         lock (m.Gate)
         {
             senderActor = m.ActorNumber;
             var room = m.Room;
             if (room is null) return null;
-            lock (room.Gate) return room.Present;
+            lock (room.Gate)
+            {
+                refusal = judge(room);
+                return refusal is null ? room.Present : [];
+            }
         }
     }
 
-    public string[]? EventTargets(RoomMember m, out int senderActor)
+    /// <summary>
+    /// The route of this member's event (every other member) once judge has had its say under the room's lock, so
+    /// the referee sees the members and properties as they stand; null when the member is in no room.
+    /// </summary>
+    public EventRoute? Route(RoomMember m, Func<Room, string?> judge)
     {
         lock (m.Gate)
         {
-            senderActor = m.ActorNumber;
             var room = m.Room;
             if (room is null) return null;
-            lock (room.Gate) return room.ConnectionsExcept(m);
+            lock (room.Gate)
+            {
+                if (judge(room) is { } refusal) return EventRoute.Refused(m.ActorNumber, refusal);
+                return new EventRoute(room.ConnectionsExcept(m), m.ActorNumber);
+            }
         }
     }
 
