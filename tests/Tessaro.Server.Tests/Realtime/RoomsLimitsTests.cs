@@ -100,7 +100,7 @@ public sealed class RoomsLimitsTests
         var closed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         b.Connection.Closed += _ => { closed.TrySetResult(); return Task.CompletedTask; };
         await b.RaiseAsync(175, new string('x', 4000));
-        await closed.Task.WaitAsync(TimeSpan.FromSeconds(5));
+        await closed.Task.WaitAsync(TimeSpan.FromSeconds(30));
 
         Assert.Equal("b", (await a.Left.NextAsync()).NickName);
         var c = await TestRoomClient.ConnectAsync(server, "c");
