@@ -87,6 +87,18 @@ public static class BoardBuilder
                 highlight.AddComponent<Picture>().Sprite = pictures.PawnHighlight;
                 highlight.AddComponent<Animator>();
                 highlight.AddComponent<PlayOnShow>();
+                // The number key that moves this pawn, shown while it may move.
+                var keyLabel = highlight.CreateChild("Key").Place(new Vector2(1, 0), new Vector2(0, 0), new Vector2(cell * 0.42f, cell * 0.42f), new Vector2(0.5f, 0.5f));
+                var keyBack = keyLabel.AddComponent<Shape>();
+                keyBack.Kind = ShapeKind.Ellipse;
+                keyBack.Color = new Color(30, 22, 70, 230);
+                keyBack.OutlineColor = Color.White;
+                keyBack.OutlineWidth = cell * 0.03f;
+                var keyText = keyLabel.CreateChild("Text").Stretch().AddComponent<Label>();
+                keyText.Text = (j + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                keyText.FontSize = cell * 0.3f;
+                keyText.Bold = true;
+                keyText.Color = Color.White;
                 highlight.SetActive(false);
 
                 var top = Figure(pawnObject, "pawnTop", pictures.PawnBody, pictures.PawnGloss, figureWidth, figureHeight, lift, cell);
@@ -95,6 +107,7 @@ public static class BoardBuilder
                 multiple.SetActive(false);
 
                 var button = pawnObject.AddComponent<Button>();
+                pawnObject.AddComponent(new KeyShortcut { Keys = [Key.Digit1 + j], Group = "pawns" });
                 var pawn = new LudoPawnController
                 {
                     ludoController = controller,
@@ -226,6 +239,8 @@ public static class BoardBuilder
         dimShape.Color = new Color(12, 10, 34, 120);
 
         var button = die.AddComponent<Button>();
+        // Space or Return throws the player's own die when it may be thrown.
+        if (slot == 0) die.AddComponent(new KeyShortcut { Keys = [Key.Space, Key.Enter] });
         var controller = new GameDiceController
         {
             isMyDice = slot == 0,

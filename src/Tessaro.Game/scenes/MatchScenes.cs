@@ -9,5 +9,6 @@ public static class MatchScenes
     {
         GameSceneBuilder.Register(engine);
         OfflineStartSceneBuilder.Register(engine);
+        Call.VideoCallSceneBuilder.Register(engine, MenuSceneBuilder.SceneName);
     }
 }

@@ -21,10 +21,21 @@ public sealed class OfflineStartController : GameBehaviour
 
     public int Stake => StakeIndex < 0 ? 0 : StaticStrings.bidValues[StakeIndex];
 
+    // The last table chosen, kept between matches and launches.
+    public const string LastSeatsKey = "LastTableSeats";
+    public const string LastModeKey = "LastTableMode";
+    public const string LastStakeKey = "LastTableStake";
+
     protected override void Start()
     {
         // No menu runs before this screen, so the sound option is applied here.
         Engine.Sound.MasterVolume = OptionOn(StaticStrings.SoundsKey) ? 1f : 0f;
+        var prefs = Engine.Preferences;
+        if (prefs.GetInt(LastSeatsKey, Seats) is var seats and (2 or 4)) Seats = seats;
+        if (prefs.GetInt(LastModeKey, (int)Mode) is var mode && Enum.IsDefined((MyGameMode)mode)) Mode = (MyGameMode)mode;
+        // A stored stake that is no longer offered means no stake.
+        var stake = prefs.GetInt(LastStakeKey, 0);
+        StakeIndex = stake > 0 ? StaticStrings.bidValues.ToList().IndexOf(stake) : -1;
         Refresh();
     }
 
@@ -59,6 +70,9 @@ public sealed class OfflineStartController : GameBehaviour
             return;
         }
         gm.gameSceneStarted = true;
+        Engine.Preferences.SetInt(LastSeatsKey, Seats);
+        Engine.Preferences.SetInt(LastModeKey, (int)Mode);
+        Engine.Preferences.SetInt(LastStakeKey, Stake);
         Engine.Scenes.Load(GameSceneBuilder.SceneName);
     }
 

@@ -60,6 +60,11 @@ public static class OfflineStartSceneBuilder
         controller.ErrorLabel = Text(root, "Error", "", 0, 560, 900, 60, 38, Coral, bold: true);
         var play = Button(root, "PlayButton", "PLAY", 0, 700, 560, 160, Mint, controller.Play, 80);
         play.Object.AddComponent<Animator>().Play("pulse");
-        Button(root, "BackButton", "Back", 0, 860, 360, 100, Violet, controller.Back, 44);
+        play.Object.AddComponent(new KeyShortcut { Keys = [Key.Enter] });
+        Text(root, "Keys", KeysHelp, 0, -485, 1000, 50, 28, new Color(200, 190, 240));
+        Button(root, "BackButton", "Back", 0, 860, 360, 100, Violet, controller.Back, 44).Object.AddComponent(new KeyShortcut { Keys = [Key.Escape] });
     }
+
+    /// <summary>The keyboard, in one line.</summary>
+    public const string KeysHelp = "Keys: Space or Return throws · 1–4 move a pawn · Tab next field · Esc back";
 }

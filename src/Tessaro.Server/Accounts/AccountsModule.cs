@@ -1,13 +1,16 @@
 using System.Globalization;
 using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Authentication;
 using Tessaro.Protocol.Accounts;
+using Tessaro.Server.Auth;
 using Tessaro.Server.Hosting;
 using Tessaro.Server.Social;
 using Tessaro.Server.Storage;
+using Tessaro.Server.Web;
 
 namespace Tessaro.Server.Accounts;
 
-/// <summary>Registers the accounts service, the social stand-in and their storage.</summary>
+/// <summary>Registers the accounts service and its storage; the errors and rate limits cover the social stand-in's paths too.</summary>
 public static class AccountsModule
 {
     public const string DatabaseFileName = "tessaro.db";
@@ -20,8 +23,18 @@ public static class AccountsModule
         services.AddSingleton<SessionService>();
         services.AddSingleton<ServerAddress>();
         services.AddSingleton<RecoveryMailer>();
-        services.AddSingleton<SocialIdentityProvider>();
+        services.AddSingleton<LoginKeyHasher>();
+        services.AddSingleton<SignInLockout>();
+        services.AddSingleton<AccountQuotas>();
+        services.AddSingleton<Realtime.IFriendDirectory, StoreFriendDirectory>();
+        services.AddSingleton<TokenRevocations>();
+        services.AddSingleton<ITokenRevocations>(sp => sp.GetRequiredService<TokenRevocations>());
         services.AddHostedService<StoreJanitor>();
+        services.AddExceptionHandler<ApiExceptionHandler>();
+        services.AddAuthentication().AddScheme<AuthenticationSchemeOptions, SessionAuthentication>(SessionAuthentication.SchemeName, null);
+        services.AddAuthorizationBuilder().AddPolicy(AccountEndpoints.SignedInPolicy, p => p
+            .AddAuthenticationSchemes(SessionAuthentication.SchemeName)
+            .RequireAuthenticatedUser());
         services.AddRateLimiter(o =>
         {
             o.RejectionStatusCode = 429;
@@ -29,7 +42,7 @@ public static class AccountsModule
                 PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
                     RateLimitPartition.GetFixedWindowLimiter("ip:" + ctx.Connection.RemoteIpAddress, _ => Window(options.RateLimitPerIp, options))),
                 PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
-                    SessionService.TicketOf(ctx) is { Length: > 0 } ticket
+                    BearerToken.Of(ctx) is { Length: > 0 } ticket
                         ? RateLimitPartition.GetFixedWindowLimiter("t:" + Secrets.HashOf(ticket), _ => Window(options.RateLimitPerTicket, options))
                         : RateLimitPartition.GetNoLimiter("")),
                 PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
@@ -49,15 +62,27 @@ public static class AccountsModule
 
     public static void MapAccounts(this WebApplication app, ServerOptions options)
     {
-        // Open (and migrate) the store before the first request can arrive.
-        app.Services.GetRequiredService<IAccountStore>();
+        // Open (and migrate) the store before the first request can arrive; device ids an older server kept in clear are hashed now.
+        var store = app.Services.GetRequiredService<IAccountStore>();
+        var hasher = app.Services.GetRequiredService<LoginKeyHasher>();
+        // with another key every guest would silently get a new account: refuse to start instead
+        if (store.CheckKeyAsync("login", hasher.CheckValue).GetAwaiter().GetResult() != hasher.CheckValue)
+            throw new InvalidOperationException(
+                $"The database's device ids were hashed with another login key. Restore {Path.Combine(options.DataDir, LoginKeyHasher.KeyFileName)} " +
+                "or configure that key (LoginKey); every server of one database needs the same one.");
+        var rehashed = store.HashClearLoginKeysAsync(AccountEndpoints.CustomKind, hasher.Hash).GetAwaiter().GetResult();
+        if (rehashed > 0) app.Logger.LogInformation("Stored {Count} device ids as keyed hashes", rehashed);
+        app.Services.GetRequiredService<TokenRevocations>().LoadAsync(CancellationToken.None).GetAwaiter().GetResult();
         app.UseWhen(ctx => IsOurs(ctx.Request.Path), branch =>
         {
-            branch.UseMiddleware<ApiErrorMiddleware>();
+            // ApiExceptionHandler answers every failure; this is only its fallback should it ever decline one.
+            branch.UseExceptionHandler(new ExceptionHandlerOptions
+            {
+                ExceptionHandler = ctx => ApiExceptionHandler.WriteAsync(ctx, 500, ErrorCodes.ServerError, "The server could not complete the request"),
+            });
             branch.UseRateLimiter();
         });
         AccountEndpoints.Map(app);
-        SocialEndpoints.Map(app);
     }
 
     private static bool IsOurs(PathString path) =>

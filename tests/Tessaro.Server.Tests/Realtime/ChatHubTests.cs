@@ -3,13 +3,19 @@ using Tessaro.Protocol.Realtime;
 
 namespace Tessaro.Server.Tests.Realtime;
 
-public sealed class ChatHubTests(RealtimeServerFixture fixture) : IClassFixture<RealtimeServerFixture>
+public sealed class ChatHubTests(RealtimeServerFixture fixture) : ChatHubBehaviour, IClassFixture<RealtimeServerFixture>
 {
-    private RealtimeTestServer Server => fixture.Server;
+    protected override Task<RealtimeTestServer> ServerAsync() => Task.FromResult(fixture.Server);
+}
+
+/// <summary>The chat hub's behaviour, run on one server and on a cluster whose instances take the connections in turn.</summary>
+public abstract class ChatHubBehaviour
+{
+    protected abstract Task<RealtimeTestServer> ServerAsync();
 
     private static string Unique(string prefix) => prefix + Guid.NewGuid().ToString("N")[..8];
 
-    private Task<TestChatClient> Client(string? user = null) => TestChatClient.ConnectAsync(Server, user ?? Unique("u"));
+    private async Task<TestChatClient> Client(string? user = null) => await TestChatClient.ConnectAsync(await ServerAsync(), user ?? Unique("u"));
 
     [Fact]
     public async Task Publishing_reaches_every_subscriber_the_sender_too()
@@ -78,6 +84,7 @@ public sealed class ChatHubTests(RealtimeServerFixture fixture) : IClassFixture<
     {
         var friend = Unique("f");
         var a = await Client();
+        await (await ServerAsync()).BefriendAsync(a.User, friend);
         Assert.True((await a.AddFriendsAsync(friend)).Ok);
         Assert.Equal(new ChatStatusUpdate(friend, ChatUserStatus.Offline), await a.Status.NextAsync());
 
@@ -88,6 +95,7 @@ public sealed class ChatHubTests(RealtimeServerFixture fixture) : IClassFixture<
 
         // A second follower gets the current status at once.
         var b = await Client();
+        await (await ServerAsync()).BefriendAsync(b.User, friend);
         await b.AddFriendsAsync(friend);
         Assert.Equal(new ChatStatusUpdate(friend, ChatUserStatus.Playing), await b.Status.NextAsync());
 
@@ -107,10 +115,31 @@ public sealed class ChatHubTests(RealtimeServerFixture fixture) : IClassFixture<
     }
 
     [Fact]
+    public async Task Presence_of_players_not_on_the_friends_list_is_not_given()
+    {
+        var friend = Unique("f");
+        var stranger = Unique("s");
+        var a = await Client();
+        await (await ServerAsync()).BefriendAsync(a.User, friend);
+        await (await ServerAsync()).BefriendAsync(stranger, a.User);
+        await Client(stranger);
+
+        // being on the stranger's list is not enough, and a refused call follows no one
+        Assert.False((await a.AddFriendsAsync(friend, stranger)).Ok);
+        Assert.Empty(await a.Status.DrainAsync());
+        await Client(friend);
+        Assert.Empty(await a.Status.DrainAsync());
+
+        Assert.True((await a.AddFriendsAsync(friend)).Ok);
+        Assert.Equal(new ChatStatusUpdate(friend, ChatUserStatus.Online), await a.Status.NextAsync());
+    }
+
+    [Fact]
     public async Task A_user_with_two_connections_stays_online_until_both_are_gone()
     {
         var friend = Unique("two");
         var a = await Client();
+        await (await ServerAsync()).BefriendAsync(a.User, friend);
         await a.AddFriendsAsync(friend);
         await a.Status.NextAsync();
         var one = await Client(friend);

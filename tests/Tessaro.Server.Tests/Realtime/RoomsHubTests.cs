@@ -3,16 +3,22 @@ using Tessaro.Protocol.Realtime;
 
 namespace Tessaro.Server.Tests.Realtime;
 
-public sealed class RoomsHubTests(RealtimeServerFixture fixture) : IClassFixture<RealtimeServerFixture>
+public sealed class RoomsHubTests(RealtimeServerFixture fixture) : RoomsHubBehaviour, IClassFixture<RealtimeServerFixture>
 {
-    private RealtimeTestServer Server => fixture.Server;
+    protected override Task<RealtimeTestServer> ServerAsync() => Task.FromResult(fixture.Server);
+}
+
+/// <summary>The rooms hub's behaviour, run on one server and on a cluster whose instances take the connections in turn.</summary>
+public abstract class RoomsHubBehaviour
+{
+    protected abstract Task<RealtimeTestServer> ServerAsync();
 
     private static string Unique(string prefix) => prefix + Guid.NewGuid().ToString("N")[..8];
 
     private static Dictionary<string, RoomPropertyValue> Key(string m) => new() { ["m"] = RoomPropertyValue.Of(m) };
 
-    private Task<TestRoomClient> Client(string? name = null, string version = RealtimeTestServer.Version) =>
-        TestRoomClient.ConnectAsync(Server, name ?? Unique("p"), version);
+    private async Task<TestRoomClient> Client(string? name = null, string version = RealtimeTestServer.Version) =>
+        await TestRoomClient.ConnectAsync(await ServerAsync(), name ?? Unique("p"), version);
 
     [Theory]
     [InlineData("ClassicTwoPlayer500", RealtimeTestServer.Version, true, true)]
@@ -282,7 +288,7 @@ public sealed class RoomsHubTests(RealtimeServerFixture fixture) : IClassFixture
     }
 
     [Fact]
-    public async Task Setting_flags_tells_members_and_a_closed_room_drops_out_of_random_matching()
+    public async Task Setting_flags_by_the_master_tells_members_and_a_closed_room_drops_out_of_random_matching()
     {
         var key = Key(Unique("k"));
         var a = await Client();
@@ -290,12 +296,18 @@ public sealed class RoomsHubTests(RealtimeServerFixture fixture) : IClassFixture
         var room = (await a.CreateAsync(null, 4, key, ["m"])).Room!;
         await b.JoinAsync(room.Name);
 
-        Assert.True((await b.SetFlagsAsync(false, false)).Ok);
-        var update = await a.Properties.NextAsync();
+        // only the master may close or hide the room
+        var refused = await b.SetFlagsAsync(false, false);
+        Assert.False(refused.Ok);
+        Assert.Contains("master", refused.Message);
+        Assert.Empty(await a.Properties.DrainAsync());
+
+        Assert.True((await a.SetFlagsAsync(false, false)).Ok);
+        var update = await b.Properties.NextAsync();
         Assert.False(update.IsOpen);
         Assert.False(update.IsVisible);
         Assert.Equal(key["m"], update.CustomProperties["m"]);
-        await b.Properties.NextAsync();
+        await a.Properties.NextAsync();
 
         Assert.False((await (await Client()).JoinRandomAsync(key)).Ok);
         Assert.Equal(RoomErrorCodes.NotInRoom, (await (await Client()).SetFlagsAsync(true, true)).ErrorCode);

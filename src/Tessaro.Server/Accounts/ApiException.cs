@@ -1,9 +1,0 @@
-namespace Tessaro.Server.Accounts;
-
-/// <summary>A refusal with its status, code and message; turned into the error body by <see cref="ApiErrorMiddleware"/>.</summary>
-public sealed class ApiException(int status, string code, string message) : Exception(message)
-{
-    public int Status { get; } = status;
-
-    public string Code { get; } = code;
-}
