@@ -75,8 +75,8 @@ public sealed class ConnectionLostController : Component
     private void Tick()
     {
         if (RetryText is null) return;
-        // Rounded first: in float, (t + 1) - t can come out a hair over 1 and read "2 s" for a 1 s wait.
-        var left = Math.Max(0, (int)Math.Ceiling(Math.Round(_retryAt - Engine.Time.Time, 3)));
+        // Game time is a float: now + 2 - now can come out a hair above 2 and would read "3 s".
+        var left = Math.Max(0, (int)MathF.Ceiling(_retryAt - Engine.Time.Time - 1e-3f));
         RetryText.Text = left > 0 ? "Trying again in " + left.ToString(CultureInfo.InvariantCulture) + " s" : "Connecting…";
     }
 
