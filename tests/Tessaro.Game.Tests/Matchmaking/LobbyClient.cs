@@ -19,7 +19,7 @@ public sealed class LobbyClient : IDisposable
 {
     public const string MenuSceneName = "MenuScene";
 
-    public LobbyClient(InProcessRoomHub hub, SharedProfiles profiles, string id, int seed, int coins = 25000, bool connect = true)
+    public LobbyClient(InProcessRoomHub hub, SharedProfiles profiles, string id, int seed, int coins = 25000, bool connect = true, Func<IRoomService, GameEngine, IRoomService>? wrap = null)
     {
         Id = id;
         Host = new HeadlessHost(new EngineOptions { Seed = seed });
@@ -39,7 +39,7 @@ public sealed class LobbyClient : IDisposable
         if (connect)
         {
             Rooms = new InProcessRoomService(hub, Engine);
-            Engine.Services.Set<IRoomService>(Rooms);
+            Engine.Services.Set(wrap is null ? Rooms : wrap(Rooms, Engine));
         }
         Engine.Scenes.Register(MenuSceneName, e =>
         {
