@@ -46,7 +46,10 @@ public sealed class Matchmaker : GameBehaviour, IRoomCallbacks
     public bool roomOwner { get; private set; }
 
     /// <summary>The lobby phase: in a room (or on the way into one) and the match scene not yet asked for.</summary>
-    public bool InLobbyPhase => (_requestPending || (_rooms?.InRoom ?? false)) && !GameManager.gameSceneStarted;
+    public bool InLobbyPhase => (_requestPending || (_ownRoom && (_rooms?.InRoom ?? false))) && !GameManager.gameSceneStarted;
+
+    // The room was entered through a request of this client (not by a test or an invitation path of its own).
+    private bool _ownRoom;
 
     /// <summary>Raised when the not-enough-coins dialog should be shown (a private room's stake is above the balance).</summary>
     public event Action? NotEnoughCoins;
@@ -269,6 +272,7 @@ public sealed class Matchmaker : GameBehaviour, IRoomCallbacks
         _requestPending = false;
         var room = rooms.CurrentRoom;
         if (room is null) return;
+        _ownRoom = true;
         var isPrivate = room.CustomProperties.ContainsKey("pc") || gm.type == MyGameType.Private;
         if (isPrivate)
         {
@@ -360,6 +364,7 @@ public sealed class Matchmaker : GameBehaviour, IRoomCallbacks
         roomOwner = false;
         _createdRoom = false;
         _starting = false;
+        _ownRoom = false;
         CancelInvoke("StartGameWithBots");
         CancelInvoke("AddBots");
         CancelInvoke("startGameScene");
