@@ -107,12 +107,15 @@ public sealed class NetworkMatch : IAsyncDisposable
     /// <summary>Frames the clocks may run on while an event is on its way: the latency of the network in frames.</summary>
     public int LagFrames { get; set; }
 
-    /// <summary>True when every event a live client raised has reached every other live client.</summary>
+    private static bool SameRoom(NetworkClient a, NetworkClient b) =>
+        a.Rooms.CurrentRoom is { } ra && b.Rooms.CurrentRoom is { } rb && ra.Name == rb.Name;
+
+    /// <summary>True when every event a live client raised has reached every other live client of its room.</summary>
     public bool Settled()
     {
         foreach (var to in Live)
             foreach (var from in Live)
-                if (from != to && to.Rooms.ReceivedFrom(from.Rooms.LocalActorNumber) < from.Rooms.Sent) return false;
+                if (from != to && SameRoom(from, to) && to.Rooms.ReceivedFrom(from.Rooms.LocalActorNumber) < from.Rooms.Sent) return false;
         return true;
     }
 
