@@ -1,5 +1,7 @@
 using Tessaro.Engine;
 using Tessaro.Game.Core;
+using Tessaro.Game.Online;
+using Tessaro.Game.Platform;
 using Tessaro.Game.Platform.Backend;
 using Tessaro.Game.Platform.Rooms;
 using Tessaro.Game.Scenes;
@@ -7,14 +9,24 @@ using Tessaro.Game.Scenes;
 namespace Tessaro.Desktop;
 
 /// <summary>
-/// Builds one game client: the engine, the game's scenes and the per-client services they reach
-/// through <see cref="GameEngine.Services"/>. The window program uses it; so can tests and tools.
+/// Builds one game client: the engine, the game's scenes, the online session and the per-client services they
+/// reach through <see cref="GameEngine.Services"/>, each registered here by name of its type, and disposes
+/// what it made when the client ends. The window program uses it; so do the headless player and tests.
 /// </summary>
-public sealed class ClientComposition(ClientSettings settings)
+public sealed class ClientComposition(ClientSettings settings) : IAsyncDisposable
 {
     private const long MaxLogBytes = 2 * 1024 * 1024;
+    private readonly List<object> _owned = [];
+    private readonly object _gate = new();
+    private bool _disposed;
 
     public ClientSettings Settings { get; } = settings;
+
+    /// <summary>The client's online session; made with the engine.</summary>
+    public OnlineManager Online { get; private set; } = null!;
+
+    /// <summary>Ends the program; the window sets it to close itself.</summary>
+    public Action? Quit { get; set; }
 
     public GameEngine CreateEngine()
     {
@@ -31,34 +43,89 @@ public sealed class ClientComposition(ClientSettings settings)
         });
         engine.Log.FilePath = LogFile(Settings.Folders.Data);
         engine.Services.Set(Settings);
+        engine.Services.Set(new GameSettings());
+        engine.Services.Set(GameManager.Of(engine));
         GameScenes.RegisterAll(engine);
-        // The game server may still be starting: its clients join the engine once it answers.
+
+        // The session and its dialog live as long as the client, above every scene.
+        var lost = ConnectionLostController.Build(engine);
+        var online = engine.CreateObject(OnlineManager.ObjectName).AddComponent<OnlineManager>();
+        online.Object.SurvivesSceneLoads = true;
+        online.connectionLost = lost;
+        lost.Retry = online.Retry;
+        lost.Quit = () => Quit?.Invoke();
+        engine.Services.Set(online);
+        engine.Services.Set(lost);
+        Online = online;
+
+        // The game server may still be starting: its clients join the session once it answers.
         Settings.ServerAddress.ContinueWith(t =>
         {
             if (t.IsCompletedSuccessfully && t.Result is { } address) engine.Dispatcher.Post(() => AddOnlineClients(engine, address));
-            else engine.Dispatcher.Post(() => engine.Log.Write("no game server: online play is off"));
+            else engine.Dispatcher.Post(() =>
+            {
+                engine.Log.Write("no game server: online play is off");
+                online.ServerUnavailable();
+            });
         }, TaskScheduler.Default);
         return engine;
     }
 
-    /// <summary>The backend and room clients for a game server, reached through the engine's services.</summary>
-    public static void AddOnlineClients(GameEngine engine, Uri address)
+    /// <summary>The backend, social and room clients for a game server, registered and handed to the session.</summary>
+    public void AddOnlineClients(GameEngine engine, Uri address)
     {
-        engine.Services.Set<IBackendService>(new HttpBackendService(address, engine.Dispatcher, engine.Log.Write));
-        var realtime = new RealtimeClientSettings { ServerAddress = address };
-        engine.Services.Set(realtime);
-        engine.Services.Set<IRoomService>(new SignalRRoomService(realtime, engine.Dispatcher, engine.Log)
+        lock (_gate)
         {
-            BackgroundTimeout = StaticStrings.roomDisconnectTimeoutLong,
-        });
-        engine.Log.Write($"online clients use {address}");
+            if (_disposed) return;
+            var backend = Own(new HttpBackendService(address, engine.Dispatcher, engine.Log.Write));
+            var social = Own(new HttpSocialNetwork(address, engine.Dispatcher));
+            var realtime = new RealtimeClientSettings { ServerAddress = address };
+            var rooms = Own(new SignalRRoomService(realtime, engine.Dispatcher, engine.Log)
+            {
+                BackgroundTimeout = StaticStrings.roomDisconnectTimeoutLong,
+            });
+            var userData = new BackendUserDataService(backend);
+            engine.Services.Set<IBackendService>(backend);
+            engine.Services.Set<ISocialNetwork>(social);
+            engine.Services.Set(realtime);
+            engine.Services.Set<IRoomService>(rooms);
+            engine.Services.Set<IUserDataService>(userData);
+            engine.Log.Write($"online clients use {address}");
+            engine.Services.Get<OnlineManager>().UseServices(new OnlineServices(backend, userData, rooms, social));
+        }
     }
 
     /// <summary>Shows the first scene.</summary>
     public void Start(GameEngine engine) => engine.Scenes.LoadNow(GameScenes.First);
 
     /// <summary>The window was minimised (true) or restored; the room service's background time-out hangs off this.</summary>
-    public void OnPaused(GameEngine engine, bool paused) => engine.Services.TryGet<IRoomService>()?.SetPaused(paused);
+    public void OnPaused(GameEngine engine, bool paused)
+    {
+        engine.Services.TryGet<IRoomService>()?.SetPaused(paused);
+        engine.Services.TryGet<OnlineManager>()?.OnPaused(paused);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        object[] owned;
+        lock (_gate)
+        {
+            _disposed = true;
+            owned = [.. _owned];
+            _owned.Clear();
+        }
+        foreach (var o in owned.Reverse())
+        {
+            if (o is IAsyncDisposable a) await a.DisposeAsync();
+            else if (o is IDisposable d) d.Dispose();
+        }
+    }
+
+    private T Own<T>(T service) where T : class
+    {
+        _owned.Add(service);
+        return service;
+    }
 
     // One previous log is kept; the current one starts fresh when it has grown large.
     private static string LogFile(string dataDir)

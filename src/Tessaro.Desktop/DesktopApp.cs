@@ -40,12 +40,14 @@ public static class DesktopApp
         var startupLog = new Engine.DebugLog(echoToConsole: true);
         var embedded = options.ServerUrl is null ? EmbeddedServer.StartInBackground(Path.Combine(folders.Data, "server"), startupLog) : null;
         var serverAddress = embedded?.Address ?? Task.FromResult<Uri?>(options.ServerUrl);
+        var composition = new ClientComposition(new ClientSettings(folders, serverAddress));
         try
         {
-            return RunClient(options, new ClientComposition(new ClientSettings(folders, serverAddress)));
+            return RunClient(options, composition);
         }
         finally
         {
+            composition.DisposeAsync().AsTask().GetAwaiter().GetResult();
             if (embedded is not null) embedded.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
@@ -62,6 +64,7 @@ public static class DesktopApp
             FixedStep = scripted ? 1f / 60f : null,
         });
         host.Paused += paused => composition.OnPaused(engine, paused);
+        composition.Quit = host.RequestClose;
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, ctx => { ctx.Cancel = true; host.RequestClose(); });
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; host.RequestClose(); });
 

@@ -21,6 +21,9 @@ public sealed class InputField : Component, IPointerHandler, IClickable
     public string Placeholder { get; set; } = "";
     public Label? TextLabel { get; set; }
     public Label? PlaceholderLabel { get; set; }
+
+    /// <summary>The field Tab moves to (a form's fields chain through it).</summary>
+    public InputField? Next { get; set; }
     public int Caret { get; private set; }
     public bool IsFocused => Engine.Input.Focused == this;
 
@@ -119,6 +122,9 @@ public sealed class InputField : Component, IPointerHandler, IClickable
                 break;
             case Key.Escape:
                 Engine.Input.Focus(null);
+                break;
+            case Key.Tab when Next is { IsActiveAndEnabled: true, Interactable: true } next:
+                next.Focus();
                 break;
         }
     }

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 
 namespace Tessaro.Engine;
 
@@ -14,9 +15,19 @@ public sealed class MainThreadDispatcher
 
     public int Pending => _queue.Count;
 
+    private int _mainThread;
+
+    /// <summary>True on the thread that runs the frames (and before the first frame).</summary>
+    public bool IsMainThread => _mainThread == 0 || _mainThread == Environment.CurrentManagedThreadId;
+
+    /// <summary>Code that touches game state says so; a call from another thread fails in debug builds.</summary>
+    [Conditional("DEBUG")]
+    public void EnsureMainThread() => Debug.Assert(IsMainThread, "game code must run on the main thread");
+
     /// <summary>Runs what was queued when the frame began; work posted meanwhile waits for the next frame.</summary>
     internal void Drain()
     {
+        _mainThread = Environment.CurrentManagedThreadId;
         var n = _queue.Count;
         for (var i = 0; i < n && _queue.TryDequeue(out var a); i++)
         {

@@ -43,23 +43,15 @@ public sealed class LoginSplashSceneTests : IDisposable
     }
 
     [Fact]
-    public void The_guest_button_greets_by_the_typed_name()
+    public void Without_an_online_session_the_login_screen_says_so_and_the_toggle_still_answers()
     {
         Start();
+        Assert.Equal("Online play is off on this computer", Status);
         _host.Tap("NameInput");
         _host.Type("Ana");
-        Assert.True(_host.Click("GuestButton"));
-
-        Assert.Equal("Welcome, Ana! Your table is being set up.", Status);
-    }
-
-    [Fact]
-    public void Return_in_the_name_field_acts_like_the_guest_button_and_the_toggle_answers()
-    {
-        Start();
-        _host.Tap("NameInput");
         _host.Press(Key.Enter);
-        Assert.Equal("Welcome, guest! Your table is being set up.", Status);
+        _host.Step();
+        Assert.True(Object("LoginCanvas").ActiveInHierarchy);
 
         Assert.True(Object("RememberToggle").GetComponent<Toggle>()!.IsOn);
         _host.Tap("RememberToggle");
@@ -73,7 +65,8 @@ public sealed class LoginSplashSceneTests : IDisposable
         Engine.Preferences.SetInt(StartScriptController.LoggedTypeKey, 0);
         Start();
         Assert.False(_host.Click("GuestButton"));
-        Assert.Equal("Pick a way to play", Status);
+        Assert.False(_host.Click("SignInButton"));
+        Assert.True(Object("SplashCanvas").ActiveInHierarchy);
     }
 
     [Fact]

@@ -12,7 +12,7 @@ public sealed class WindowInputTests(VirtualScreen screen) : IClassFixture<Virtu
         ((VirtualScreen.Width - WindowWidth) / 2 + (int)(canvasX / 2), (VirtualScreen.Height - WindowHeight) / 2 + (int)(canvasY / 2));
 
     [InputFact]
-    public async Task A_click_in_the_name_field_typing_and_a_click_on_the_guest_button_reach_the_game()
+    public async Task A_typed_name_and_a_click_on_the_guest_button_sign_in_and_open_the_menu()
     {
         Assert.True(screen.Display is not null, $"no virtual screen: {screen.Problem}");
         var shot = Path.Combine(TessaroProcess.ArtifactsFolder("window"), "login-typed.png");
@@ -24,20 +24,18 @@ public sealed class WindowInputTests(VirtualScreen screen) : IClassFixture<Virtu
             await Task.Delay(700);
             using (var input = new SyntheticInput(screen.Display!))
             {
-                var field = OnScreen(540, 870);
+                var field = OnScreen(540, 810);
                 await input.Click(field.X, field.Y);
                 await input.Type("ana");
-                var guest = OnScreen(540, 1150);
+                var guest = OnScreen(540, 1090);
                 await input.Click(guest.X, guest.Y);
             }
             Assert.Equal(0, await app.WaitForExit(TimeSpan.FromSeconds(90)));
         }
 
         var png = PngImage.Load(shot);
-        // The typed name shows in dark letters at the start of the white field.
-        Assert.True(Share(png, 140, 840, 330, 900, (r, g, b) => r < 110 && g < 110 && b < 130) > 0.02, "the typed name is not in the field");
-        // The greeting is longer than the first hint ("Pick a way to play"): its yellow letters reach far to the left.
-        Assert.True(Share(png, 120, 1405, 330, 1505, (r, g, b) => r > 200 && g > 180 && b < 170) > 0.01, "the guest button did not change the status text");
+        // The guest signed in with the typed name: the menu's header shows it in white letters.
+        Assert.True(Share(png, 230, 105, 670, 175, (r, g, b) => r > 220 && g > 220 && b > 220) > 0.02, "the menu's header does not show the typed name");
     }
 
     private static double Share(PngImage png, int x0, int y0, int x1, int y1, Func<byte, byte, byte, bool> match)

@@ -43,12 +43,12 @@ public sealed class WindowTests(DisplayServer display) : IClassFixture<DisplaySe
     {
         var login = await Screenshot("login-form.png", _data);
         var splashData = Directory.CreateDirectory(Path.Combine(_data, "returning")).FullName;
-        File.WriteAllText(Path.Combine(splashData, "preferences.json"), """{"Ints":{"LoggedType":1},"Strings":{}}""");
+        File.WriteAllText(Path.Combine(splashData, "preferences.json"), """{"Ints":{},"Strings":{"LoggedType":"Guest"}}""");
         var splash = await Screenshot("loginsplash-returning.png", splashData);
 
         // The login form's white name field sits where the splash shows only background.
-        Assert.True(WhiteShare(login, 150, 830, 930, 910) > 0.8, "no name field on the login form");
-        Assert.True(WhiteShare(splash, 150, 830, 930, 910) < 0.5, "the splash shows the login form");
+        Assert.True(WhiteShare(login, 150, 775, 930, 845) > 0.8, "no name field on the login form");
+        Assert.True(WhiteShare(splash, 150, 775, 930, 845) < 0.5, "the splash shows the login form");
     }
 
     [WindowFact]

@@ -10,6 +10,7 @@ public static class GameScenes
     public static void RegisterAll(GameEngine engine)
     {
         engine.Scenes.Register(LoginSplashScene.Name, LoginSplashScene.Build);
+        MenuSceneBuilder.Register(engine);
         MatchScenes.Register(engine);
     }
 }

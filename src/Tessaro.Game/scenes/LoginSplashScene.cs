@@ -2,12 +2,14 @@ using System.Numerics;
 using Tessaro.Engine;
 using Tessaro.Game.Art;
 using Tessaro.Game.Core;
+using Tessaro.Game.Online;
 
 namespace Tessaro.Game.Scenes;
 
 /// <summary>
-/// The sign-in scene "LoginSplash": the picture container, the start-up chooser, and the splash and
-/// login screens. The login screen's widgets are live; the sign-in itself is wired in by the online layer.
+/// The sign-in scene "LoginSplash": the picture container, the start-up chooser, the splash (loading) view,
+/// the login screen, the e-mail, registration and recovery forms and the social identity picker, all driven
+/// by the scene's <see cref="LoginController"/>.
 /// </summary>
 public static class LoginSplashScene
 {
@@ -30,15 +32,22 @@ public static class LoginSplashScene
         bg.GradientBottom = Color.Hex("#7A2E8E");
         AddDecor(canvas);
 
-        var splash = BuildSplash(canvas);
-        var login = BuildLogin(canvas, container, out var snButton, out var snCoins, out var guestCoins);
+        var start = engine.CreateObject("StartScript").AddComponent<StartScriptController>();
+        var login = canvas.AddComponent<LoginController>();
+        login.start = start;
+
+        var splash = BuildSplash(canvas, login);
+        var loginCanvas = BuildLogin(canvas, container, login, out var snButton, out var snCoins, out var guestCoins);
+        BuildEmailForm(canvas, login);
+        BuildRegisterForm(canvas, login);
+        BuildRecoveryForm(canvas, login);
+        BuildSocialPicker(canvas, login);
         var menu = BuildMenu(canvas);
 
-        var start = engine.CreateObject("StartScript").AddComponent<StartScriptController>();
         start.splashCanvas = splash;
-        start.LoginCanvas = login;
+        start.LoginCanvas = loginCanvas;
         start.menuCanvas = menu;
-        start.go = [splash, login];
+        start.go = [splash, loginCanvas];
         start.snButton = snButton;
         start.snLoginCoinText = snCoins;
         start.guestLoginCoinText = guestCoins;
@@ -58,7 +67,7 @@ public static class LoginSplashScene
 
     // ----- screens -----
 
-    private static ScreenObject BuildSplash(ScreenObject canvas)
+    private static ScreenObject BuildSplash(ScreenObject canvas, LoginController login)
     {
         var splash = canvas.CreateChild("SplashCanvas").Stretch();
         splash.SetActive(false);
@@ -71,43 +80,31 @@ public static class LoginSplashScene
         ring.FillAmount = 0.3f;
         ring.Color = Color.White;
         spinner.AddComponent<Animator>().Play("spin");
-        Text(splash, "SigningInText", "Signing in…", 0, 420, 900, 80, 48, Color.White.WithAlpha(0.85f));
+        login.splashText = Text(splash, "SigningInText", "Signing in…", 0, 420, 900, 80, 48, Color.White.WithAlpha(0.85f));
+        login.splashCanvas = splash;
         return splash;
     }
 
-    private static ScreenObject BuildLogin(ScreenObject canvas, StaticGameVariablesController pictures,
+    private static ScreenObject BuildLogin(ScreenObject canvas, StaticGameVariablesController pictures, LoginController c,
         out ScreenObject snButton, out Label snCoins, out Label guestCoins)
     {
         var login = canvas.CreateChild("LoginCanvas").Stretch();
         login.SetActive(false);
-        AddLogo(login, -680);
-        AddTitle(login, -430);
-        Text(login, "Subtitle", "Ludo with friends, near and far", 0, -315, 960, 70, 46, Color.White.WithAlpha(0.8f));
+        c.loginCanvas = login;
+        AddLogo(login, -720);
+        AddTitle(login, -470);
+        Text(login, "Subtitle", "Ludo with friends, near and far", 0, -360, 960, 70, 46, Color.White.WithAlpha(0.8f));
 
-        var card = login.CreateChild("Card").PlaceCentered(0, 210, 940, 940);
-        var cardShape = card.AddComponent<Shape>();
-        cardShape.Kind = ShapeKind.RoundedRectangle;
-        cardShape.CornerRadius = 56;
-        cardShape.Color = Color.White.WithAlpha(0.12f);
-        cardShape.GradientBottom = Color.White.WithAlpha(0.05f);
-        cardShape.OutlineColor = Color.White.WithAlpha(0.28f);
-        cardShape.OutlineWidth = 3;
+        var card = Card(login, "Card", 200, 1000);
 
-        var caption = Text(card, "NameCaption", "Your name", 0, -385, 820, 56, 40, Color.White.WithAlpha(0.85f));
+        var caption = Text(card, "NameCaption", "Your name", 0, -430, 820, 56, 40, Color.White.WithAlpha(0.85f));
         caption.HorizontalAlign = TextAlign.Start;
+        var name = Input(card, "NameInput", -350, "Type a nickname", InputContent.Standard);
+        name.CharacterLimit = Protocol.Accounts.PlayerNameRule.MaxLength;
+        c.guestName = name;
+        c.guestNameError = Error(card, "NameError", -275);
 
-        var nameBox = card.CreateChild("NameInput").PlaceCentered(0, -300, 820, 112);
-        var nameShape = nameBox.AddComponent<Shape>();
-        nameShape.Kind = ShapeKind.RoundedRectangle;
-        nameShape.CornerRadius = 30;
-        nameShape.Color = Color.White;
-        nameShape.OutlineColor = Color.Hex("#C9C3E6");
-        nameShape.OutlineWidth = 3;
-        var name = nameBox.AddComponent<InputField>();
-        name.Placeholder = "Type a nickname";
-        name.CharacterLimit = 20;
-
-        var remember = card.CreateChild("RememberToggle").PlaceCentered(0, -175, 820, 84);
+        var remember = card.CreateChild("RememberToggle").PlaceCentered(0, -205, 820, 84);
         var box = remember.CreateChild("Box").Place(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(72, 72));
         var boxShape = box.AddComponent<Shape>();
         boxShape.Kind = ShapeKind.RoundedRectangle;
@@ -123,50 +120,208 @@ public static class LoginSplashScene
         var toggle = remember.AddComponent<Toggle>();
         toggle.Checkmark = check;
         toggle.SetWithoutNotify(true);
+        toggle.AddListener(c.SetRemember);
+        c.remember = toggle;
 
-        var guest = PillButton(card, "GuestButton", "Play as guest", -20, Color.Hex("#55D98A"), Color.Hex("#2A9A57"), out guestCoins);
-        snButton = PillButton(card, "SocialButton", "Sign in with Tessaro Social", 150, Color.Hex("#5C9BFF"), Color.Hex("#2E5FD6"), out snCoins);
+        var guest = PillButton(card, "GuestButton", "Play as guest", -70, Color.Hex("#55D98A"), Color.Hex("#2A9A57"), out guestCoins);
+        var email = PillButton(card, "EmailButton", "Sign in with e-mail", 90, Color.Hex("#B57BFF"), Color.Hex("#7C3FD6"), out _);
+        email.FindDescendant("Coins")!.SetActive(false);
+        snButton = PillButton(card, "SocialButton", "Sign in with Tessaro Social", 250, Color.Hex("#5C9BFF"), Color.Hex("#2E5FD6"), out snCoins);
+        guest.GetComponent<Button>()!.AddListener(c.GuestSignIn);
+        email.GetComponent<Button>()!.AddListener(c.ShowEmailForm);
+        snButton.GetComponent<Button>()!.AddListener(c.ShowSocialPicker);
+        name.AddSubmitListener(_ => c.GuestSignIn());
+        c.signInButtons = [guest.GetComponent<Button>()!, email.GetComponent<Button>()!, snButton.GetComponent<Button>()!];
 
-        var status = Text(card, "StatusText", "Pick a way to play", 0, 285, 840, 100, 42, Color.Hex("#FFE38A"));
+        var status = Text(card, "StatusText", "Pick a way to play", 0, 375, 840, 90, 40, Color.Hex("#FFE38A"));
         status.Wrap = true;
+        c.statusText = status;
 
-        AddAvatarRow(card, pictures, 395);
-        Text(login, "Footer", "Tessaro for desktop", 0, 900, 900, 50, 30, Color.White.WithAlpha(0.45f));
+        AddAvatarRow(login, pictures, 770);
+        Text(login, "Footer", "Tessaro for desktop", 0, 915, 900, 50, 30, Color.White.WithAlpha(0.45f));
 
-        string Greeting()
-        {
-            var who = name.Text.Trim();
-            return who.Length > 0 ? $"Welcome, {who}! Your table is being set up." : "Welcome, guest! Your table is being set up.";
-        }
-        guest.GetComponent<Button>()!.AddListener(() =>
-        {
-            status.Text = Greeting();
-            guest.GetComponent<Animator>()?.Play("pop");
-        });
-        // Until the menus exist, play against the computer starts from here.
-        var offline = login.CreateChild("OfflineButton").PlaceCentered(0, 775, 620, 110);
-        var offlineShape = offline.AddComponent<Shape>();
-        offlineShape.Kind = ShapeKind.RoundedRectangle;
-        offlineShape.CornerRadius = 55;
-        offlineShape.Color = Gold;
-        offlineShape.GradientBottom = Color.Hex("#E09F1F");
-        var offlineLabel = Text(offline, "Label", "Play against the computer", 0, 0, 580, 90, 42, Ink);
+        // Without a game server, play against the computer with the profile kept here.
+        var offline = login.CreateChild("OfflineButton").PlaceCentered(0, 860, 520, 70);
+        var offlineLabel = Text(offline, "Label", "Play offline against the computer", 0, 0, 520, 60, 34, Gold);
         offlineLabel.Bold = true;
-        offline.AddComponent<Button>().AddListener(() =>
-        {
-            var engine = offline.Engine;
-            Tessaro.Game.Match.OfflineProfile.Ensure(engine, name: name.Text.Trim().Length > 0 ? name.Text.Trim() : "Guest");
-            if (engine.Scenes.IsRegistered(OfflineStartSceneBuilder.SceneName)) engine.Scenes.Load(OfflineStartSceneBuilder.SceneName);
-        });
-        name.AddSubmitListener(_ => status.Text = Greeting());
-        var sn = snButton;
-        snButton.GetComponent<Button>()!.AddListener(() =>
-        {
-            status.Text = "Social sign-in opens in your browser soon.";
-            sn.GetComponent<Animator>()?.Play("pop");
-        });
-        toggle.AddListener(on => status.Text = on ? "We will remember you here." : "You will be asked again next time.");
+        offline.AddComponent<Button>().AddListener(c.PlayOffline);
         return login;
+    }
+
+    private static void BuildEmailForm(ScreenObject canvas, LoginController c)
+    {
+        var form = Form(canvas, "EmailCanvas", "Sign in with e-mail", out var card);
+        c.emailCanvas = form;
+        Caption(card, "EmailCaption", "E-mail address", -400);
+        c.loginEmail = Input(card, "EmailInput", -330, "you@example.com", InputContent.Email);
+        c.loginEmailError = Error(card, "EmailError", -262);
+        Caption(card, "PasswordCaption", "Password", -200);
+        c.loginPassword = Input(card, "PasswordInput", -130, "Your password", InputContent.Password);
+        c.loginInvalidEmailorPassword = Error(card, "LoginError", -55);
+        c.loginEmail.Next = c.loginPassword;
+        c.loginPassword.Next = c.loginEmail;
+        c.loginEmail.AddSubmitListener(_ => c.loginPassword.Focus());
+        c.loginPassword.AddSubmitListener(_ => c.EmailSignIn());
+        var signIn = FormButton(card, "SignInButton", "Sign in", 70, Color.Hex("#B57BFF"), c.EmailSignIn);
+        LinkButton(card, "ForgotPasswordButton", "Forgot your password?", 200, c.ShowRecoveryForm);
+        LinkButton(card, "CreateAccountButton", "New here? Create an account", 290, c.ShowRegisterForm);
+        LinkButton(card, "BackButton", "Back", 420, c.BackToLogin);
+        c.signInButtons = [.. c.signInButtons, signIn];
+    }
+
+    private static void BuildRegisterForm(ScreenObject canvas, LoginController c)
+    {
+        var form = Form(canvas, "RegisterCanvas", "Create an account", out var card);
+        c.registerCanvas = form;
+        Caption(card, "EmailCaption", "E-mail address", -430);
+        c.regiterEmail = Input(card, "RegisterEmailInput", -360, "you@example.com", InputContent.Email);
+        c.registerEmailError = Error(card, "RegisterEmailError", -292);
+        Caption(card, "PasswordCaption", "Password (6 characters or more)", -240);
+        c.registerPassword = Input(card, "RegisterPasswordInput", -170, "A new password", InputContent.Password);
+        c.registerPasswordError = Error(card, "RegisterPasswordError", -102);
+        Caption(card, "NicknameCaption", "Nickname", -50);
+        c.registerNickname = Input(card, "RegisterNicknameInput", 20, "A name others will see", InputContent.Standard);
+        c.registerNickname.CharacterLimit = Protocol.Accounts.PlayerNameRule.MaxLength;
+        c.registerNicknameError = Error(card, "RegisterNicknameError", 88);
+        c.registerInvalidInput = Error(card, "RegisterError", 150);
+        c.regiterEmail.Next = c.registerPassword;
+        c.registerPassword.Next = c.registerNickname;
+        c.registerNickname.Next = c.regiterEmail;
+        c.regiterEmail.AddSubmitListener(_ => c.registerPassword.Focus());
+        c.registerPassword.AddSubmitListener(_ => c.registerNickname.Focus());
+        c.registerNickname.AddSubmitListener(_ => c.Register());
+        var register = FormButton(card, "RegisterButton", "Create account", 270, Color.Hex("#55D98A"), c.Register);
+        LinkButton(card, "BackButton", "Back", 420, c.ShowEmailForm);
+        c.signInButtons = [.. c.signInButtons, register];
+    }
+
+    private static void BuildRecoveryForm(ScreenObject canvas, LoginController c)
+    {
+        var form = Form(canvas, "RecoveryCanvas", "Reset your password", out var card);
+        c.recoveryCanvas = form;
+        var help = Text(card, "Help", "We send a link to your address. Open it while the game is running and choose a new password.", 0, -340, 820, 150, 38, Color.White.WithAlpha(0.85f));
+        help.Wrap = true;
+        Caption(card, "EmailCaption", "E-mail address", -200);
+        c.resetPasswordEmail = Input(card, "ResetEmailInput", -130, "you@example.com", InputContent.Email);
+        c.resetPasswordInformationText = Text(card, "ResetInfo", "", 0, -30, 820, 110, 38, Color.Hex("#FFE38A"));
+        c.resetPasswordInformationText.Wrap = true;
+        c.resetPasswordEmail.AddSubmitListener(_ => c.SendRecoveryMail());
+        c.resetButton = FormButton(card, "SendResetButton", "Send the mail", 110, Color.Hex("#5C9BFF"), c.SendRecoveryMail);
+        LinkButton(card, "BackButton", "Back to sign-in", 260, c.ShowEmailForm);
+        LinkButton(card, "HomeButton", "Back", 380, c.BackToLogin);
+    }
+
+    private static void BuildSocialPicker(ScreenObject canvas, LoginController c)
+    {
+        var form = Form(canvas, "SocialCanvas", "Tessaro Social", out var card);
+        c.socialCanvas = form;
+        var help = Text(card, "Help", "Pick who you are, or make a new identity.", 0, -420, 820, 70, 38, Color.White.WithAlpha(0.85f));
+        help.Wrap = true;
+        var buttons = new List<Button>();
+        for (var i = 0; i < LoginController.MaxIdentityButtons; i++)
+        {
+            var index = i;
+            var o = PillButton(card, "Identity" + i, "", -310 + i * 118, Color.Hex("#5C9BFF"), Color.Hex("#2E5FD6"), out _);
+            o.Size = new Vector2(820, 104);
+            o.FindDescendant("Coins")!.SetActive(false);
+            var b = o.GetComponent<Button>()!;
+            b.AddListener(() => c.SocialSignIn(index));
+            o.SetActive(false);
+            buttons.Add(b);
+        }
+        c.identityButtons = [.. buttons];
+        Caption(card, "NewCaption", "A new identity", 290);
+        c.newIdentityName = Input(card, "NewIdentityInput", 360, "Its name", InputContent.Standard);
+        c.newIdentityName.CharacterLimit = Protocol.Accounts.AccountLimits.MaxSocialNameLength;
+        c.newIdentityName.AddSubmitListener(_ => c.CreateIdentity());
+        c.socialError = Error(card, "SocialError", 425);
+        var create = FormButton(card, "CreateIdentityButton", "Create and sign in", 500, Color.Hex("#55D98A"), c.CreateIdentity);
+        c.createIdentityButton = create;
+        LinkButton(card, "BackButton", "Back", 600, c.BackToLogin);
+        c.signInButtons = [.. c.signInButtons, .. buttons];
+    }
+
+    // ----- form pieces -----
+
+    private static ScreenObject Card(ScreenObject parent, string name, float y, float height)
+    {
+        var card = parent.CreateChild(name).PlaceCentered(0, y, 940, height);
+        var cardShape = card.AddComponent<Shape>();
+        cardShape.Kind = ShapeKind.RoundedRectangle;
+        cardShape.CornerRadius = 56;
+        cardShape.Color = Color.White.WithAlpha(0.12f);
+        cardShape.GradientBottom = Color.White.WithAlpha(0.05f);
+        cardShape.OutlineColor = Color.White.WithAlpha(0.28f);
+        cardShape.OutlineWidth = 3;
+        return card;
+    }
+
+    private static ScreenObject Form(ScreenObject canvas, string name, string title, out ScreenObject card)
+    {
+        var form = canvas.CreateChild(name).Stretch();
+        form.SetActive(false);
+        AddTitle(form, -800);
+        var heading = Text(form, "Heading", title, 0, -650, 960, 90, 64, Color.White);
+        heading.Bold = true;
+        card = Card(form, "Card", 150, 1360);
+        return form;
+    }
+
+    private static void Caption(ScreenObject card, string name, string text, float y)
+    {
+        var l = Text(card, name, text, 0, y, 820, 56, 38, Color.White.WithAlpha(0.85f));
+        l.HorizontalAlign = TextAlign.Start;
+    }
+
+    private static InputField Input(ScreenObject card, string name, float y, string placeholder, InputContent content)
+    {
+        var box = card.CreateChild(name).PlaceCentered(0, y, 820, 104);
+        var shape = box.AddComponent<Shape>();
+        shape.Kind = ShapeKind.RoundedRectangle;
+        shape.CornerRadius = 30;
+        shape.Color = Color.White;
+        shape.OutlineColor = Color.Hex("#C9C3E6");
+        shape.OutlineWidth = 3;
+        var input = box.AddComponent<InputField>();
+        input.Placeholder = placeholder;
+        input.Content = content;
+        input.CharacterLimit = content == InputContent.Email ? Protocol.Accounts.AccountLimits.MaxEmailLength : Protocol.Accounts.AccountLimits.MaxPasswordLength;
+        return input;
+    }
+
+    private static Label Error(ScreenObject card, string name, float y)
+    {
+        var l = Text(card, name, "", 0, y, 820, 56, 34, Color.Hex("#FF9AA2"));
+        l.HorizontalAlign = TextAlign.Start;
+        l.ShrinkToFit = true;
+        return l;
+    }
+
+    private static Button FormButton(ScreenObject card, string name, string text, float y, Color color, Action onClick)
+    {
+        var o = card.CreateChild(name).PlaceCentered(0, y, 820, 124);
+        var s = o.AddComponent<Shape>();
+        s.Kind = ShapeKind.RoundedRectangle;
+        s.CornerRadius = 62;
+        s.Color = color;
+        s.GradientBottom = color.Shade(-0.25f);
+        s.OutlineColor = Color.White.WithAlpha(0.35f);
+        s.OutlineWidth = 3;
+        var label = Text(o, "Label", text, 0, 0, 760, 90, 46, Color.White);
+        label.Bold = true;
+        label.Shadow = Color.Black.WithAlpha(0.25f);
+        var b = o.AddComponent<Button>();
+        b.AddListener(onClick);
+        o.AddComponent<Animator>();
+        return b;
+    }
+
+    private static void LinkButton(ScreenObject card, string name, string text, float y, Action onClick)
+    {
+        var o = card.CreateChild(name).PlaceCentered(0, y, 700, 80);
+        var label = Text(o, "Label", text, 0, 0, 700, 70, 38, Color.Hex("#FFE38A"));
+        label.Bold = true;
+        o.AddComponent<Button>().AddListener(onClick);
     }
 
     private static ScreenObject BuildMenu(ScreenObject canvas)

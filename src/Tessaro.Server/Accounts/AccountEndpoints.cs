@@ -244,6 +244,8 @@ public static class AccountEndpoints
                 throw new ApiException(400, ErrorCodes.InvalidKey, $"Keys must be 1 to {AccountLimits.MaxKeyLength} letters, digits, '_', '-' or '.'");
             if (value is null || value.Length > AccountLimits.MaxValueLength || !TextRules.IsClean(value, true))
                 throw new ApiException(400, ErrorCodes.InvalidValue, $"The value of {key} must be a text of at most {AccountLimits.MaxValueLength} characters without control characters");
+            if (key == PlayerNameRule.Key && PlayerNameRule.Problem(value) is { } why)
+                throw new ApiException(400, ErrorCodes.InvalidValue, why);
             entries[key] = value;
         }
         if (!await store.WriteUserDataAsync(me, entries, isPublic, AccountLimits.MaxKeysPerPlayer, Now(options), ctx.RequestAborted))

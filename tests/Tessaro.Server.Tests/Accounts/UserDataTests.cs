@@ -80,6 +80,12 @@ public sealed class UserDataTests : IAsyncLifetime
             { "{\"data\":{\"Coins\":\"1\",\"Gone\":null}}", ErrorCodes.InvalidValue },
             { "{\"data\":{\"Coins\":5}}", ErrorCodes.MalformedJson },
             { $"{{\"data\":{{{tooMany}}}}}", ErrorCodes.TooManyEntries },
+            // names travel inside room events joined by ";"
+            { "{\"data\":{\"Coins\":\"1\",\"PlayerName\":\"Ana;5\"}}", ErrorCodes.InvalidValue },
+            { "{\"data\":{\"Coins\":\"1\",\"PlayerName\":\"Ana\\nBob\"}}", ErrorCodes.InvalidValue },
+            { "{\"data\":{\"Coins\":\"1\",\"PlayerName\":\"\"}}", ErrorCodes.InvalidValue },
+            { "{\"data\":{\"Coins\":\"1\",\"PlayerName\":\" \\u200b \"}}", ErrorCodes.InvalidValue },
+            { $"{{\"data\":{{\"Coins\":\"1\",\"PlayerName\":\"{new string('n', PlayerNameRule.MaxLength + 1)}\"}}}}", ErrorCodes.InvalidValue },
         };
     }
 

@@ -1,0 +1,176 @@
+using System.Globalization;
+using Tessaro.Engine;
+using Tessaro.Game.Core;
+using Tessaro.Game.Online;
+using Tessaro.Game.Scenes;
+
+namespace Tessaro.Game.Menus;
+
+/// <summary>
+/// The main menu's controller: fills the profile header, renames, switches account, gives the rewarded coins
+/// (a short countdown stands in for the ad on the desktop) and opens the store page to rate the game.
+/// </summary>
+public sealed class InitMenuScript : GameBehaviour
+{
+    public const string GamesPlayedPrefKey = "GamesPlayed";
+    public const string GameRatedKey = "GameRated";
+    /// <summary>Seconds the desktop stand-in for a rewarded video counts down.</summary>
+    public const int RewardCountdownSeconds = 5;
+
+    private int _rewardLeft;
+
+    public Label? playerName { get; set; }
+    public Picture? playerAvatar { get; set; }
+    public Label? coinsText { get; set; }
+    public Label? videoRewardText { get; set; }
+    public Label? toastText { get; set; }
+    public ScreenObject? toast { get; set; }
+    public ScreenObject? changeDialog { get; set; }
+    public InputField? inputNewName { get; set; }
+    public Label? tooShortText { get; set; }
+    public Button? saveNameButton { get; set; }
+    public ScreenObject? rewardDialog { get; set; }
+    public Label? rewardDialogText { get; set; }
+    public Button? freeCoinsButton { get; set; }
+    public ScreenObject? rateWindow { get; set; }
+
+    private OnlineManager? Online => Engine.Services.TryGet<OnlineManager>();
+
+    protected override void Start()
+    {
+        Engine.Sound.MasterVolume = Engine.Preferences.GetInt(StaticStrings.SoundsKey, 0) != 0 ? 0f : 1f;
+        if (videoRewardText is not null) videoRewardText.Text = "+" + StaticStrings.rewardForVideoAd.ToString(CultureInfo.InvariantCulture);
+        RefreshHeader();
+        var g = Engine.Preferences.GetInt(GamesPlayedPrefKey, 1);
+        if ((g & 7) == 0 && Engine.Preferences.GetInt(GameRatedKey, 0) == 0)
+        {
+            rateWindow?.SetActive(true);
+            Engine.Preferences.SetInt(GamesPlayedPrefKey, g + 1);
+        }
+        // the coin label follows writes made elsewhere (rewards, matches)
+        InvokeRepeating(nameof(RefreshHeader), 0.2f, 0.2f, RefreshHeader);
+    }
+
+    public void RefreshHeader()
+    {
+        var gm = GameManager;
+        if (playerName is not null) playerName.Text = gm.nameMy;
+        if (playerAvatar is not null && gm.avatarMy is { } avatar) playerAvatar.Sprite = avatar;
+        if (coinsText is not null) coinsText.Text = OfflineStartController.FormatCoins(gm.myPlayerData.GetCoins());
+    }
+
+    // ----- play (filled by matchmaking) -----
+
+    public void startQuickGame() => ComingSoon("Quick games");
+
+    public void ShowGameConfiguration(int index)
+    {
+        if (index is >= 0 and <= 2) GameManager.type = (MyGameType)index;
+        ComingSoon(index == 2 ? "Private rooms" : "Online tables");
+    }
+
+    /// <summary>Against the computer, with the signed-in profile.</summary>
+    public void playOffline()
+    {
+        GameManager.offlineMode = true;
+        GameManager.roomOwner = true;
+        if (Engine.Scenes.IsRegistered(OfflineStartSceneBuilder.SceneName)) Engine.Scenes.Load(OfflineStartSceneBuilder.SceneName);
+    }
+
+    public void ComingSoon(string what) => Toast(what + ": coming soon");
+
+    public void Toast(string text)
+    {
+        if (toastText is null) return;
+        toastText.Text = text;
+        toast?.SetActive(true);
+        CancelInvoke("toast");
+        Invoke("toast", 2.5f, () => toast?.SetActive(false));
+    }
+
+    // ----- name -----
+
+    public void showChangeDialog()
+    {
+        if (changeDialog is null) return;
+        changeDialog.SetActive(true);
+        if (tooShortText is not null) tooShortText.Text = "";
+        inputNewName?.SetTextWithoutNotify(GameManager.nameMy);
+        inputNewName?.Focus();
+    }
+
+    public void hideChangeDialog() => changeDialog?.SetActive(false);
+
+    public void changeUserName()
+    {
+        if (saveNameButton is { Interactable: false } || inputNewName is null || Online is not { } online) return;
+        if (saveNameButton is not null) saveNameButton.Interactable = false;
+        if (tooShortText is not null) tooShortText.Text = "Saving…";
+        online.ChangePlayerName(inputNewName.Text, why =>
+        {
+            if (saveNameButton is not null) saveNameButton.Interactable = true;
+            if (why is not null)
+            {
+                if (tooShortText is not null) tooShortText.Text = why;
+                return;
+            }
+            hideChangeDialog();
+            RefreshHeader();
+        });
+    }
+
+    // ----- account -----
+
+    public void switchUser()
+    {
+        Engine.Device.KeepScreenAwake(false);
+        Online?.switchUser();
+    }
+
+    // ----- rewards and rating -----
+
+    /// <summary>The desktop's stand-in for a rewarded video: a short countdown, then the coins.</summary>
+    public void ShowRewardedAd()
+    {
+        if (_rewardLeft > 0 || rewardDialog is null) return;
+        if (freeCoinsButton is not null) freeCoinsButton.Interactable = false;
+        _rewardLeft = RewardCountdownSeconds;
+        rewardDialog.SetActive(true);
+        ShowRewardCountdown();
+        InvokeRepeating("reward", 1f, 1f, () =>
+        {
+            _rewardLeft--;
+            if (_rewardLeft > 0)
+            {
+                ShowRewardCountdown();
+                return;
+            }
+            CancelInvoke("reward");
+            rewardDialog.SetActive(false);
+            if (freeCoinsButton is not null) freeCoinsButton.Interactable = true;
+            rewardedVideoAdshown();
+        });
+    }
+
+    private void ShowRewardCountdown()
+    {
+        if (rewardDialogText is not null)
+            rewardDialogText.Text = "1 Video = " + StaticStrings.rewardForVideoAd.ToString(CultureInfo.InvariantCulture) + " Coins\nYour coins arrive in " + _rewardLeft.ToString(CultureInfo.InvariantCulture) + " s";
+    }
+
+    public void rewardedVideoAdshown()
+    {
+        Online?.addCoinsRequest(StaticStrings.rewardForVideoAd);
+        RefreshHeader();
+    }
+
+    /// <summary>Opens the store page; the rate prompt does not come back.</summary>
+    public void QuitApp()
+    {
+        Engine.Preferences.SetInt(GameRatedKey, 1);
+        Engine.Preferences.Save();
+        rateWindow?.SetActive(false);
+        var link = (Engine.Services.TryGet<GameSettings>() ?? new GameSettings()).StoreLink;
+        if (!Engine.Device.OpenUrl(link)) Toast("The store page could not be opened");
+    }
+}
