@@ -66,7 +66,10 @@ OfflineProfile.Ensure(engine, "P1");
 MatchScenes.Register(engine);
 // The sign-in scene normally leaves the pictures container behind; this tool starts past it.
 GameSceneBuilder.EnsureStatics(engine);
-engine.Scenes.LoadNow(OfflineStartSceneBuilder.SceneName);
+GameScenes.RegisterAll(engine);
+engine.Scenes.LoadNow(MenuSceneBuilder.SceneName);
+headless.Step();
+Click(headless, "PlayOfflineButton");
 headless.Step();
 Click(headless, "Seats" + seats);
 Click(headless, "Mode" + mode);

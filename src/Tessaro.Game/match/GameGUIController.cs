@@ -13,7 +13,6 @@ namespace Tessaro.Game.Match;
 /// </summary>
 public sealed class GameGUIController : GameBehaviour, IRoomCallbacks, IMatchController
 {
-    public const string OfflineStartSceneName = "OfflineStart";
 
     // ----- objects the scene hands over (arrays: one entry per screen slot) -----
     public ScreenObject? TIPButtonObject;
@@ -144,7 +143,8 @@ public sealed class GameGUIController : GameBehaviour, IRoomCallbacks, IMatchCon
         var me = gm.myPlayerData;
         me.UpdateUserData(new Dictionary<string, string>
         {
-            [MyPlayerData.CoinsKey] = (me.GetCoins() - gm.payoutCoins).ToString(CultureInfo.InvariantCulture),
+            // Every start checks the coins first; a balance that changed under it never goes below zero.
+            [MyPlayerData.CoinsKey] = Math.Max(0, me.GetCoins() - Math.Max(0, gm.payoutCoins)).ToString(CultureInfo.InvariantCulture),
             [MyPlayerData.GamesPlayedKey] = (me.GetPlayedGamesCount() + 1).ToString(CultureInfo.InvariantCulture),
         });
 
@@ -591,8 +591,7 @@ public sealed class GameGUIController : GameBehaviour, IRoomCallbacks, IMatchCon
         }
         var prefs = Engine.Preferences;
         prefs.SetInt("GamesPlayed", prefs.GetInt("GamesPlayed", 1) + 1);
-        var target = Engine.Scenes.IsRegistered("MenuScene") ? "MenuScene" : OfflineStartSceneName;
-        if (Engine.Scenes.IsRegistered(target)) Engine.Scenes.Load(target);
+        if (Engine.Scenes.IsRegistered("MenuScene")) Engine.Scenes.Load("MenuScene");
         var rooms = Rooms;
         if (rooms is not null)
         {

@@ -15,7 +15,7 @@ public sealed class UpdateCoinsFrameValue : GameBehaviour
     protected override void Start()
     {
         text ??= Object.GetComponent<Label>();
-        if (text is not null) text.Text = Format(currentValue);
+        Refresh();
         InvokeRepeating("refresh", RefreshSeconds, RefreshSeconds, Refresh);
     }
 
@@ -23,7 +23,7 @@ public sealed class UpdateCoinsFrameValue : GameBehaviour
     public void Refresh()
     {
         var c = GameManager.myPlayerData.GetCoins();
-        if (c == currentValue && text is not null && text.Text.Length > 0) return;
+        if (c == currentValue && text is not null && text.Text == Format(c)) return;
         currentValue = c;
         if (text is not null) text.Text = Format(c);
     }

@@ -93,7 +93,8 @@ public sealed class Matchmaker : GameBehaviour, IRoomCallbacks
 
     private IRoomService Rooms => Attach() ?? throw new InvalidOperationException("no room service");
 
-    public bool HasRoomService => Attach() is not null;
+    /// <summary>A room service that is connected: matchmaking can start.</summary>
+    public bool HasRoomService => Attach() is { IsConnectedAndReady: true };
 
     // ----- the matching key and the bots text -----
 

@@ -64,10 +64,12 @@ public static class PlayScreensBuilder
 
         Text(card, "ModeTitle", "MODE", 0, -460, 800, 60, 44, Ink, bold: true);
         var modeGroup = card.AddComponent<ToggleGroup>();
-        string[] modeNames = ["CLASSIC", "QUICK", "MASTER"];
         c.Toggles = new Toggle?[3];
         for (var i = 0; i < 3; i++)
-            c.Toggles[i] = Chip(card, "Mode" + i, modeNames[i], -300 + 300 * i, -360, 270, 110, modeGroup);
+        {
+            var mode = c.modes[i].ToString();
+            c.Toggles[i] = Chip(card, "Mode" + mode, mode.ToUpperInvariant(), -300 + 300 * i, -360, 270, 110, modeGroup);
+        }
         Text(card, "ModeHint", "Quick: the first pawn home wins.  Master: pawns pair up into blocks.  Both: capture before going home.",
             0, -250, 880, 90, 28, new Color(90, 80, 120)).Wrap = true;
 
