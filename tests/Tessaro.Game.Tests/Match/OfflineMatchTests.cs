@@ -61,7 +61,7 @@ public class OfflineMatchTests
         Assert.Equal(MenuSceneBuilder.SceneName, host.Engine.Scenes.ActiveScene);
         Assert.False(gm.offlineMode);
         // Back in the menu with the stake taken and the prize of the place paid.
-        var place = gui.playersFinished.FindIndex(p => p.id == "P1") + 1;
+        var place = gui.playersFinished.Select(p => p.id).ToList().IndexOf("P1") + 1;
         var (first, second) = GameGUIController.Prizes(count, 2000);
         var coins = 25000 - 2000 + place switch { 1 => first, 2 => second, _ => 0 };
         Assert.Equal(coins, gm.myPlayerData.GetCoins());
