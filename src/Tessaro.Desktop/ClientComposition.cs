@@ -114,6 +114,8 @@ public sealed class ClientComposition(ClientSettings settings) : IAsyncDisposabl
             owned = [.. _owned];
             _owned.Clear();
         }
+        // profile writes made just before the end still reach the server
+        foreach (var b in owned.OfType<HttpBackendService>()) await b.DrainAsync(TimeSpan.FromSeconds(5));
         foreach (var o in owned.Reverse())
         {
             if (o is IAsyncDisposable a) await a.DisposeAsync();

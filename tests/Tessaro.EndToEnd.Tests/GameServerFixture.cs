@@ -11,6 +11,9 @@ public sealed class GameServerFixture : IAsyncLifetime
 
     public Uri Address => _server?.BaseAddress ?? throw new InvalidOperationException("the server is not running");
 
+    /// <summary>The server's data folder (its mail outbox is under it).</summary>
+    public string DataDir => _dir;
+
     public async Task InitializeAsync()
     {
         var options = new ServerOptions

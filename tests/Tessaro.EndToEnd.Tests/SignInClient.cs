@@ -20,6 +20,8 @@ public sealed class SignInClient : IAsyncDisposable
         _composition.Start(Engine);
         Online.Lost += (step, e) => Lost.Add($"{step}: {e.Code} {e.Message}");
         Online.Refused += (what, e) => Refusals.Add($"{what}: {e.Code} {e.Message}");
+        // the scene's controllers start on the first frame
+        Host.Step();
     }
 
     public HeadlessHost Host { get; }

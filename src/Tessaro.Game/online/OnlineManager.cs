@@ -29,7 +29,7 @@ public sealed class OnlineManager : GameBehaviour, IRoomCallbacks
     private static readonly TimeSpan TokenMargin = TimeSpan.FromMinutes(1);
 
     private Action? _signIn;
-    private Action? _waitingForServer;
+    private readonly List<(Action Run, Action Fail)> _waitingForServer = [];
     private bool _serverGone;
     private bool _paused;
     private int _failures;
@@ -123,20 +123,26 @@ public sealed class OnlineManager : GameBehaviour, IRoomCallbacks
         Services = services;
         services.Rooms.AddCallbackTarget(this);
         services.Rooms.BackgroundTimeout = StaticStrings.roomDisconnectTimeoutLong;
-        if (_waitingForServer is { } run)
-        {
-            _waitingForServer = null;
-            run();
-        }
+        var waiting = _waitingForServer.ToArray();
+        _waitingForServer.Clear();
+        foreach (var w in waiting) w.Run();
     }
 
     /// <summary>No game server will answer: a sign-in shows the connection-lost dialog.</summary>
     public void ServerUnavailable()
     {
         _serverGone = true;
-        if (_waitingForServer is null) return;
-        _waitingForServer = null;
-        Fail(SignInStep.SignIn, NoServer);
+        var waiting = _waitingForServer.ToArray();
+        _waitingForServer.Clear();
+        foreach (var w in waiting) w.Fail();
+    }
+
+    /// <summary>Runs now when the server's clients are here, once they are when it is still starting, else fails.</summary>
+    private void WhenServer(Action run, Action fail)
+    {
+        if (Services is not null) run();
+        else if (_serverGone) fail();
+        else _waitingForServer.Add((run, fail));
     }
 
     private static readonly BackendError NoServer = new(ErrorCodes.NetworkError, "The game server is not running", 0);
@@ -309,14 +315,9 @@ public sealed class OnlineManager : GameBehaviour, IRoomCallbacks
             done(false, "Enter a valid e-mail address");
             return;
         }
-        if (Services is null)
-        {
-            done(false, "The game server is not running");
-            return;
-        }
-        Backend.SendAccountRecoveryEmail(StaticStrings.BackendTitleID, email,
+        WhenServer(() => Backend.SendAccountRecoveryEmail(StaticStrings.BackendTitleID, email,
             () => done(true, "Email sent to your address. Check your inbox"),
-            e => done(false, RecoveryFailureText(e)));
+            e => done(false, RecoveryFailureText(e))), () => done(false, RecoveryFailureText(NoServer)));
     }
 
     /// <summary>Only an unknown address reads as one; every other failure says what it was.</summary>
@@ -333,16 +334,11 @@ public sealed class OnlineManager : GameBehaviour, IRoomCallbacks
     /// <summary>Makes a social identity on the stand-in and keeps its secret.</summary>
     public void CreateSocialIdentity(string name, Action<Protocol.Accounts.Social.CreatedSocialIdentity> onSuccess, Action<BackendError> onFailure)
     {
-        if (Services is null)
-        {
-            onFailure(NoServer);
-            return;
-        }
-        Services.Social.CreateIdentity(name.Trim(), created =>
+        WhenServer(() => Services!.Social.CreateIdentity(name.Trim(), created =>
         {
             Identities.Keep(created);
             onSuccess(created);
-        }, onFailure);
+        }, onFailure), () => onFailure(NoServer));
     }
 
     /// <summary>Social sign-in as an identity this client holds the secret of.</summary>
@@ -448,6 +444,27 @@ public sealed class OnlineManager : GameBehaviour, IRoomCallbacks
             _tokenExpires = t.ExpiresAt;
             OnRoomAuthenticationSuccess();
         }, e => Fail(SignInStep.Token, e));
+    }
+
+    /// <summary>
+    /// A room token with time left, for a hub client that reconnects (from any thread): the current one, or a new
+    /// one asked for; null when none can be had.
+    /// </summary>
+    public Task<string?> FreshRoomTokenAsync()
+    {
+        var answer = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        Engine.Dispatcher.Post(() =>
+        {
+            if (Services is null || BackendId is null) answer.SetResult(null);
+            else if (authToken is { } t && _tokenExpires - DateTimeOffset.UtcNow > TokenMargin) answer.SetResult(t);
+            else Backend.GetRoomServiceToken(StaticStrings.RoomServiceAppID, r =>
+            {
+                authToken = r.Token;
+                _tokenExpires = r.ExpiresAt;
+                answer.SetResult(r.Token);
+            }, _ => answer.SetResult(null));
+        });
+        return answer.Task;
     }
 
     private void OnRoomAuthenticationSuccess()
@@ -723,13 +740,7 @@ public sealed class OnlineManager : GameBehaviour, IRoomCallbacks
         Busy = true;
         _signIn = signIn;
         Changed?.Invoke();
-        if (Services is null)
-        {
-            if (_serverGone) Fail(SignInStep.SignIn, NoServer);
-            else _waitingForServer = signIn;
-            return;
-        }
-        signIn();
+        WhenServer(signIn, () => Fail(SignInStep.SignIn, NoServer));
     }
 
     private void SignedInAs(SignInResult r, string loggedType)

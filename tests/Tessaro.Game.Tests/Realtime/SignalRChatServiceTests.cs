@@ -54,7 +54,7 @@ public sealed class SignalRChatServiceTests : IAsyncLifetime
     }
 
     [Fact]
-    public void Without_an_app_id_or_with_a_bad_token_nothing_connects()
+    public async Task Without_an_app_id_or_with_a_bad_token_nothing_connects()
     {
         var rec = new ChatRecorder(_h);
         var chat = new SignalRChatService(_h.Settings, rec, _h.Engine.Dispatcher, _h.Engine.Log);
@@ -64,5 +64,29 @@ public sealed class SignalRChatServiceTests : IAsyncLifetime
         Assert.True(chat.Connect("app", "1.4", "dan", _h.Token("someone-else")));
         Assert.True(_h.Pump(() => rec.Has("disconnected")));
         Assert.DoesNotContain("connected", rec.Lines);
+        await chat.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task A_refused_connection_is_tried_again_with_a_fresh_token_and_then_works()
+    {
+        var rec = new ChatRecorder(_h);
+        await using var chat = new SignalRChatService(_h.Settings, rec, _h.Engine.Dispatcher, _h.Engine.Log);
+        var asked = 0;
+        chat.FreshToken = () =>
+        {
+            Interlocked.Increment(ref asked);
+            return Task.FromResult<string?>(_h.Token("eve"));
+        };
+        // the first token has run out (here: is someone else's)
+        Assert.True(chat.Connect("app", "1.4", "eve", _h.Token("not-eve")));
+        Assert.True(_h.Pump(() => rec.Has("connected"), 10), string.Join("|", rec.Lines));
+        Assert.Equal(["disconnected", "connected"], rec.Lines);
+        Assert.True(asked >= 1);
+        Assert.Equal(ChatState.ConnectedToFrontEnd, chat.State);
+
+        chat.Subscribe(["WORLD_CHAT"]);
+        Assert.True(_h.Pump(() => rec.Has("subscribed WORLD_CHAT=True")));
+        Assert.Empty(_h.OffMainThread);
     }
 }

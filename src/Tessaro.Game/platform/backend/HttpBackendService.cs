@@ -95,6 +95,15 @@ public sealed class HttpBackendService : IBackendService, IDisposable
         });
     }
 
+    /// <summary>Waits (at most <paramref name="timeout"/>) for the calls already made, so that a write made just before the client closes is not lost.</summary>
+    public async Task DrainAsync(TimeSpan timeout)
+    {
+        Task tail;
+        lock (_gate) tail = _tail;
+        try { await tail.WaitAsync(timeout).ConfigureAwait(false); }
+        catch (TimeoutException) { _log?.Invoke("Backend: calls still running at close were abandoned"); }
+    }
+
     public void Dispose()
     {
         if (_ownsClient) _http.Dispose();

@@ -1,26 +1,23 @@
-using System.Threading.Channels;
 using Microsoft.AspNetCore.SignalR.Client;
 using Tessaro.Engine;
+using Tessaro.Game.Platform.Hubs;
 using Tessaro.Game.Platform.Rooms;
 using P = Tessaro.Protocol.Realtime;
 
 namespace Tessaro.Game.Platform.Call;
 
-/// <summary>A call engine over the game server's calls hub; it connects on the first join.</summary>
+/// <summary>A call engine over the game server's calls hub, through the shared <see cref="HubConnector"/>; it connects on the first join.</summary>
 public sealed class SignalRCallService : ICallService, IAsyncDisposable
 {
     public const int ErrorNotInitialized = -7;
     public const int ErrorInvalidArgument = -2;
 
-    private readonly RealtimeClientSettings _settings;
+    private readonly HubConnector _hub;
     private readonly string _playerId;
     private readonly string _token;
-    private readonly MainThreadDispatcher _main;
     private readonly DebugLog _log;
     private readonly Dictionary<uint, CallUserInfo> _remote = [];
     private readonly long _created = Environment.TickCount64;
-    private HubConnection? _connection;
-    private Channel<Func<HubConnection, Task>>? _outbox;
     private long _joinedAt;
     private int _joinsPending;
     private int _joinSeq;
@@ -29,12 +26,21 @@ public sealed class SignalRCallService : ICallService, IAsyncDisposable
 
     public SignalRCallService(RealtimeClientSettings settings, string appId, string playerId, string token, MainThreadDispatcher mainThread, DebugLog log)
     {
-        _settings = settings;
         AppId = appId;
         _playerId = playerId;
         _token = token;
-        _main = mainThread;
         _log = log;
+        _hub = new HubConnector("calls", settings, P.RealtimePaths.CallsHub, mainThread, log);
+        _hub.On<P.CallUser>(P.CallClientMethods.UserJoined, u => ChannelMessage(() => Arrived(u)));
+        _hub.On<P.CallUserOffline>(P.CallClientMethods.UserOffline, u => ChannelMessage(() => Gone(u.Uid, u.Reason)));
+        _hub.On<P.CallUser>(P.CallClientMethods.MediaChanged, u => ChannelMessage(() =>
+        {
+            if (_remote.ContainsKey(u.Uid)) _remote[u.Uid] = new CallUserInfo(u.Uid, u.PlayerId, u.AudioEnabled, u.VideoEnabled);
+        }));
+        _hub.Disconnected += why =>
+        {
+            if (!IsDestroyed) Lost(why);
+        };
     }
 
     public string AppId { get; }
@@ -82,11 +88,7 @@ public sealed class SignalRCallService : ICallService, IAsyncDisposable
         var request = new P.JoinChannelRequest(channelName, info, uid, AudioEnabled, VideoEnabled);
         _joinsPending++;
         var seq = ++_joinSeq;
-        Send(async c =>
-        {
-            var r = await c.InvokeAsync<P.JoinChannelResult>(P.CallHubMethods.JoinChannel, request);
-            Post(c, () => Joined(r, seq));
-        });
+        Send(c => _hub.Call(x => x.InvokeAsync<P.JoinChannelResult>(P.CallHubMethods.JoinChannel, request), r => Joined(r, seq), Failed));
         return 0;
     }
 
@@ -97,7 +99,7 @@ public sealed class SignalRCallService : ICallService, IAsyncDisposable
         // A join still on its way is cancelled by this leave, which the service sees after it.
         _leftAfter = _joinSeq;
         ClearChannel();
-        Send(c => c.InvokeAsync<bool>(P.CallHubMethods.LeaveChannel));
+        Send(c => _hub.Send(x => x.InvokeAsync<bool>(P.CallHubMethods.LeaveChannel), Failed));
         return 0;
     }
 
@@ -106,10 +108,7 @@ public sealed class SignalRCallService : ICallService, IAsyncDisposable
         if (IsDestroyed) return;
         IsDestroyed = true;
         ClearChannel();
-        var c = _connection;
-        _connection = null;
-        _outbox?.Writer.TryComplete();
-        if (c is not null) _ = c.DisposeAsync().AsTask();
+        _ = _hub.DisposeAsync().AsTask();
     }
 
     public string GetSdkVersion() => "tessaro-calls 1.0";
@@ -147,7 +146,7 @@ public sealed class SignalRCallService : ICallService, IAsyncDisposable
         if (audio == AudioEnabled && video == VideoEnabled) return 0;
         AudioEnabled = audio;
         VideoEnabled = video;
-        if (InChannel) Send(c => c.InvokeAsync<bool>(P.CallHubMethods.SetMedia, new P.CallMediaRequest(audio, video)));
+        if (InChannel) Send(c => _hub.Send(x => x.InvokeAsync<bool>(P.CallHubMethods.SetMedia, new P.CallMediaRequest(audio, video)), Failed));
         return 0;
     }
 
@@ -198,58 +197,22 @@ public sealed class SignalRCallService : ICallService, IAsyncDisposable
         Error?.Invoke(code, message);
     }
 
-    private void Send(Func<HubConnection, Task> op)
+    /// <summary>The first call opens the connection; calls then wait for it in order.</summary>
+    private void Send(Action<HubConnector> send)
     {
-        if (_connection is null) Open();
-        _outbox!.Writer.TryWrite(op);
+        if (_hub.State == HubConnectorState.Disconnected)
+        {
+            var query = P.RealtimePaths.AppIdQuery + "=" + Uri.EscapeDataString(AppId) + "&" + P.RealtimePaths.UserIdQuery + "=" + Uri.EscapeDataString(_playerId);
+            _hub.Connect(query, () => Task.FromResult<string?>(_token));
+        }
+        send(_hub);
     }
 
-    private void Open()
-    {
-        var query = P.RealtimePaths.AppIdQuery + "=" + Uri.EscapeDataString(AppId) + "&" + P.RealtimePaths.UserIdQuery + "=" + Uri.EscapeDataString(_playerId);
-        var c = new HubConnectionBuilder()
-            .WithUrl(_settings.HubUrl(P.RealtimePaths.CallsHub, query), o => o.AccessTokenProvider = () => Task.FromResult<string?>(_token))
-            .WithKeepAliveInterval(_settings.KeepAliveInterval)
-            .WithServerTimeout(_settings.ServerTimeout)
-            .Build();
-        var outbox = Channel.CreateUnbounded<Func<HubConnection, Task>>(new UnboundedChannelOptions { SingleReader = true });
-        _connection = c;
-        _outbox = outbox;
-        c.On<P.CallUser>(P.CallClientMethods.UserJoined, u => ChannelMessage(c, () => Arrived(u)));
-        c.On<P.CallUserOffline>(P.CallClientMethods.UserOffline, u => ChannelMessage(c, () => Gone(u.Uid, u.Reason)));
-        c.On<P.CallUser>(P.CallClientMethods.MediaChanged, u => ChannelMessage(c, () =>
-        {
-            if (_remote.ContainsKey(u.Uid)) _remote[u.Uid] = new CallUserInfo(u.Uid, u.PlayerId, u.AudioEnabled, u.VideoEnabled);
-        }));
-        c.Closed += e =>
-        {
-            Post(c, () => Lost(e?.Message ?? "connection closed"));
-            return Task.CompletedTask;
-        };
-        _ = RunAsync(c, outbox);
-    }
-
-    private async Task RunAsync(HubConnection c, Channel<Func<HubConnection, Task>> outbox)
-    {
-        try { await c.StartAsync(); }
-        catch (Exception e)
-        {
-            Post(c, () => Lost(e.Message));
-            return;
-        }
-        await foreach (var op in outbox.Reader.ReadAllAsync())
-        {
-            try { await op(c); }
-            catch (Exception e) { Post(c, () => RaiseError(P.CallErrorCodes.ConnectionFailed, e.Message)); }
-        }
-    }
+    private void Failed(string why) => RaiseError(P.CallErrorCodes.ConnectionFailed, why);
 
     private void Lost(string why)
     {
         _joinsPending = 0;
-        _connection = null;
-        _outbox?.Writer.TryComplete();
-        _outbox = null;
         var wasIn = InChannel;
         foreach (var uid in _remote.Keys.ToArray()) Gone(uid, P.CallOfflineReasons.Dropped);
         ClearChannel();
@@ -257,14 +220,10 @@ public sealed class SignalRCallService : ICallService, IAsyncDisposable
     }
 
     /// <summary>Channel news that overtakes the answer to our join waits for it, so nobody is missed.</summary>
-    private void ChannelMessage(HubConnection c, Action apply) => Post(c, () =>
+    private void ChannelMessage(Action apply)
     {
+        if (IsDestroyed) return;
         if (_joinsPending > 0) _early.Add(apply);
         else if (InChannel) apply();
-    });
-
-    private void Post(HubConnection from, Action action) => _main.Post(() =>
-    {
-        if (_connection == from && !IsDestroyed) action();
-    });
+    }
 }

@@ -1,39 +1,48 @@
-using System.Threading.Channels;
 using Microsoft.AspNetCore.SignalR.Client;
 using Tessaro.Engine;
+using Tessaro.Game.Platform.Hubs;
 using P = Tessaro.Protocol.Realtime;
 
 namespace Tessaro.Game.Platform.Rooms;
 
 /// <summary>
-/// The room service over the game server's rooms hub. Network work runs on pool threads; every state
-/// change and every callback is applied on the main thread through the dispatcher, so game code never
-/// sees a half-updated room. Operations go out one at a time in call order, which keeps this client's
-/// events in order and behind its own joins and leaves.
+/// The room service over the game server's rooms hub, through the shared <see cref="HubConnector"/>. Every
+/// state change and every callback is applied on the main thread, so game code never sees a half-updated
+/// room. Operations go out one at a time in call order, which keeps this client's events in order and behind
+/// its own joins and leaves. A lost connection is reported (rooms do not survive it); the session reconnects.
 /// </summary>
 public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
 {
-    private readonly RealtimeClientSettings _settings;
+    private readonly HubConnector _hub;
     private readonly MainThreadDispatcher _main;
     private readonly DebugLog _log;
     private readonly List<IRoomCallbacks> _targets = [];
     private readonly Dictionary<string, P.RoomInfo> _lobby = new(StringComparer.Ordinal);
     private readonly List<RoomPlayer> _players = [];
-    private HubConnection? _connection;
-    private Channel<Func<HubConnection, Task>>? _outbox;
     private CancellationTokenSource? _pauseTimer;
     private bool _lobbyWanted;
     private bool _lobbyJoining;
     private int _masterActor;
     private RoomClientState _joinFrom;
     private readonly List<Action> _early = [];
-    private string _disconnectCause = "";
 
     public SignalRRoomService(RealtimeClientSettings settings, MainThreadDispatcher mainThread, DebugLog log)
     {
-        _settings = settings;
         _main = mainThread;
         _log = log;
+        _hub = new HubConnector("room service", settings, P.RealtimePaths.RoomsHub, mainThread, log);
+        Listen();
+        _hub.Connected += () =>
+        {
+            if (State != RoomClientState.Connecting) return;
+            State = RoomClientState.ConnectedToMaster;
+            Each(t => t.OnConnectedToMaster());
+        };
+        _hub.Disconnected += cause =>
+        {
+            ClearAll();
+            Each(t => t.OnDisconnected(cause));
+        };
     }
 
     public RoomClientState State { get; private set; } = RoomClientState.Disconnected;
@@ -67,21 +76,8 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
         }
         State = RoomClientState.Connecting;
         NickName = playerId;
-        _disconnectCause = "";
         var query = P.RealtimePaths.GameVersionQuery + "=" + Uri.EscapeDataString(gameVersion) + "&" + P.RealtimePaths.UserIdQuery + "=" + Uri.EscapeDataString(playerId);
-        var connection = new HubConnectionBuilder()
-            .WithUrl(_settings.HubUrl(P.RealtimePaths.RoomsHub, query), o => o.AccessTokenProvider = () => Task.FromResult<string?>(token))
-            .WithKeepAliveInterval(_settings.KeepAliveInterval)
-            .WithServerTimeout(_settings.ServerTimeout)
-            .Build();
-        _connection = connection;
-        Listen(connection);
-        connection.Closed += error =>
-        {
-            _main.Post(() => Closed(connection, error));
-            return Task.CompletedTask;
-        };
-        _ = StartAsync(connection);
+        _hub.Connect(query, () => Task.FromResult<string?>(token));
     }
 
     public void JoinLobby()
@@ -95,18 +91,14 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
         }
         _lobbyJoining = true;
         _lobby.Clear();
-        Send(async c =>
+        _hub.Call(c => c.InvokeAsync<P.RoomInfo[]>(P.RoomHubMethods.JoinLobby), list =>
         {
-            var list = await c.InvokeAsync<P.RoomInfo[]>(P.RoomHubMethods.JoinLobby);
-            Post(c, () =>
-            {
-                _lobbyJoining = false;
-                foreach (var info in list) Merge(info);
-                if (State == RoomClientState.ConnectedToMaster) State = RoomClientState.InLobby;
-                RefreshListing();
-                Each(t => t.OnJoinedLobby());
-                Each(t => t.OnRoomListUpdate(LobbyRooms));
-            });
+            _lobbyJoining = false;
+            foreach (var info in list) Merge(info);
+            if (State == RoomClientState.ConnectedToMaster) State = RoomClientState.InLobby;
+            RefreshListing();
+            Each(t => t.OnJoinedLobby());
+            Each(t => t.OnRoomListUpdate(LobbyRooms));
         }, _ => _lobbyJoining = false);
     }
 
@@ -120,11 +112,9 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
         var back = State;
         _joinFrom = back;
         State = RoomClientState.Joining;
-        Send(async c =>
-        {
-            var r = await c.InvokeAsync<P.RoomOperationResult>(P.RoomHubMethods.JoinRandomRoom, new P.JoinRandomRoomRequest(expected, expectedMaxPlayers));
-            Post(c, () => Entered(r, back, created: false, (code, msg) => Each(t => t.OnJoinRandomFailed(code, msg))));
-        }, msg => Failed(back, () => Each(t => t.OnJoinRandomFailed(RoomErrorCodes.ServerError, msg))));
+        _hub.Call(c => c.InvokeAsync<P.RoomOperationResult>(P.RoomHubMethods.JoinRandomRoom, new P.JoinRandomRoomRequest(expected, expectedMaxPlayers)),
+            r => Entered(r, back, created: false, (code, msg) => Each(t => t.OnJoinRandomFailed(code, msg))),
+            msg => Failed(back, () => Each(t => t.OnJoinRandomFailed(RoomErrorCodes.ServerError, msg))));
     }
 
     public void CreateRoom(string? name, RoomOptions options)
@@ -138,11 +128,9 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
         _joinFrom = back;
         State = RoomClientState.Joining;
         var request = new P.CreateRoomRequest(name, options.MaxPlayers, props, options.LobbyProperties.ToArray(), options.IsOpen, options.IsVisible);
-        Send(async c =>
-        {
-            var r = await c.InvokeAsync<P.RoomOperationResult>(P.RoomHubMethods.CreateRoom, request);
-            Post(c, () => Entered(r, back, created: true, (code, msg) => Each(t => t.OnCreateRoomFailed(code, msg))));
-        }, msg => Failed(back, () => Each(t => t.OnCreateRoomFailed(RoomErrorCodes.ServerError, msg))));
+        _hub.Call(c => c.InvokeAsync<P.RoomOperationResult>(P.RoomHubMethods.CreateRoom, request),
+            r => Entered(r, back, created: true, (code, msg) => Each(t => t.OnCreateRoomFailed(code, msg))),
+            msg => Failed(back, () => Each(t => t.OnCreateRoomFailed(RoomErrorCodes.ServerError, msg))));
     }
 
     public void JoinRoom(string name)
@@ -155,11 +143,9 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
         var back = State;
         _joinFrom = back;
         State = RoomClientState.Joining;
-        Send(async c =>
-        {
-            var r = await c.InvokeAsync<P.RoomOperationResult>(P.RoomHubMethods.JoinRoom, name);
-            Post(c, () => Entered(r, back, created: false, (code, msg) => Each(t => t.OnJoinRoomFailed(code, msg))));
-        }, msg => Failed(back, () => Each(t => t.OnJoinRoomFailed(RoomErrorCodes.ServerError, msg))));
+        _hub.Call(c => c.InvokeAsync<P.RoomOperationResult>(P.RoomHubMethods.JoinRoom, name),
+            r => Entered(r, back, created: false, (code, msg) => Each(t => t.OnJoinRoomFailed(code, msg))),
+            msg => Failed(back, () => Each(t => t.OnJoinRoomFailed(RoomErrorCodes.ServerError, msg))));
     }
 
     public void LeaveRoom()
@@ -170,17 +156,13 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
             return;
         }
         State = RoomClientState.Leaving;
-        Send(async c =>
+        _hub.Call(c => c.InvokeAsync<bool>(P.RoomHubMethods.LeaveRoom), _ =>
         {
-            await c.InvokeAsync<bool>(P.RoomHubMethods.LeaveRoom);
-            Post(c, () =>
-            {
-                ClearRoom();
-                State = RoomClientState.ConnectedToMaster;
-                Each(t => t.OnLeftRoom());
-                Each(t => t.OnConnectedToMaster());
-                if (_lobbyWanted) JoinLobby();
-            });
+            ClearRoom();
+            State = RoomClientState.ConnectedToMaster;
+            Each(t => t.OnLeftRoom());
+            Each(t => t.OnConnectedToMaster());
+            if (_lobbyWanted) JoinLobby();
         }, _ => { });
     }
 
@@ -203,7 +185,7 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
             return;
         }
         var request = props!.ToDictionary(p => p.Key, p => (P.RoomPropertyValue?)p.Value, StringComparer.Ordinal);
-        Send(async c => Report(await c.InvokeAsync<P.RoomOperationResult>(P.RoomHubMethods.SetCustomProperties, request)), _ => { });
+        _hub.Call(c => c.InvokeAsync<P.RoomOperationResult>(P.RoomHubMethods.SetCustomProperties, request), Report, _ => { });
     }
 
     public void RaiseEvent(byte code, object? content)
@@ -223,7 +205,7 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
                 _log.Write($"room service: event {code} dropped, content must be nothing, an int or a text, not {content.GetType().Name}");
                 return;
         }
-        Send(c => c.SendAsync(P.RoomHubMethods.RaiseEvent, request), _ => { });
+        _hub.Send(c => c.SendAsync(P.RoomHubMethods.RaiseEvent, request), _ => { });
     }
 
     public void SetPaused(bool paused)
@@ -243,108 +225,27 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         _pauseTimer?.Cancel();
-        var c = _connection;
-        _connection = null;
-        _outbox?.Writer.TryComplete();
-        if (c is not null) await c.DisposeAsync();
+        await _hub.DisposeAsync();
     }
 
     // ----- connection -----
 
-    private async Task StartAsync(HubConnection connection)
-    {
-        try
-        {
-            await connection.StartAsync();
-            var outbox = Channel.CreateUnbounded<Func<HubConnection, Task>>(new UnboundedChannelOptions { SingleReader = true });
-            Post(connection, () =>
-            {
-                _outbox = outbox;
-                _ = PumpAsync(connection, outbox.Reader);
-                if (State != RoomClientState.Connecting) return;
-                State = RoomClientState.ConnectedToMaster;
-                Each(t => t.OnConnectedToMaster());
-            });
-        }
-        catch (Exception e)
-        {
-            Post(connection, () =>
-            {
-                _connection = null;
-                ClearAll();
-                Each(t => t.OnDisconnected("ExceptionOnConnect: " + Describe(e)));
-            });
-            await connection.DisposeAsync();
-        }
-    }
-
-    private static async Task PumpAsync(HubConnection connection, ChannelReader<Func<HubConnection, Task>> reader)
-    {
-        await foreach (var op in reader.ReadAllAsync())
-            await op(connection);
-    }
-
-    private void Send(Func<HubConnection, Task> op, Action<string> onFailure)
-    {
-        var connection = _connection;
-        var outbox = _outbox;
-        if (connection is null || outbox is null)
-        {
-            _main.Post(() => onFailure("Not connected"));
-            return;
-        }
-        outbox.Writer.TryWrite(async c =>
-        {
-            try { await op(c); }
-            catch (Exception e)
-            {
-                var msg = Describe(e);
-                _main.Post(() =>
-                {
-                    if (_connection != c) return;
-                    _log.Write("room service: call failed: " + msg);
-                    onFailure(msg);
-                });
-            }
-        });
-    }
-
-    private void Post(HubConnection from, Action action) => _main.Post(() =>
-    {
-        if (_connection == from) action();
-    });
-
-    private void Closed(HubConnection connection, Exception? error)
-    {
-        if (_connection != connection) return;
-        _connection = null;
-        _outbox?.Writer.TryComplete();
-        _outbox = null;
-        var cause = _disconnectCause.Length > 0 ? _disconnectCause : error is null ? "ServerDisconnect" : "ClientTimeout: " + Describe(error);
-        ClearAll();
-        Each(t => t.OnDisconnected(cause));
-        _ = connection.DisposeAsync().AsTask();
-    }
-
     private void DisconnectWith(string cause)
     {
-        var c = _connection;
-        if (c is null || State == RoomClientState.Disconnecting) return;
-        _disconnectCause = cause;
+        if (State is RoomClientState.Disconnected or RoomClientState.Disconnecting) return;
         State = RoomClientState.Disconnecting;
-        _outbox?.Writer.TryComplete();
-        _ = c.StopAsync();
+        _hub.Disconnect(cause);
     }
 
-    private void Listen(HubConnection c)
+    private void Listen()
     {
-        c.On<P.RoomEvent>(P.RoomClientMethods.Event, e => InRoomMessage(c, () =>
+        _hub.On<P.RoomEvent>(P.RoomClientMethods.Event, e => InRoomMessage(() =>
         {
             object? content = e.Kind switch { P.RoomEventKind.Int => e.IntValue, P.RoomEventKind.Text => e.Text, _ => null };
             var evt = new RoomEvent((byte)e.Code, content, e.SenderActorNumber);
             Each(t => t.OnEvent(evt));
         }));
-        c.On<P.RoomPlayerInfo>(P.RoomClientMethods.PlayerJoined, p => InRoomMessage(c, () =>
+        _hub.On<P.RoomPlayerInfo>(P.RoomClientMethods.PlayerJoined, p => InRoomMessage(() =>
         {
             if (_players.Any(x => x.ActorNumber == p.ActorNumber)) return;
             var player = new RoomPlayer(p.ActorNumber, p.NickName);
@@ -353,7 +254,7 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
             RefreshRoomCount();
             Each(t => t.OnPlayerEnteredRoom(player));
         }));
-        c.On<P.RoomPlayerInfo>(P.RoomClientMethods.PlayerLeft, p => InRoomMessage(c, () =>
+        _hub.On<P.RoomPlayerInfo>(P.RoomClientMethods.PlayerLeft, p => InRoomMessage(() =>
         {
             var player = _players.FirstOrDefault(x => x.ActorNumber == p.ActorNumber);
             if (player is null) return;
@@ -361,13 +262,13 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
             RefreshRoomCount();
             Each(t => t.OnPlayerLeftRoom(player));
         }));
-        c.On<P.MasterClientChange>(P.RoomClientMethods.MasterClientSwitched, m => InRoomMessage(c, () =>
+        _hub.On<P.MasterClientChange>(P.RoomClientMethods.MasterClientSwitched, m => InRoomMessage(() =>
         {
             if (m.MasterActorNumber == _masterActor) return;
             _masterActor = m.MasterActorNumber;
             if (MasterClient is { } master) Each(t => t.OnMasterClientSwitched(master));
         }));
-        c.On<P.RoomPropertiesUpdate>(P.RoomClientMethods.RoomPropertiesChanged, u => InRoomMessage(c, () =>
+        _hub.On<P.RoomPropertiesUpdate>(P.RoomClientMethods.RoomPropertiesChanged, u => InRoomMessage(() =>
         {
             if (CurrentRoom is null) return;
             var now = ToObjects(u.CustomProperties);
@@ -377,7 +278,7 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
             CurrentRoom = CurrentRoom with { IsOpen = u.IsOpen, IsVisible = u.IsVisible, CustomProperties = now };
             if (changed.Count > 0) Each(t => t.OnRoomPropertiesUpdate(changed));
         }));
-        c.On<P.RoomInfo[]>(P.RoomClientMethods.RoomListUpdated, list => Post(c, () =>
+        _hub.On<P.RoomInfo[]>(P.RoomClientMethods.RoomListUpdated, list =>
         {
             // Also while the lobby answer is on its way (an update may overtake it), and while a join from
             // the lobby is under way, in case it fails. Revisions keep the newest line per room.
@@ -387,19 +288,19 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
             if (!any) return;
             RefreshListing();
             if (InLobby) Each(t => t.OnRoomListUpdate(LobbyRooms));
-        }));
-        c.On<string>(P.RoomClientMethods.Refused, reason => _main.Post(() => _log.Write("room service refused: " + reason)));
+        });
+        _hub.On<string>(P.RoomClientMethods.Refused, reason => _log.Write("room service refused: " + reason));
     }
 
     /// <summary>
     /// Room messages that overtake the answer to our own join (someone joined or raised an event just
     /// after us) wait until the room is entered, then apply on top of the snapshot.
     /// </summary>
-    private void InRoomMessage(HubConnection c, Action apply) => Post(c, () =>
+    private void InRoomMessage(Action apply)
     {
         if (State == RoomClientState.Joining) _early.Add(apply);
         else if (State == RoomClientState.InRoom) apply();
-    });
+    }
 
     // ----- rooms -----
 
@@ -458,12 +359,12 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
             _log.Write("room service: flags not set, not in a room");
             return;
         }
-        Send(async c => Report(await c.InvokeAsync<P.RoomOperationResult>(P.RoomHubMethods.SetRoomFlags, request)), _ => { });
+        _hub.Call(c => c.InvokeAsync<P.RoomOperationResult>(P.RoomHubMethods.SetRoomFlags, request), Report, _ => { });
     }
 
     private void Report(P.RoomOperationResult r)
     {
-        if (!r.Ok) _main.Post(() => _log.Write("room service: " + r.Message));
+        if (!r.Ok) _log.Write("room service: " + r.Message);
     }
 
     private void RefreshRoomCount()
@@ -550,5 +451,4 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
         _ => RoomErrorCodes.InvalidOperation,
     };
 
-    private static string Describe(Exception e) => e is AggregateException { InnerException: { } inner } ? inner.Message : e.Message;
 }

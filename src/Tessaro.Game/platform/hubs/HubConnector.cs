@@ -1,0 +1,228 @@
+using System.Threading.Channels;
+using Microsoft.AspNetCore.SignalR.Client;
+using Tessaro.Engine;
+using Tessaro.Game.Platform.Rooms;
+
+namespace Tessaro.Game.Platform.Hubs;
+
+/// <summary>
+/// One connection to one of the game server's hubs, for the rooms, chat and calls clients alike: the token,
+/// connecting, an outbox that sends in call order, reconnecting with growing delays and a fresh token, and the
+/// guard that drops whatever a connection already replaced still delivers. Handlers, results and state changes
+/// reach the owner on the main thread only. Each hub client on top of it is only its methods.
+/// </summary>
+public sealed class HubConnector : IAsyncDisposable
+{
+    public const string ClientLogicCause = "DisconnectByClientLogic";
+
+    private readonly string _name;
+    private readonly RealtimeClientSettings _settings;
+    private readonly string _path;
+    private readonly MainThreadDispatcher _main;
+    private readonly DebugLog _log;
+    private readonly List<Action<HubConnection>> _handlers = [];
+    private HubConnection? _connection;
+    private Channel<Func<HubConnection, Task>>? _outbox;
+    private string _query = "";
+    private Func<Task<string?>>? _token;
+    private string _cause = "";
+    private int _attempt;
+    private CancellationTokenSource? _retry;
+    private bool _disposed;
+
+    public HubConnector(string name, RealtimeClientSettings settings, string hubPath, MainThreadDispatcher mainThread, DebugLog log)
+    {
+        _name = name;
+        _settings = settings;
+        _path = hubPath;
+        _main = mainThread;
+        _log = log;
+    }
+
+    public HubConnectorState State { get; private set; } = HubConnectorState.Disconnected;
+
+    public bool IsConnected => State == HubConnectorState.Connected;
+
+    /// <summary>Waits between automatic reconnects (the last repeats); empty: a lost connection stays lost.</summary>
+    public IReadOnlyList<TimeSpan> ReconnectDelays { get; init; } = [];
+
+    /// <summary>A connection is up (also after a reconnect).</summary>
+    public event Action? Connected;
+
+    /// <summary>The connection is gone and no attempt follows: the cause, as the room service names it.</summary>
+    public event Action<string>? Disconnected;
+
+    /// <summary>The connection was lost and the next attempt is scheduled.</summary>
+    public event Action<string>? Reconnecting;
+
+    /// <summary>A server message; the handler runs on the main thread, for the current connection only.</summary>
+    public void On<T>(string method, Action<T> handler) =>
+        _handlers.Add(c => c.On<T>(method, value => Post(c, () => handler(value))));
+
+    /// <summary>Connects; the token is asked for again before every attempt, so a reconnect never uses a stale one.</summary>
+    public void Connect(string query, Func<Task<string?>> token)
+    {
+        if (_disposed || State is not HubConnectorState.Disconnected) return;
+        _query = query;
+        _token = token;
+        _cause = "";
+        _attempt = 0;
+        Open();
+    }
+
+    /// <summary>Ends the connection (and any planned reconnect); <see cref="Disconnected"/> follows with the cause.</summary>
+    public void Disconnect(string cause = ClientLogicCause)
+    {
+        CancelRetry();
+        if (State == HubConnectorState.Reconnecting)
+        {
+            State = HubConnectorState.Disconnected;
+            Disconnected?.Invoke(cause);
+            return;
+        }
+        var c = _connection;
+        if (c is null || State == HubConnectorState.Disconnecting) return;
+        _cause = cause;
+        State = HubConnectorState.Disconnecting;
+        _outbox?.Writer.TryComplete();
+        _ = c.StopAsync();
+    }
+
+    /// <summary>Queues a call behind the ones before it (waiting while the connection comes up). False when there is no connection.</summary>
+    public bool Send(Func<HubConnection, Task> op, Action<string>? onFailure = null)
+    {
+        var c = _connection;
+        var outbox = _outbox;
+        if (c is null || outbox is null || State is not (HubConnectorState.Connecting or HubConnectorState.Connected))
+        {
+            if (onFailure is not null) _main.Post(() => onFailure("Not connected"));
+            return false;
+        }
+        return outbox.Writer.TryWrite(async conn =>
+        {
+            try { await op(conn); }
+            catch (Exception e)
+            {
+                var msg = Describe(e);
+                Post(conn, () =>
+                {
+                    _log.Write($"{_name}: call failed: {msg}");
+                    onFailure?.Invoke(msg);
+                });
+            }
+        });
+    }
+
+    /// <summary>A call whose answer is handed to the main thread, unless its connection has been replaced by then.</summary>
+    public bool Call<T>(Func<HubConnection, Task<T>> call, Action<T> onResult, Action<string>? onFailure = null) =>
+        Send(async c =>
+        {
+            var r = await call(c);
+            Post(c, () => onResult(r));
+        }, onFailure);
+
+    public async ValueTask DisposeAsync()
+    {
+        _disposed = true;
+        CancelRetry();
+        var c = _connection;
+        _connection = null;
+        _outbox?.Writer.TryComplete();
+        if (c is not null) await c.DisposeAsync();
+    }
+
+    // ----- connection -----
+
+    private void Open()
+    {
+        var token = _token!;
+        var c = new HubConnectionBuilder()
+            .WithUrl(_settings.HubUrl(_path, _query), o => o.AccessTokenProvider = token)
+            .WithKeepAliveInterval(_settings.KeepAliveInterval)
+            .WithServerTimeout(_settings.ServerTimeout)
+            .Build();
+        foreach (var h in _handlers) h(c);
+        c.Closed += error =>
+        {
+            _main.Post(() => Lost(c, _cause.Length > 0 ? _cause : error is null ? "ServerDisconnect" : "ClientTimeout: " + Describe(error)));
+            return Task.CompletedTask;
+        };
+        var outbox = Channel.CreateUnbounded<Func<HubConnection, Task>>(new UnboundedChannelOptions { SingleReader = true });
+        _connection = c;
+        _outbox = outbox;
+        State = HubConnectorState.Connecting;
+        _ = RunAsync(c, outbox);
+    }
+
+    private async Task RunAsync(HubConnection c, Channel<Func<HubConnection, Task>> outbox)
+    {
+        try
+        {
+            await c.StartAsync();
+        }
+        catch (Exception e)
+        {
+            var why = "ExceptionOnConnect: " + Describe(e);
+            _main.Post(() => Lost(c, _cause.Length > 0 ? _cause : why));
+            await c.DisposeAsync();
+            return;
+        }
+        Post(c, () =>
+        {
+            if (State != HubConnectorState.Connecting) return;
+            State = HubConnectorState.Connected;
+            _attempt = 0;
+            Connected?.Invoke();
+        });
+        await foreach (var op in outbox.Reader.ReadAllAsync())
+            await op(c);
+    }
+
+    private void Lost(HubConnection c, string cause)
+    {
+        if (_connection != c) return;
+        _connection = null;
+        _outbox?.Writer.TryComplete();
+        _outbox = null;
+        _ = c.DisposeAsync().AsTask();
+        var asked = _cause.Length > 0;
+        _cause = "";
+        if (asked || _disposed || ReconnectDelays.Count == 0)
+        {
+            State = HubConnectorState.Disconnected;
+            Disconnected?.Invoke(cause);
+            return;
+        }
+        var delay = ReconnectDelays[Math.Min(_attempt, ReconnectDelays.Count - 1)];
+        _attempt++;
+        State = HubConnectorState.Reconnecting;
+        _log.Write($"{_name}: connection lost ({cause}), trying again in {delay.TotalSeconds:0.#} s");
+        Reconnecting?.Invoke(cause);
+        var cts = new CancellationTokenSource();
+        _retry = cts;
+        _ = Task.Delay(delay, cts.Token).ContinueWith(t =>
+        {
+            if (t.IsCanceled) return;
+            _main.Post(() =>
+            {
+                if (_retry != cts || _disposed || State != HubConnectorState.Reconnecting) return;
+                _retry = null;
+                Open();
+            });
+        }, TaskScheduler.Default);
+    }
+
+    private void CancelRetry()
+    {
+        _retry?.Cancel();
+        _retry = null;
+    }
+
+    /// <summary>Work for the main thread that belongs to connection <paramref name="from"/>; dropped once it is replaced.</summary>
+    private void Post(HubConnection from, Action action) => _main.Post(() =>
+    {
+        if (_connection == from && !_disposed) action();
+    });
+
+    public static string Describe(Exception e) => e is AggregateException { InnerException: { } inner } ? inner.Message : e.Message;
+}
