@@ -84,7 +84,13 @@ public sealed class ControlAvatars : GameBehaviour
             if (At(OppoName, i) is { } name) name.Text = "";
             SetActive(Places, i, used);
         }
-        if (MyAvatar is not null && gm.avatarMy is not null) MyAvatar.Sprite = gm.avatarMy;
+        if (MyAvatar is not null)
+            MyAvatar.Sprite = gm.avatarMy ?? StaticGameVariablesController.Find(Engine)?.Avatar(
+                int.TryParse(gm.myPlayerData.GetAvatarIndex(), NumberStyles.None, CultureInfo.InvariantCulture, out var k) ? k : 0);
+        // A lone opponent place sits in the middle.
+        var single = gm.type != MyGameType.Private && places == 1;
+        for (var i = 0; i < Places.Length; i++)
+            if (Places[i] is { } p) p.Position = p.Position with { X = single ? 0 : -330 + 330 * i };
         if (MyName is not null) MyName.Text = gm.nameMy;
         if (TitleText is not null)
             TitleText.Text = gm.type == MyGameType.Private ? (creator ? "Your private room" : "Private room") : "Finding players";

@@ -158,11 +158,11 @@ public static class PlayScreensBuilder
         Button(code, "ShareButton", "SHARE", 270, 0, 220, 110, Sky, lobby.ShareCode, 40);
         lobby.RoomIDObject = code;
 
-        var me = Child(canvas, "Me", 0, -290, 360, 330);
+        var me = Child(canvas, "Me", 0, -230, 360, 330);
         Ring(me, 0, -40, 250, Gold);
         lobby.MyAvatar = Avatar(me, 0, -40, 220);
         lobby.MyName = Text(me, "Name", "", 0, 130, 360, 60, 42, Color.White, bold: true);
-        Text(canvas, "Versus", "VS", 0, -85, 300, 90, 72, Coral, bold: true).Shadow = new Color(0, 0, 0, 120);
+        Text(canvas, "Versus", "VS", 0, -20, 300, 90, 72, Coral, bold: true).Shadow = new Color(0, 0, 0, 120);
 
         var places = new ScreenObject?[3];
         var bars = new ScreenObject?[3];
@@ -172,7 +172,7 @@ public static class PlayScreensBuilder
         var invites = new ScreenObject?[3];
         for (var i = 0; i < 3; i++)
         {
-            var place = Panel(canvas, "Place" + i, -330 + 330 * i, 150, 300, 360, new Color(255, 255, 255, 26), 40);
+            var place = Panel(canvas, "Place" + i, -330 + 330 * i, 220, 300, 360, new Color(255, 255, 255, 26), 40);
             places[i] = place;
             var bar = Child(place, "OppoProgressBar", 0, -30, 150, 150);
             var ring = Box(bar, Color.White, ShapeKind.Ring);
@@ -198,8 +198,8 @@ public static class PlayScreensBuilder
         lobby.OppoName = names;
         lobby.InviteToJoinButtons = invites;
 
-        lobby.StatusText = Text(canvas, "StatusText", "", 0, 420, 960, 70, 42, Cream, bold: true);
-        var longWait = Text(canvas, "LongTimeMessage", "This is taking longer than usual...", 0, 500, 960, 60, 34, Gold);
+        lobby.StatusText = Text(canvas, "StatusText", "", 0, 470, 960, 70, 42, Cream, bold: true);
+        var longWait = Text(canvas, "LongTimeMessage", "This is taking longer than usual...", 0, 540, 960, 60, 34, Gold);
         longWait.Object.SetActive(false);
         lobby.longTimeMessage = longWait.Object;
 
