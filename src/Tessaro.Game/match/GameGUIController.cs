@@ -110,6 +110,9 @@ public sealed class GameGUIController : GameBehaviour, IRoomCallbacks, IMatchCon
     /// <summary>Raised once when the results window opens.</summary>
     public event Action? MatchOver;
 
+    /// <summary>Raised with the seat index when another device's finish event is applied here.</summary>
+    public event Action<int>? FinishApplied;
+
     public SoundClip? MyTurnSound => myTurnSource;
 
     protected override void Awake()
@@ -530,6 +533,7 @@ public sealed class GameGUIController : GameBehaviour, IRoomCallbacks, IMatchCon
                 }
         }
         SetFinishGame(id, false);
+        if (index >= 0) FinishApplied?.Invoke(index);
     }
 
     private void OnNextPlayerTurn(int k)
