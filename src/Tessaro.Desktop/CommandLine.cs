@@ -23,6 +23,9 @@ public static class CommandLine
 
         Usage: Tessaro sim --matches N --seats 2|4 --mode Classic|Master|Quick --seed S [--log FILE]
           plays whole matches headless (bots and an auto-player) and prints a summary
+
+        Usage: Tessaro client --server URL --data-dir DIR (--guest | --email E --password P | --register E P) [--name NAME]
+          signs in headless through to the main menu, one JSON object per line on standard output
         """;
 
     public static bool TryParse(IReadOnlyList<string> args, out DesktopOptions options, out string error)

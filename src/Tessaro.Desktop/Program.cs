@@ -11,6 +11,8 @@ public static class Program
         {
             case "sim":
                 return Tessaro.Game.Sim.SimCommand.Run(rest);
+            case "client":
+                return ClientCommand.Run(rest);
             default:
                 return DesktopApp.Run(args);
         }
