@@ -246,6 +246,7 @@ public sealed class ControlAvatars : GameBehaviour
             text = PrivateCreator
                 ? (present < 2 ? "Share the code and wait for your friends" : $"{present} players here: start when you are ready")
                 : "Waiting for the host to start";
+        else if (m.BotsComing) text = "Bots are taking the free seats...";
         else if (m.BotsDueIn is { } due)
             text = $"{present} of {gm.requiredPlayers} players - bots join in {Math.Ceiling(due).ToString(CultureInfo.InvariantCulture)} s";
         else text = $"{present} of {gm.requiredPlayers} players - waiting {Waited()}";

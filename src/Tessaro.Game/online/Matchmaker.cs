@@ -518,6 +518,9 @@ public sealed class Matchmaker : GameBehaviour, IRoomCallbacks
 
     private float _botsDue;
 
+    /// <summary>The room is closed and the bots are on their way.</summary>
+    public bool BotsComing => IsInvoking("AddBots");
+
     /// <summary>Game seconds until the bots come, while the timer runs.</summary>
     public float? BotsDueIn => IsInvoking("StartGameWithBots") ? Math.Max(0, _botsDue - Engine.Time.Time) : null;
 
