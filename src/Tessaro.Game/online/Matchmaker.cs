@@ -372,12 +372,9 @@ public sealed class Matchmaker : GameBehaviour, IRoomCallbacks
         // A new request may already be on its way (leave, then play again at once).
         if (_requestPending) return;
         gm.roomOwner = false;
-        var offline = gm.offlineMode;
-        var started = gm.gameSceneStarted;
+        // The match scene resets the state itself when it is left; while it runs, a second load must stay refused.
+        if (gm.gameSceneStarted && Engine.Scenes.ActiveScene == gm.GameScene) return;
         gm.resetAllData();
-        // The match scene resets for itself when it is left; while it runs its flags stay.
-        if (started && Engine.Scenes.ActiveScene == "GameScene") gm.gameSceneStarted = true;
-        gm.offlineMode = offline && started;
     }
 
     public void OnDisconnected(string cause)

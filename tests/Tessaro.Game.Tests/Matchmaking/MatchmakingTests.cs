@@ -133,6 +133,26 @@ public class MatchmakingTests
     }
 
     [Fact]
+    public void When_the_master_leaves_the_lobby_the_new_master_calls_for_the_bots()
+    {
+        using var w = new World();
+        var a = w.Add("A");
+        var b = w.Add("B");
+        a.PlayTable(MyGameMode.Classic, 4, 0);
+        w.Step(5);
+        b.PlayTable(MyGameMode.Classic, 4, 0);
+        Assert.True(w.RunUntil(() => a.Gm.currentPlayersCount == 2 && b.Gm.currentPlayersCount == 2, 3));
+        Assert.False(b.Rooms!.IsMasterClient);
+        a.Lobby!.cancelMatching();
+        Assert.True(w.RunUntil(() => b.Rooms.IsMasterClient, 2));
+        w.Step(2);
+        Assert.NotNull(b.Matchmaking.BotsDueIn);
+        Assert.True(w.RunUntil(() => b.InMatch, 15));
+        Assert.Equal(["B", "_BOT0", "_BOT1", "_BOT2"], b.Gui!.playerObjects.Select(p => p.id));
+        Assert.False(a.InMatch);
+    }
+
+    [Fact]
     public void Bots_take_the_ids_the_master_names_when_a_leaver_freed_a_middle_slot()
     {
         using var w = new World();
