@@ -40,14 +40,17 @@ public sealed class ClientCompositionTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_guest_signs_in_and_reaches_the_room_service_through_the_composed_clients_and_a_minimised_window_pauses_it()
+    public async Task A_guest_signs_in_and_reaches_the_room_service_through_the_composed_clients_and_a_minimised_window_pauses_it()
     {
-        var composition = new ClientComposition(new ClientSettings(new DataFolders(Path.Combine(_dir, "config"), Path.Combine(_dir, "data")),
+        await using var composition = new ClientComposition(new ClientSettings(new DataFolders(Path.Combine(_dir, "config"), Path.Combine(_dir, "data")),
             Task.FromResult<Uri?>(_server.BaseAddress)) { LogToConsole = false });
         using var host = new HeadlessHost(composition.CreateEngine());
         var engine = host.Engine;
         Assert.True(Pump(host, () => engine.Services.TryGet<IRoomService>() is not null));
 
+        // the session is made with the engine and handed the server's clients
+        Assert.Same(composition.Online, engine.Services.Get<Tessaro.Game.Online.OnlineManager>());
+        Assert.Same(engine.Services.Get<IBackendService>(), composition.Online.Services!.Backend);
         var backend = engine.Services.Get<IBackendService>();
         string? token = null, player = null;
         backend.LoginWithCustomId(StaticStrings.BackendTitleID, "device-1", true, r =>
@@ -70,9 +73,9 @@ public sealed class ClientCompositionTests : IAsyncLifetime
     }
 
     [Fact]
-    public void Without_a_game_server_the_client_plays_on_and_says_so()
+    public async Task Without_a_game_server_the_client_plays_on_and_says_so()
     {
-        var composition = new ClientComposition(new ClientSettings(new DataFolders(Path.Combine(_dir, "c2"), Path.Combine(_dir, "d2")),
+        await using var composition = new ClientComposition(new ClientSettings(new DataFolders(Path.Combine(_dir, "c2"), Path.Combine(_dir, "d2")),
             Task.FromResult<Uri?>(null)) { LogToConsole = false });
         using var host = new HeadlessHost(composition.CreateEngine());
         Assert.True(Pump(host, () => host.Engine.Log.Contains("online play is off"), 5));

@@ -33,6 +33,9 @@ public sealed class SignInClient : IAsyncDisposable
     public List<string> Refusals { get; } = [];
     public string? Scene => Engine.Scenes.ActiveScene;
 
+    /// <summary>The window is minimised (true) or restored.</summary>
+    public void Pause(bool paused) => _composition.OnPaused(Engine, paused);
+
     /// <summary>Runs frames (real time passes for the network) until the condition holds.</summary>
     public bool Pump(Func<bool> done, double seconds = 20)
     {

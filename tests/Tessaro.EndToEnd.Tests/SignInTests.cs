@@ -180,6 +180,42 @@ public sealed partial class SignInTests(GameServerFixture server) : IClassFixtur
     }
 
     [Fact]
+    public async Task Linking_never_takes_an_identity_from_another_account_and_stores_the_social_way_in_only_once_linked()
+    {
+        await using var owner = Client("link-owner");
+        owner.Click("SocialButton");
+        owner.Type("NewIdentityInput", "Fay");
+        owner.Click("CreateIdentityButton");
+        Assert.True(owner.InMenu(), owner.Why);
+        var held = owner.Online.Identities.All.Single();
+
+        await using var guest = Client("link-guest");
+        guest.Click("GuestButton");
+        Assert.True(guest.InMenu(), guest.Why);
+        guest.Online.Identities.Keep(held);
+        string? answer = "none";
+        guest.Online.LinkSocialAccount(held.Id, a => answer = a);
+        Assert.True(guest.Pump(() => answer != "none"), guest.Why);
+        Assert.Equal("This social account already belongs to another player. Sign in with it instead.", answer);
+        Assert.Equal(LoggedTypes.Guest, guest.Engine.Preferences.GetString(LoggedTypes.Key));
+
+        Tessaro.Protocol.Accounts.Social.CreatedSocialIdentity? own = null;
+        guest.Online.CreateSocialIdentity("Gus", made => own = made, e => Assert.Fail(e.Message));
+        Assert.True(guest.Pump(() => own is not null), guest.Why);
+        answer = "none";
+        guest.Online.LinkSocialAccount(own!.Id, a => answer = a);
+        Assert.True(guest.Pump(() => answer != "none"), guest.Why);
+        Assert.Null(answer);
+        Assert.Equal(LoggedTypes.Social, guest.Engine.Preferences.GetString(LoggedTypes.Key));
+        Assert.Equal(StaticStrings.initCoinsCountGuest + StaticStrings.CoinsForLinkToSocial, guest.Gm.myPlayerData.GetCoins());
+
+        // the first account still signs in with its identity
+        await using var back = Client("link-owner");
+        Assert.True(back.InMenu(), back.Why);
+        Assert.Equal(owner.Online.BackendId, back.Online.BackendId);
+    }
+
+    [Fact]
     public async Task Switching_account_forgets_the_e_mail_account_but_keeps_the_guest_with_its_coins()
     {
         await using var c = Client("switch");
@@ -247,6 +283,44 @@ public sealed partial class SignInTests(GameServerFixture server) : IClassFixtur
         c.Host.Advance(InitMenuCountdown + 1);
         Assert.True(c.Pump(() => c.Text("CoinsText") == "25 500"), c.Text("CoinsText"));
         Assert.True(c.Object("FreeCoinsButton").GetComponent<Button>()!.Interactable);
+    }
+
+    [Fact]
+    public async Task The_background_time_out_drops_the_room_service_and_coming_back_reconnects_without_waiting()
+    {
+        await using var c = Client("paused");
+        c.Click("GuestButton");
+        Assert.True(c.InMenu(), c.Why);
+        var rooms = c.Engine.Services.Get<Tessaro.Game.Platform.Rooms.IRoomService>();
+        rooms.BackgroundTimeout = 0.2f;
+
+        c.Pause(true);
+        Assert.True(c.Pump(() => c.Dialog.IsShown), c.Why);
+        Assert.Equal(SignInStep.Connect, c.Online.FailedStep);
+        // nothing is retried while the window is away
+        var until = DateTime.UtcNow.AddSeconds(1.5);
+        c.Pump(() => DateTime.UtcNow > until);
+        Assert.Single(c.Lost);
+
+        c.Pause(false);
+        Assert.True(c.Pump(() => c.Online.Ready && !c.Dialog.IsShown), c.Why);
+        Assert.Single(c.Lost);
+    }
+
+    [Fact]
+    public async Task Play_against_the_computer_from_the_menu_uses_the_signed_in_profile_and_comes_back()
+    {
+        await using var c = Client("offline-menu");
+        c.Click("GuestButton");
+        Assert.True(c.InMenu(), c.Why);
+        c.Online.addCoinsRequest(-5000);
+        c.Click("PlayOfflineButton");
+        Assert.True(c.Pump(() => c.Object(Tessaro.Game.Scenes.PlayScreensBuilder.ConfigurationName).ActiveInHierarchy), c.Why);
+        c.Host.Step();
+        Assert.Equal("20 000", c.Object(Tessaro.Game.Scenes.PlayScreensBuilder.ConfigurationName).Find("CoinsFrame/CoinsText")!.GetComponent<Tessaro.Engine.Label>()!.Text);
+        c.Click("TableBackButton");
+        Assert.True(c.InMenu(), c.Why);
+        Assert.Equal("20 000", c.Text("CoinsText"));
     }
 
     private const int InitMenuCountdown = Tessaro.Game.Menus.InitMenuScript.RewardCountdownSeconds;

@@ -126,6 +126,7 @@ public static class LoginSplashScene
         var guest = PillButton(card, "GuestButton", "Play as guest", -70, Color.Hex("#55D98A"), Color.Hex("#2A9A57"), out guestCoins);
         var email = PillButton(card, "EmailButton", "Sign in with e-mail", 90, Color.Hex("#B57BFF"), Color.Hex("#7C3FD6"), out _);
         email.FindDescendant("Coins")!.SetActive(false);
+        email.FindDescendant("Label")!.PlaceCentered(0, 0, 760, 100);
         snButton = PillButton(card, "SocialButton", "Sign in with Tessaro Social", 250, Color.Hex("#5C9BFF"), Color.Hex("#2E5FD6"), out snCoins);
         guest.GetComponent<Button>()!.AddListener(c.GuestSignIn);
         email.GetComponent<Button>()!.AddListener(c.ShowEmailForm);
@@ -150,7 +151,7 @@ public static class LoginSplashScene
 
     private static void BuildEmailForm(ScreenObject canvas, LoginController c)
     {
-        var form = Form(canvas, "EmailCanvas", "Sign in with e-mail", out var card);
+        var form = Form(canvas, "EmailCanvas", "Sign in with e-mail", 1000, out var card);
         c.emailCanvas = form;
         Caption(card, "EmailCaption", "E-mail address", -400);
         c.loginEmail = Input(card, "EmailInput", -330, "you@example.com", InputContent.Email);
@@ -171,7 +172,7 @@ public static class LoginSplashScene
 
     private static void BuildRegisterForm(ScreenObject canvas, LoginController c)
     {
-        var form = Form(canvas, "RegisterCanvas", "Create an account", out var card);
+        var form = Form(canvas, "RegisterCanvas", "Create an account", 1040, out var card);
         c.registerCanvas = form;
         Caption(card, "EmailCaption", "E-mail address", -430);
         c.regiterEmail = Input(card, "RegisterEmailInput", -360, "you@example.com", InputContent.Email);
@@ -197,7 +198,7 @@ public static class LoginSplashScene
 
     private static void BuildRecoveryForm(ScreenObject canvas, LoginController c)
     {
-        var form = Form(canvas, "RecoveryCanvas", "Reset your password", out var card);
+        var form = Form(canvas, "RecoveryCanvas", "Reset your password", 960, out var card);
         c.recoveryCanvas = form;
         var help = Text(card, "Help", "We send a link to your address. Open it while the game is running and choose a new password.", 0, -340, 820, 150, 38, Color.White.WithAlpha(0.85f));
         help.Wrap = true;
@@ -213,31 +214,32 @@ public static class LoginSplashScene
 
     private static void BuildSocialPicker(ScreenObject canvas, LoginController c)
     {
-        var form = Form(canvas, "SocialCanvas", "Tessaro Social", out var card);
+        var form = Form(canvas, "SocialCanvas", "Tessaro Social", 1160, out var card);
         c.socialCanvas = form;
-        var help = Text(card, "Help", "Pick who you are, or make a new identity.", 0, -420, 820, 70, 38, Color.White.WithAlpha(0.85f));
+        var help = Text(card, "Help", "Pick who you are, or make a new identity.", 0, -500, 820, 70, 38, Color.White.WithAlpha(0.85f));
         help.Wrap = true;
         var buttons = new List<Button>();
         for (var i = 0; i < LoginController.MaxIdentityButtons; i++)
         {
             var index = i;
-            var o = PillButton(card, "Identity" + i, "", -310 + i * 118, Color.Hex("#5C9BFF"), Color.Hex("#2E5FD6"), out _);
+            var o = PillButton(card, "Identity" + i, "", -400 + i * 118, Color.Hex("#5C9BFF"), Color.Hex("#2E5FD6"), out _);
             o.Size = new Vector2(820, 104);
             o.FindDescendant("Coins")!.SetActive(false);
+            o.FindDescendant("Label")!.PlaceCentered(0, 0, 760, 90);
             var b = o.GetComponent<Button>()!;
             b.AddListener(() => c.SocialSignIn(index));
             o.SetActive(false);
             buttons.Add(b);
         }
         c.identityButtons = [.. buttons];
-        Caption(card, "NewCaption", "A new identity", 290);
-        c.newIdentityName = Input(card, "NewIdentityInput", 360, "Its name", InputContent.Standard);
+        Caption(card, "NewCaption", "A new identity", 150);
+        c.newIdentityName = Input(card, "NewIdentityInput", 220, "Its name", InputContent.Standard);
         c.newIdentityName.CharacterLimit = Protocol.Accounts.AccountLimits.MaxSocialNameLength;
         c.newIdentityName.AddSubmitListener(_ => c.CreateIdentity());
-        c.socialError = Error(card, "SocialError", 425);
-        var create = FormButton(card, "CreateIdentityButton", "Create and sign in", 500, Color.Hex("#55D98A"), c.CreateIdentity);
+        c.socialError = Error(card, "SocialError", 285);
+        var create = FormButton(card, "CreateIdentityButton", "Create and sign in", 370, Color.Hex("#55D98A"), c.CreateIdentity);
         c.createIdentityButton = create;
-        LinkButton(card, "BackButton", "Back", 600, c.BackToLogin);
+        LinkButton(card, "BackButton", "Back", 490, c.BackToLogin);
         c.signInButtons = [.. c.signInButtons, .. buttons];
     }
 
@@ -256,14 +258,16 @@ public static class LoginSplashScene
         return card;
     }
 
-    private static ScreenObject Form(ScreenObject canvas, string name, string title, out ScreenObject card)
+    private static ScreenObject Form(ScreenObject canvas, string name, string title, float height, out ScreenObject card)
     {
         var form = canvas.CreateChild(name).Stretch();
         form.SetActive(false);
-        AddTitle(form, -800);
-        var heading = Text(form, "Heading", title, 0, -650, 960, 90, 64, Color.White);
+        const float y = 150;
+        var top = y - height / 2;
+        AddTitle(form, Math.Max(-820, top - 290));
+        var heading = Text(form, "Heading", title, 0, top - 90, 960, 90, 64, Color.White);
         heading.Bold = true;
-        card = Card(form, "Card", 150, 1360);
+        card = Card(form, "Card", y, height);
         return form;
     }
 

@@ -51,7 +51,7 @@ public static class PlayScreensBuilder
         bg.GradientBottom = new Color(18, 12, 44);
         var c = screen.AddComponent<GameConfigrationController>();
 
-        Button(screen, "BackButton", "<", -440, -850, 130, 110, Violet, menu.backToMenuFromTableSelect, 60);
+        Button(screen, "TableBackButton", "<", -440, -850, 130, 110, Violet, menu.backToMenuFromTableSelect, 60);
         CoinsFrame(screen, 330, -850);
         var title = Text(screen, "Title", "Two Players", 0, -690, 900, 150, 110, Gold, bold: true);
         title.Shadow = new Color(0, 0, 0, 140);
@@ -148,7 +148,7 @@ public static class PlayScreensBuilder
         lobby.playerJoin = Art.ArtLibrary.Shared.Sounds.ChatPop;
         lobby.playerLeft = Art.ArtLibrary.Shared.Sounds.PlayerLeft;
 
-        lobby.backButton = Button(canvas, "BackButton", "<", -440, -850, 130, 110, Violet, lobby.CancelWaitingForPlayer, 60).Object;
+        lobby.backButton = Button(canvas, "LobbyBackButton", "<", -440, -850, 130, 110, Violet, lobby.CancelWaitingForPlayer, 60).Object;
         lobby.TitleText = Text(canvas, "Title", "Finding players", 0, -730, 900, 130, 90, Gold, bold: true);
         lobby.TitleText.Shadow = new Color(0, 0, 0, 140);
 
