@@ -316,11 +316,13 @@ public sealed partial class SignInTests(GameServerFixture server) : IClassFixtur
         c.Online.addCoinsRequest(-5000);
         c.Click("PlayOfflineButton");
         Assert.True(c.Pump(() => c.Object(Tessaro.Game.Scenes.PlayScreensBuilder.ConfigurationName).ActiveInHierarchy), c.Why);
-        c.Host.Step();
-        Assert.Equal("20 000", c.Object(Tessaro.Game.Scenes.PlayScreensBuilder.ConfigurationName).Find("CoinsFrame/CoinsText")!.GetComponent<Tessaro.Engine.Label>()!.Text);
+        var coins = c.Object(Tessaro.Game.Scenes.PlayScreensBuilder.ConfigurationName).Find("CoinsFrame/CoinsText")!.GetComponent<Tessaro.Engine.Label>()!;
+        // the spend is the server's answer away
+        Assert.True(c.Pump(() => coins.Text == "20 000"), coins.Text);
         c.Click("TableBackButton");
         Assert.True(c.InMenu(), c.Why);
-        Assert.Equal("20 000", c.Text("CoinsText"));
+        Assert.False(c.Object(Tessaro.Game.Scenes.PlayScreensBuilder.ConfigurationName).ActiveInHierarchy);
+        Assert.True(c.Pump(() => c.Text("CoinsText") == "20 000"), c.Text("CoinsText"));
     }
 
     private const int InitMenuCountdown = Tessaro.Game.Menus.InitMenuScript.RewardCountdownSeconds;
