@@ -9,10 +9,18 @@ using Tessaro.Shots;
 // Screenshots of an offline match for judging the look: the match is played headless on the
 // virtual clock up to the wanted moment, then the same engine is drawn once in a window.
 // Usage: Tessaro.Shots OUT.png [--seats 2|4] [--mode Classic|Master|Quick] [--seed S] [--seconds T | --results]
+//        Tessaro.Shots --art-dump DIR     every generated picture as a PNG, and a contact sheet
+//        Tessaro.Shots --art-timing       how long painting takes
 if (args.Length < 1)
 {
     Console.Error.WriteLine("usage: Tessaro.Shots OUT.png [--seats 2|4] [--mode Classic|Master|Quick] [--seed S] [--seconds T | --results] [--await-choice] [--click NAME]...");
     return 2;
+}
+if (args[0] == "--art-dump" && args.Length > 1)
+{
+    ArtDump.Write(args[1]);
+    Console.WriteLine("pictures written to " + Path.GetFullPath(args[1]));
+    return 0;
 }
 if (args[0] == "--art-timing")
 {

@@ -21,7 +21,7 @@ public static class CommandLine
           --server URL        play against the game server at URL (default: start one inside the game)
           --help              show this text
 
-        Usage: Tessaro sim --matches N --seats 2|4 --mode Classic|Master|Quick --seed S [--log FILE]
+        Usage: Tessaro sim --matches N --seats 2|4 --mode Classic|Master|Quick --seed S [--log FILE] [--model]
           plays whole matches headless (bots and an auto-player) and prints a summary
 
         Usage: Tessaro client --server URL --data-dir DIR (--guest | --email E --password P | --register E P) [--name NAME]

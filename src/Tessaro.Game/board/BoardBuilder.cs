@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tessaro.Engine;
+using Tessaro.Game.Art;
 
 namespace Tessaro.Game.Board;
 
@@ -20,10 +21,7 @@ public static class BoardBuilder
     public const float DieSize = 130f;
     public const float RollSeconds = 0.5f;
 
-    private static readonly Color[] PositionColors =
-    [
-        new(255, 163, 0), new(8, 174, 30), new(250, 12, 12), new(0, 86, 255),
-    ];
+    private static readonly IReadOnlyList<Color> PositionColors = ArtPalette.SeatColors;
 
     public static BoardObjects Build(GameEngine engine, ScreenObject parent, ScreenObject? gameGui)
     {

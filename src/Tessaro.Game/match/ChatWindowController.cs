@@ -48,7 +48,7 @@ public sealed class ChatWindowController : GameBehaviour
     {
         if (_built) return;
         _built = true;
-        var statics = Engine.FindByName("StaticGameVariablesContainer")?.GetComponent<StaticGameVariablesController>();
+        var statics = StaticGameVariablesController.Find(Engine);
         if (statics is not null)
         {
             emojiSprites = statics.emoji ?? [];

@@ -5,6 +5,7 @@ using Tessaro.Game.Core;
 using Tessaro.Game.Platform;
 using Tessaro.Game.Platform.Rooms;
 using Tessaro.Game.Sync;
+using Tessaro.Protocol.Economy;
 using Tessaro.Rules;
 
 namespace Tessaro.Game.Match;
@@ -16,6 +17,7 @@ namespace Tessaro.Game.Match;
 /// </summary>
 public sealed class GameGUIController : GameBehaviour, IRoomCallbacks, IMatchController
 {
+    public const string OfflineStartSceneName = "OfflineStart";
 
     // ----- objects the scene hands over (arrays: one entry per screen slot) -----
     public ScreenObject? TIPButtonObject;
@@ -78,13 +80,6 @@ public sealed class GameGUIController : GameBehaviour, IRoomCallbacks, IMatchCon
 
     public MatchPanels Panels => _panels ??= new MatchPanels(this);
 
-    private MatchPurse? _purse;
-
-    private MatchPurse Purse => _purse ??= new(GameManager, Engine);
-
-    /// <summary>The server's id of this match once its stake is paid.</summary>
-    public string? MatchId => _purse?.MatchId;
-
     private ResultsSharing Sharing => new(Engine, ScreenShotFileName);
 
     private MatchEventReader Reader => _reader ??= new MatchEventReader(() => RoomService);
@@ -97,7 +92,7 @@ public sealed class GameGUIController : GameBehaviour, IRoomCallbacks, IMatchCon
         set { if (_match is not null) _match.CurrentSeat = value; }
     }
     public int ActivePlayersInRoom => _match?.PlayingCount ?? 0;
-    public IReadOnlyList<PlayerObject> playersFinished => _match is null ? [] : [.. _match.FinishOrder.Select(i => playerObjects[i])];
+    public List<PlayerObject> playersFinished => _match is null ? [] : [.. _match.FinishOrder.Select(i => playerObjects[i])];
     public bool iFinished => _match?.LocalFinished ?? false;
     public bool FinishWindowActive => _match?.Over ?? false;
     public int firstPlacePrize => _match?.FirstPrize ?? 0;
@@ -166,11 +161,11 @@ public sealed class GameGUIController : GameBehaviour, IRoomCallbacks, IMatchCon
         for (var i = 0; i < PlayersIDs.Count; i++)
             playerObjects.Add(new PlayerObject(names[i], PlayersIDs[i], avatars[i], Engine.Services.TryGet<IUserDataService>(), Engine.Random));
         SortSeats(playerObjects);
-        Purse.TakeStake(playerObjects.Count, gm.offlineMode ? null : RoomService?.CurrentRoom?.Name);
+        TakeStake(playerObjects.Count);
         myIndex = Math.Max(0, playerObjects.FindIndex(p => p.id == myId));
         gm.myPlayerIndex = myIndex;
 
-        var match = new MatchState([.. playerObjects.Select(p => p.id)], myIndex, gm.type == MyGameType.Private ? 2 : gm.requiredPlayers, gm.payoutCoins);
+        var match = new MatchState([.. playerObjects.Select(p => p.id)], myIndex, gm.type == MyGameType.Private ? 2 : gm.requiredPlayers, MatchPrizes.For(playerObjects.Count, gm.payoutCoins));
         _match = match;
         match.TurnStarted += seat => TurnStarted?.Invoke(seat);
 
@@ -222,7 +217,7 @@ public sealed class GameGUIController : GameBehaviour, IRoomCallbacks, IMatchCon
     /// <summary>Seats ordered by id so that every device numbers them the same way.</summary>
     public static void SortSeats(List<PlayerObject> seats) => SeatIds.Sort(seats, p => p.id);
 
-    public static (int first, int second) Prizes(int seats, int stake) => MatchState.Prizes(seats, stake);
+    public static (int first, int second) Prizes(int seats, int stake) => MatchPrizes.For(seats, stake);
 
     private IEnumerator<object?> waitForPlayersToStart()
     {
@@ -361,12 +356,51 @@ public sealed class GameGUIController : GameBehaviour, IRoomCallbacks, IMatchCon
                 RaiseRoomEvent((byte)EnumRoom.FinishedGame, myId);
                 SendFinishTurn();
             }
-            if (place == 1) Play(WinSound);
-            Purse.Pay(place);
+            PayAndCount(place);
         }
 
         SeatViews.ShowPlace(seat, place);
         CheckPlayersIfShouldFinishGame();
+    }
+
+    /// <summary>The server's id of this match once its stake is paid; prizes are claimed with it.</summary>
+    public string? MatchId { get; private set; }
+
+    // The server takes the stake (and counts the game); the local copy shows what it answered.
+    private void TakeStake(int seats)
+    {
+        var gm = GameManager;
+        var economy = Economy;
+        if (economy is null)
+        {
+            Engine.Log.Write("stake: no coin service, the match is played for nothing");
+            return;
+        }
+        var kind = gm.type switch
+        {
+            MyGameType.TwoPlayer => MatchKinds.TwoPlayer,
+            MyGameType.FourPlayer => MatchKinds.FourPlayer,
+            _ => MatchKinds.Private,
+        };
+        var room = gm.offlineMode ? null : RoomService?.CurrentRoom?.Name;
+        economy.Stake(room, gm.payoutCoins, Math.Clamp(seats, 2, 4), kind, r =>
+        {
+            MatchId = r.MatchId;
+            gm.myPlayerData.Mirror(r.Values);
+        }, e => Engine.Log.Write("stake refused: " + e.Message));
+    }
+
+    // The server pays the place's prize (and counts the win) against the match's stake.
+    private void PayAndCount(int place)
+    {
+        if (place == 1) Play(WinSound);
+        if (place is not (1 or 2)) return;
+        if (MatchId is null || Economy is not { } economy)
+        {
+            Engine.Log.Write("prize: no stake was taken for this match, so none is paid");
+            return;
+        }
+        economy.Prize(MatchId, place, r => GameManager.myPlayerData.Mirror(r.Values), e => Engine.Log.Write("prize refused: " + e.Message));
     }
 
     public void CheckPlayersIfShouldFinishGame()
@@ -460,7 +494,8 @@ public sealed class GameGUIController : GameBehaviour, IRoomCallbacks, IMatchCon
         }
         var prefs = Engine.Preferences;
         prefs.SetInt("GamesPlayed", prefs.GetInt("GamesPlayed", 1) + 1);
-        if (Engine.Scenes.IsRegistered("MenuScene")) Engine.Scenes.Load("MenuScene");
+        var target = Engine.Scenes.IsRegistered("MenuScene") ? "MenuScene" : OfflineStartSceneName;
+        if (Engine.Scenes.IsRegistered(target)) Engine.Scenes.Load(target);
         if (RoomService is { } rooms)
         {
             rooms.BackgroundTimeout = StaticStrings.roomDisconnectTimeoutLong;
@@ -490,7 +525,11 @@ public sealed class GameGUIController : GameBehaviour, IRoomCallbacks, IMatchCon
     public void SocialShare() => Sharing.SocialShare();
 
     /// <summary>The social network's answer to a link share; a plain success pays the share reward.</summary>
-    public void ShareCallback(bool cancelled, string? error, string? postId) => Sharing.ShareCallback(cancelled, error, postId, Purse);
+    public void ShareCallback(bool cancelled, string? error, string? postId)
+    {
+        if (!Sharing.Succeeded(cancelled, error, postId)) return;
+        Economy?.Reward(RewardKinds.Share, r => GameManager.myPlayerData.Mirror(r.Values), e => Engine.Log.Write("share reward refused: " + e.Message));
+    }
 
     // ----- room events -----
 

@@ -36,14 +36,11 @@ public sealed class ResultsSharing(GameEngine engine, string fileName)
         engine.Log.Write("social share: " + StaticStrings.StoreLink + " " + StaticStrings.socialShareLinkTitle);
     }
 
-    /// <summary>The social network's answer to a link share; a plain success pays the share reward.</summary>
-    public void ShareCallback(bool cancelled, string? error, string? postId, MatchPurse purse)
+    /// <summary>The social network's answer to a link share: only a plain success earns the share reward.</summary>
+    public bool Succeeded(bool cancelled, string? error, string? postId)
     {
-        if (cancelled || !string.IsNullOrEmpty(error) || !string.IsNullOrEmpty(postId))
-        {
-            engine.Log.Write("social share result: " + (error ?? postId ?? "cancelled"));
-            return;
-        }
-        purse.RewardShare();
+        if (!cancelled && string.IsNullOrEmpty(error) && string.IsNullOrEmpty(postId)) return true;
+        engine.Log.Write("social share result: " + (error ?? postId ?? "cancelled"));
+        return false;
     }
 }

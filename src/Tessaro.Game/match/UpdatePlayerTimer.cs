@@ -1,4 +1,5 @@
 using Tessaro.Engine;
+using Tessaro.Game.Art;
 using Tessaro.Game.Core;
 
 namespace Tessaro.Game.Match;
@@ -16,8 +17,8 @@ public sealed class UpdatePlayerTimer : GameBehaviour
     public bool myTimer;
     public bool paused;
 
-    public Color RunningColor = new(46, 196, 140);
-    public Color WarningColor = new(238, 82, 83);
+    public Color RunningColor = ArtPalette.Mint;
+    public Color WarningColor = ArtPalette.Coral;
 
     private float _fill = 1f;
     private bool _expired;

@@ -1,6 +1,7 @@
 using Tessaro.Server.Realtime;
 using Tessaro.Server.Accounts;
 using Tessaro.Server.Economy;
+using Tessaro.Server.Referee;
 
 namespace Tessaro.Server.Hosting;
 
@@ -10,6 +11,7 @@ internal static class ServerModules
     public static void AddServices(WebApplicationBuilder builder, ServerOptions options)
     {
         builder.AddRealtime(options);
+        builder.AddReferee(options);
         builder.AddAccounts(options);
         builder.AddEconomy(options);
     }

@@ -18,6 +18,9 @@ public sealed class ServerOptions
     /// <summary>Bounds and timings of the rooms, chat and calls hubs.</summary>
     public Realtime.RealtimeOptions Realtime { get; set; } = new();
 
+    /// <summary>How the rooms hub referees matches.</summary>
+    public Referee.RefereeOptions Referee { get; set; } = new();
+
     /// <summary>The fortune wheel, rewards, stakes and the developers' coin grant.</summary>
     public Economy.EconomyOptions Economy { get; set; } = new();
 

@@ -1,3 +1,5 @@
+using Tessaro.Protocol.Realtime;
+
 namespace Tessaro.Server.Realtime;
 
 /// <summary>
@@ -52,7 +54,7 @@ public sealed class RealtimeOptions
     public int EventBurst { get; set; } = 120;
 
     /// <summary>Event codes the service carries; null lets every byte through.</summary>
-    public HashSet<int>? AllowedEventCodes { get; set; } = [50, 51, 52, 171, 172, 173, 174, 175, 176, 177, 178, 179];
+    public HashSet<int>? AllowedEventCodes { get; set; } = [.. MatchEventCodes.All];
 
     // Chat
     public int MaxChannels { get; set; } = 10_000;

@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.SignalR;
 using Tessaro.Protocol.Realtime;
 using Tessaro.Server.Auth;
+using Tessaro.Server.Referee;
 
 namespace Tessaro.Server.Realtime;
 
@@ -15,9 +16,11 @@ internal sealed class RoomsHub : Hub
     private readonly RealtimeOptions _options;
     private readonly RoomServiceTokens _tokens;
     private readonly ILogger<RoomsHub> _log;
+    private readonly MatchReferee _referee;
 
-    public RoomsHub(RoomRegistry rooms, RealtimeOptions options, RoomServiceTokens tokens, ILogger<RoomsHub> log)
+    public RoomsHub(RoomRegistry rooms, RealtimeOptions options, RoomServiceTokens tokens, ILogger<RoomsHub> log, MatchReferee referee)
     {
+        _referee = referee;
         _rooms = rooms;
         _options = options;
         _tokens = tokens;
@@ -41,8 +44,12 @@ internal sealed class RoomsHub : Hub
     {
         if (Context.Items[MemberKey] is not RoomMember m) return;
         var change = new RoomChange();
+        var room = MatchReferee.RoomOf(m);
         if (_rooms.Leave(m, change))
+        {
             _log.LogInformation("Player {Player} dropped from its room ({Reason})", m.PlayerId, exception?.Message ?? "disconnected");
+            _referee.Left(room, m.PlayerId);
+        }
         _rooms.Connections.Remove(m.PlayerId);
         await Publish(change);
     }
@@ -76,7 +83,9 @@ internal sealed class RoomsHub : Hub
     public async Task<bool> LeaveRoom()
     {
         var change = new RoomChange();
+        var room = MatchReferee.RoomOf(Me);
         var left = _rooms.Leave(Me, change);
+        if (left) _referee.Left(room, Me.PlayerId);
         await Publish(change);
         return left;
     }
@@ -110,6 +119,8 @@ internal sealed class RoomsHub : Hub
         {
             targets = _rooms.EventTargets(m, out actor);
             if (targets is null) problem = "Not in a room";
+            // The referee sees every event of a started match before anyone else does.
+            else problem = _referee.Judge(m, request!);
         }
         if (problem is not null)
         {

@@ -27,7 +27,7 @@ public sealed class SqliteAccountStore : SqlAccountStore
 
     protected override bool OneWriterAtATime => true;
 
-    protected override IReadOnlyList<string[]> Migrations { get; } = [SchemaV1.Statements, Economy.SchemaEconomy.Statements];
+    protected override IReadOnlyList<string[]> Migrations { get; } = [SchemaV1.Statements, Economy.SchemaEconomy.Statements, SchemaMatchLogs.Statements];
 
     public override async Task MigrateAsync(CancellationToken ct = default)
     {

@@ -68,6 +68,7 @@ public class ChatTests
         Assert.True(f.Host.Click("ChatButton"));
         Assert.True(f.Gui.ChatWindow!.ActiveSelf);
         Assert.Equal("X", f.Gui.ChatButton!.GetComponentInChildren<Label>()!.Text);
+        f.Host.Step(); // the window is laid out and drawn before anyone can tap in it
         Assert.True(f.Host.Click("Phrase0"));
         Assert.Equal((byte)EnumRoom.SendChatMessage, f.Room!.Raised[^1].Code);
         Assert.Equal(StaticStrings.chatMessages[0] + ";A", f.Room.Raised[^1].Content);

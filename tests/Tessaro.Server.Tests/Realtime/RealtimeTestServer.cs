@@ -43,6 +43,8 @@ public sealed class RealtimeTestServer : IAsyncDisposable
         return new RealtimeTestServer(server, dir);
     }
 
+    public IServiceProvider Services => _server.Services;
+
     public RoomServiceTokens Tokens => _server.Services.GetRequiredService<RoomServiceTokens>();
 
     public string Token(string player, string? appId = null) => Tokens.Issue(player, appId ?? RealtimeOptions.DefaultRoomAppId);

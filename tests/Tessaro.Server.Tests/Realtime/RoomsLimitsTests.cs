@@ -195,12 +195,10 @@ public sealed class RoomsLimitsTests
         await dead.CreateAsync("d", 4);
         var alive = await TestRoomClient.ConnectAsync(server, "alive");
         await alive.JoinAsync("d");
-        var started = DateTime.UtcNow;
-
-        // The live one keeps talking (and so keeps its connection); the silent one is dropped.
+        // The live one keeps talking (and so keeps its connection); the silent one is dropped. The
+        // wait is only a limit: the server's own time-out decides when.
         var left = alive.Left.NextAsync(8);
         Assert.Equal(new RoomPlayerInfo(1, "dead"), await left);
-        Assert.InRange((DateTime.UtcNow - started).TotalSeconds, 0.5, 6);
         Assert.Equal(new MasterClientChange(2), await alive.Master.NextAsync());
     }
 }

@@ -1,12 +1,10 @@
-using System.Numerics;
 using Tessaro.Engine;
-using Tessaro.Game.Board;
 
-namespace Tessaro.Game.Art;
+namespace Tessaro.Game.Board;
 
 /// <summary>
 /// Small flourishes on a pawn's big moments: a puff where it is knocked back to its yard, and a
-/// burst of stars when it settles on its home square. Watches the pawn; changes nothing in play.
+/// burst of stars when it settles on its home square. Follows the pawn's events; changes nothing in play.
 /// </summary>
 public sealed class PawnEffects : Component
 {
@@ -18,9 +16,6 @@ public sealed class PawnEffects : Component
     public Sprite? HomeSprite { get; set; }
 
     private LudoPawnController? _pawn;
-    private int _lastPosition = -1;
-    private Vector2 _lastPlace;
-    private bool _homeShown;
 
     /// <summary>What was shown last, for tests: "capture", "home" or null.</summary>
     public string? LastShown { get; private set; }
@@ -32,31 +27,27 @@ public sealed class PawnEffects : Component
         o.Rotation = b.Rotation + 40f * t;
     }) { HideAtEnd = true, RestoreAtEnd = true };
 
-    protected override void Start()
+    protected override void Awake()
     {
         _pawn = Object.GetComponent<LudoPawnController>();
-        _lastPosition = _pawn?.currentPosition ?? -1;
-        _lastPlace = Object.Position;
+        if (_pawn is null) return;
+        _pawn.LeftBoard += OnLeftBoard;
+        _pawn.ArrivedHome += OnArrivedHome;
     }
 
-    protected override void LateUpdate()
+    protected override void OnDestroy()
     {
         if (_pawn is null) return;
-        var now = _pawn.currentPosition;
-        if (_lastPosition >= 0 && now < 0) Show(CaptureSprite, _lastPlace, "capture");
-        var last = _pawn.path.Length - 1;
-        var settled = Object.Scale.X <= _pawn.initScale.X * 1.05f;
-        if (now == last && last > 0 && settled && !_homeShown)
-        {
-            _homeShown = true;
-            Show(HomeSprite, Object.Position, "home");
-        }
-        if (now != last) _homeShown = false;
-        _lastPosition = now;
-        if (now >= 0) _lastPlace = Object.Position;
+        _pawn.LeftBoard -= OnLeftBoard;
+        _pawn.ArrivedHome -= OnArrivedHome;
     }
 
-    private void Show(Sprite? sprite, Vector2 at, string what)
+    // The puff stays where the pawn was hit, before it starts back to its yard.
+    private void OnLeftBoard(LudoPawnController pawn) => Show(CaptureSprite, pawn.Object.Position, "capture");
+
+    private void OnArrivedHome(LudoPawnController pawn) => Show(HomeSprite, pawn.Object.Position, "home");
+
+    private void Show(Sprite? sprite, System.Numerics.Vector2 at, string what)
     {
         if (Effect is null || sprite is null) return;
         LastShown = what;

@@ -1,19 +1,16 @@
 using Tessaro.Engine;
 using Tessaro.Game.Art;
 
-namespace Tessaro.Game.Tests.Art;
+namespace Tessaro.Shots;
 
 /// <summary>
 /// Writes every generated picture as a PNG, plus a contact sheet of the small ones on a dark table
-/// colour, into the folder named by TESSARO_ART_DUMP, for looking at the art; does nothing otherwise.
+/// colour, into a folder, for looking at the art.
 /// </summary>
-public class ArtDump
+internal static class ArtDump
 {
-    [Fact]
-    public void DumpWhenAsked()
+    public static void Write(string dir)
     {
-        var dir = Environment.GetEnvironmentVariable("TESSARO_ART_DUMP");
-        if (string.IsNullOrEmpty(dir)) return;
         Directory.CreateDirectory(dir);
         var all = ArtLibrary.Shared.AllSprites().ToList();
         foreach (var sprite in all)

@@ -1,4 +1,4 @@
-namespace Tessaro.Game.Board;
+namespace Tessaro.Game.Core;
 
 /// <summary>The board controller's turn hooks, called by the match controller.</summary>
 public interface IMiniGame

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tessaro.Game.Board;
+namespace Tessaro.Game.Art;
 
 /// <summary>
 /// The standard cross-shaped 15x15 board in grid cells (column, row; row 0 at the top). Board position

@@ -1,9 +1,11 @@
 using System.Numerics;
 using Tessaro.Engine;
+using Tessaro.Game.Art;
+using Tessaro.Game.Core;
 using Tessaro.Game.Board;
 using Tessaro.Game.Match;
 
-namespace Tessaro.Game.Art;
+namespace Tessaro.Game.Scenes;
 
 /// <summary>
 /// Puts the generated pictures and sounds on the match scene that the builders laid out with plain
@@ -187,7 +189,7 @@ public static class MatchArtDresser
     {
         foreach (var bubble in controller.PlayersChatBubbles)
             if (bubble is not null && bubble.GetComponent<SoundOnShow>() is null)
-                bubble.AddComponent(new SoundOnShow { Clip = art.Sounds.ChatPop });
+                bubble.AddComponent(new SoundOnShow { Clip = art.Sounds.ChatPop, OffKey = StaticStrings.SoundsKey });
         // Pawns and dice make their own sounds; every other button clicks.
         var pending = new Stack<ScreenObject>([root]);
         while (pending.Count > 0)

@@ -2,7 +2,7 @@ using System.IO.Compression;
 using System.Text;
 using Tessaro.Engine;
 
-namespace Tessaro.Game.Tests.Art;
+namespace Tessaro.Shots;
 
 /// <summary>Writes a sprite as a PNG so generated pictures can be looked at while they are made.</summary>
 internal static class PngWriter
