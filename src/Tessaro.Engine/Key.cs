@@ -15,6 +15,6 @@ public enum Key
     Escape,
     Tab,
     Space,
-    /// <summary>F12: a screenshot of the canvas.</summary>
+    /// <summary>F9: a screenshot of the canvas (Raylib keeps F12 for a window capture of its own).</summary>
     Screenshot,
 }
