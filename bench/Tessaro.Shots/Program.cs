@@ -13,7 +13,7 @@ using Tessaro.Shots;
 //        Tessaro.Shots --art-timing       how long painting takes
 if (args.Length < 1)
 {
-    Console.Error.WriteLine("usage: Tessaro.Shots OUT.png [--seats 2|4] [--mode Classic|Master|Quick] [--seed S] [--seconds T | --results] [--await-choice] [--click NAME]...");
+    Console.Error.WriteLine("usage: Tessaro.Shots OUT.png [--seats 2|4] [--mode Classic|Master|Quick] [--seed S] [--seconds T | --results] [--await-choice] [--click NAME | --type TEXT | --key KEY]...");
     return 2;
 }
 if (args[0] == "--art-dump" && args.Length > 1)
@@ -60,7 +60,7 @@ int seats = 4, seed = 7;
 float seconds = 60;
 var mode = "Classic";
 var results = false;
-var clicks = new List<string>();
+var clicks = new List<(string Kind, string Value)>();
 var awaitChoice = false;
 var menu = false;
 float after = 0.4f;
@@ -73,7 +73,9 @@ for (var i = 1; i < args.Length; i++)
         case "--seed": seed = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--seconds": seconds = float.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--results": results = true; break;
-        case "--click": clicks.Add(args[++i]); break;
+        case "--click": clicks.Add(("click", args[++i])); break;
+        case "--type": clicks.Add(("type", args[++i])); break;
+        case "--key": clicks.Add(("key", args[++i])); break;
         case "--await-choice": awaitChoice = true; break;
         // the main menu instead of a match; --click opens its screens
         case "--menu": menu = true; break;
@@ -91,7 +93,7 @@ if (menu)
     MenuSceneBuilder.Register(engine);
     engine.Scenes.LoadNow(MenuSceneBuilder.SceneName);
     headless.Step();
-    foreach (var name in clicks)
+    foreach (var (_, name) in clicks.Where(c => c.Kind == "click"))
     {
         Click(headless, name);
         headless.Advance(0.3f, 1f / 60f);
@@ -130,9 +132,14 @@ if (awaitChoice)
         player.Act();
         return false;
     }, 600f, 1f / 30f);
-foreach (var name in clicks)
+foreach (var (kind, value) in clicks)
 {
-    Click(headless, name);
+    switch (kind)
+    {
+        case "click": Click(headless, value); break;
+        case "type": headless.Type(value); break;
+        default: headless.Press(Enum.Parse<Key>(value)); break;
+    }
     headless.Advance(0.3f, 1f / 60f);
 }
 // Let the last animations settle a little, as a person would see it.

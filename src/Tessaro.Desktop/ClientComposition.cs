@@ -30,8 +30,9 @@ public sealed class ClientComposition(ClientSettings settings) : IAsyncDisposabl
 
     public GameEngine CreateEngine()
     {
-        // The pictures and sounds are painted in the background while the window opens.
-        _ = Tessaro.Game.Art.ArtLibrary.Shared.WarmUpAsync();
+        // The first screen's pictures are painted in the background while the window opens; the rest
+        // waits for the first frame (WarmUpRest), so that it does not slow the window's start.
+        _ = Tessaro.Game.Art.ArtLibrary.Shared.WarmUpFirstScreenAsync();
         Directory.CreateDirectory(Settings.Folders.Config);
         Directory.CreateDirectory(Settings.Folders.Data);
         var engine = new GameEngine(new EngineOptions
@@ -76,6 +77,9 @@ public sealed class ClientComposition(ClientSettings settings) : IAsyncDisposabl
         }, TaskScheduler.Default);
         return engine;
     }
+
+    /// <summary>Paints every other picture and sound in the background (the first match must not wait for them).</summary>
+    public void WarmUpRest() => _ = Tessaro.Game.Art.ArtLibrary.Shared.WarmUpAsync();
 
     /// <summary>The backend, social and room clients for a game server, registered and handed to the session.</summary>
     public void AddOnlineClients(GameEngine engine, Uri address)

@@ -57,6 +57,9 @@ public sealed class GameEngine : IDisposable
 
     public IReadOnlyList<ScreenObject> Roots => _roots;
 
+    /// <summary>Nobody has touched the game for a while: decorative animations rest (see <see cref="EngineOptions.DecorationRestSeconds"/>).</summary>
+    public bool DecorationResting => Time.RealTime - Input.LastInputAt >= Options.DecorationRestSeconds;
+
     /// <summary>Raised after a scene has been built.</summary>
     public event Action<string>? SceneLoaded;
 

@@ -44,6 +44,8 @@ public sealed class GameGUIController : GameBehaviour, IRoomCallbacks, IMatchCon
     public string ScreenShotFileName = "TessaroResult.png";
     public ScreenObject? invitiationDialog;
     public ScreenObject? addedFriendWindow;
+    /// <summary>Short messages over the board (a turn lost to the clock, where a shared picture went).</summary>
+    public MatchToast? Toast;
     public ScreenObject? PlayerInfoWindow;
     public ScreenObject? ChatWindow;
     public ScreenObject? ChatButton;
@@ -174,6 +176,8 @@ public sealed class GameGUIController : GameBehaviour, IRoomCallbacks, IMatchCon
         gm.currentPlayer = playerObjects.Count > 0 ? playerObjects[currentPlayerIndex] : null;
         gm.playerObjects = playerObjects;
 
+        // A match without a stake has nothing to win: no "1st PRIZE 0".
+        if (match.FirstPrize == 0) firstPrizeObject?.SetActive(false);
         if (firstPrizeText is not null) firstPrizeText.Text = Text(match.FirstPrize);
         if (secondPrizeText is not null) secondPrizeText.Text = Text(match.SecondPrize);
         if (match.SecondPrize == 0 && SecondPrizeObject is not null)
@@ -277,6 +281,15 @@ public sealed class GameGUIController : GameBehaviour, IRoomCallbacks, IMatchCon
         if (_match is null || playerObjects.Count == 0) return;
         _match.AdvanceTurn(current);
         GameManager.currentPlayer = playerObjects[currentPlayerIndex];
+    }
+
+    /// <summary>The local player's clock ran out: say why the turn passes, then pass it.</summary>
+    public void TurnTimedOut()
+    {
+        var die = myIndex >= 0 && myIndex < PlayersDices.Length ? PlayersDices[myIndex] : null;
+        var couldThrow = die?.GetComponent<Button>()?.Interactable == true;
+        Toast?.Show(couldThrow ? "Time's up: you did not throw, the turn passed." : "Time's up: you did not move, the turn passed.");
+        SendFinishTurn();
     }
 
     public void SendFinishTurn()
@@ -513,14 +526,21 @@ public sealed class GameGUIController : GameBehaviour, IRoomCallbacks, IMatchCon
 
     public void ShowHideChatWindow() => Panels.ToggleChat();
 
-    public void AddFriendButtonClick() =>
+    public void AddFriendButtonClick()
+    {
+        Toast?.Show("Sending the friend request…", 10f);
         Panels.AddFriend(Engine, target => RaiseRoomEvent((byte)EnumRoom.AddFriend, myId + ";" + GameManager.nameMy + ";" + target));
+    }
 
     // ----- sharing -----
 
     public string ShareScreenShotPath() => Sharing.ScreenShotPath();
 
-    public void ShareScreenShot() => Sharing.ShareScreenShot();
+    public void ShareScreenShot()
+    {
+        var path = Sharing.ShareScreenShot();
+        Toast?.Show(path is null ? "The picture could not be saved." : $"Picture saved to {path}. The text and the picture's place are copied.", 5f);
+    }
 
     public void SocialShare() => Sharing.SocialShare();
 

@@ -53,25 +53,33 @@ public sealed class MatchPanels(GameGUIController gui)
         if (target is null) return;
         if (SeatIds.IsBot(target))
         {
-            gui.addedFriendWindow?.SetActive(true);
+            Answer("Friend request sent!");
             return;
         }
         var friends = engine.Services.TryGet<IFriendsService>();
         if (friends is null)
         {
             engine.Log.Write("add friend: no friends service");
-            gui.addedFriendWindow?.SetActive(true);
+            Answer("Friends need the game server: the request was not sent.");
             return;
         }
+        // The notice says what the backend answered, once it has.
         friends.AddFriend(target, () =>
         {
             announce(target);
-            gui.addedFriendWindow?.SetActive(true);
+            Answer("Friend request sent!");
         }, error =>
         {
             engine.Log.Write("add friend failed: " + error);
-            gui.addedFriendWindow?.SetActive(true);
+            Answer("The friend request could not be sent: " + error);
         });
+    }
+
+    private void Answer(string text)
+    {
+        gui.Toast?.Hide();
+        if (gui.addedFriendWindow?.Find("Card/Text")?.GetComponent<Label>() is { } label) label.Text = text;
+        gui.addedFriendWindow?.SetActive(true);
     }
 
     public void ShowFriendRequest(string sender, string name) =>

@@ -3,7 +3,7 @@ using Tessaro.Game.Core;
 
 namespace Tessaro.Game.Match;
 
-/// <summary>Sharing the results: the screenshot and text for the share sheet, the social share and its reward.</summary>
+/// <summary>Sharing the results: the screenshot and text for the share sheet, and the social share.</summary>
 public sealed class ResultsSharing(GameEngine engine, string fileName)
 {
     public string ScreenShotPath()
@@ -13,7 +13,8 @@ public sealed class ResultsSharing(GameEngine engine, string fileName)
         return Path.Combine(string.IsNullOrEmpty(folder) ? Path.GetTempPath() : folder, fileName);
     }
 
-    public void ShareScreenShot()
+    /// <summary>Saves the results picture and copies the share text with the picture's place; the place, or null when it cannot be saved.</summary>
+    public string? ShareScreenShot()
     {
         var text = StaticStrings.ShareScreenShotText + " " + StaticStrings.StoreLink;
         var path = ScreenShotPath();
@@ -26,8 +27,15 @@ public sealed class ResultsSharing(GameEngine engine, string fileName)
             engine.Log.Write("share: could not remove the old picture: " + e.Message);
         }
         // The desktop share sheet: the text goes to the clipboard, the picture to a file.
-        engine.Device.SaveScreenshot(path);
+        if (!engine.Device.SaveScreenshot(path))
+        {
+            // No picture, so no place to name: the text alone.
+            engine.Log.Write("share: this device cannot save a picture");
+            engine.Device.SetClipboard(text);
+            return null;
+        }
         engine.Device.SetClipboard(text + Environment.NewLine + path);
+        return path;
     }
 
     public void SocialShare()

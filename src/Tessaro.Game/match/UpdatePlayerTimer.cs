@@ -70,7 +70,7 @@ public sealed class UpdatePlayerTimer : GameBehaviour
             // The ring stays empty until it is refilled; the turn is ended once per countdown.
             _expired = true;
             StopWarning();
-            if (myTimer) GUIController?.GetComponent<GameGUIController>()?.SendFinishTurn();
+            if (myTimer) GUIController?.GetComponent<GameGUIController>()?.TurnTimedOut();
         }
     }
 

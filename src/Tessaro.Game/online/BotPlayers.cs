@@ -22,6 +22,13 @@ public static class BotPlayers
     public static Sprite? BotAvatar(Random random, IReadOnlyList<Sprite> avatars) =>
         avatars.Count == 0 ? null : avatars[random.Next(0, Math.Max(1, avatars.Count - 1))];
 
+    /// <summary>As <see cref="BotAvatar(Random, IReadOnlyList{Sprite})"/>, but none of <paramref name="taken"/> while others are left.</summary>
+    public static Sprite? BotAvatar(Random random, IReadOnlyList<Sprite> avatars, IReadOnlyCollection<Sprite?> taken)
+    {
+        var free = avatars.Take(Math.Max(1, avatars.Count - 1)).Where(a => !taken.Contains(a)).ToList();
+        return free.Count == 0 ? BotAvatar(random, avatars) : free[random.Next(free.Count)];
+    }
+
     /// <summary>100 dice values, ";", then 100 pauses between max(turn/10, 1.5) and turn/8 seconds.</summary>
     public static string generateBotMoves(Random random, float playerTime = 20f) => BotScript.Generate(random, playerTime);
 
