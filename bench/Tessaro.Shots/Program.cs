@@ -47,6 +47,7 @@ if (args[0] == "--art-timing")
     return 0;
 }
 var output = Path.GetFullPath(args[0]);
+if (args.Length >= 3 && args[1] == "--call") return CallShots.Run(output, args[2]);
 if (args.Length >= 3 && args[1] == "--lobby")
 {
     // The lobby with N players present; "--private" for a private room, "--two" for a two-seat table.

@@ -1,4 +1,6 @@
+using Tessaro.Desktop.Media;
 using Tessaro.Engine;
+using Tessaro.Game.Platform.Call;
 using Tessaro.Game.Core;
 using Tessaro.Game.Online;
 using Tessaro.Game.Platform;
@@ -44,6 +46,7 @@ public sealed class ClientComposition(ClientSettings settings) : IAsyncDisposabl
         });
         engine.Log.FilePath = LogFile(Settings.Folders.Data);
         engine.Services.Set(Settings);
+        engine.Services.Set(CallDevices(engine));
         engine.Services.Set(new GameSettings());
         engine.Services.Set(GameManager.Of(engine));
         GameScenes.RegisterAll(engine);
@@ -104,6 +107,15 @@ public sealed class ClientComposition(ClientSettings settings) : IAsyncDisposabl
             engine.Log.Write($"online clients use {address}");
             engine.Services.Get<OnlineManager>().UseServices(new OnlineServices(backend, userData, rooms, social));
         }
+    }
+
+    /// <summary>The devices calls record and play with: SDL's, or with --fake-media a tone and a test card (sound still plays).</summary>
+    private ICallMediaDevices CallDevices(GameEngine engine)
+    {
+        var sdl = new SdlMediaDevices(engine.Log.Write);
+        if (!Settings.FakeMedia) return sdl;
+        engine.Log.Write("calls use fake media: a tone and a test card");
+        return new FakeMediaDevices(FakeMediaDevices.ToneFor(Environment.UserName + Environment.ProcessId), (byte)(Environment.ProcessId % 7), sdl);
     }
 
     /// <summary>Shows the first scene.</summary>

@@ -58,7 +58,7 @@ public static class DesktopApp
         var startupLog = new Engine.DebugLog(echoToConsole: true);
         var embedded = options.ServerUrl is null ? EmbeddedServer.StartInBackground(Path.Combine(folders.Data, "server"), startupLog) : null;
         var serverAddress = embedded?.Address ?? Task.FromResult<Uri?>(options.ServerUrl);
-        var composition = new ClientComposition(new ClientSettings(folders, serverAddress));
+        var composition = new ClientComposition(new ClientSettings(folders, serverAddress) { FakeMedia = options.FakeMedia });
         try
         {
             return RunClient(options, composition);

@@ -17,7 +17,6 @@ namespace Tessaro.Game.Match;
 /// </summary>
 public sealed class GameGUIController : GameBehaviour, IRoomCallbacks, IMatchController
 {
-    public const string OfflineStartSceneName = "OfflineStart";
 
     // ----- objects the scene hands over (arrays: one entry per screen slot) -----
     public ScreenObject? TIPButtonObject;
@@ -62,6 +61,8 @@ public sealed class GameGUIController : GameBehaviour, IRoomCallbacks, IMatchCon
     // ----- state -----
     public List<string> PlayersIDs = [];
     public ScreenObject[] ActivePlayers = [];
+    /// <summary>The call panel; told whether the match has two seats, which places the opponent's tile.</summary>
+    public Call.TestHome? gameController;
     public List<Sprite?> avatars = [];
     public List<string> names = [];
     public List<PlayerObject> playerObjects = [];
@@ -507,8 +508,7 @@ public sealed class GameGUIController : GameBehaviour, IRoomCallbacks, IMatchCon
         }
         var prefs = Engine.Preferences;
         prefs.SetInt("GamesPlayed", prefs.GetInt("GamesPlayed", 1) + 1);
-        var target = Engine.Scenes.IsRegistered("MenuScene") ? "MenuScene" : OfflineStartSceneName;
-        if (Engine.Scenes.IsRegistered(target)) Engine.Scenes.Load(target);
+        if (Engine.Scenes.IsRegistered("MenuScene")) Engine.Scenes.Load("MenuScene");
         if (RoomService is { } rooms)
         {
             rooms.BackgroundTimeout = StaticStrings.roomDisconnectTimeoutLong;

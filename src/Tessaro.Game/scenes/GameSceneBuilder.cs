@@ -75,6 +75,8 @@ public static class GameSceneBuilder
 
         BuildTopBar(root, controller);
         BuildBottomBar(root, controller);
+        // The call panel on its own object, under the match's windows; its open button sits in the top bar's corner.
+        controller.gameController = Call.CallPanelBuilder.Build(root, new Vector2(430, -880));
 
         var overlays = root.CreateChild("Overlays").Stretch();
         controller.ChatWindow = BuildChatWindow(overlays, controller, bubbles[0], bubbleTexts[0], bubbleImages[0]);

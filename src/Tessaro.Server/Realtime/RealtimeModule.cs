@@ -22,6 +22,7 @@ internal static class RealtimeModule
         builder.Services.AddSingleton<IUserIdProvider, PlayerUserIdProvider>();
         builder.Services.AddSingleton<HubRateLimiters>();
         builder.Services.AddSingleton<RoomRules>();
+        builder.Services.AddSingleton<CallMediaRelay>();
         if (options.Cluster.Enabled)
         {
             builder.AddCluster(options);
@@ -48,7 +49,10 @@ internal static class RealtimeModule
             o.MaximumParallelInvocationsPerClient = 1;
             o.EnableDetailedErrors = false;
             o.AddFilter<HubRateLimitFilter>();
-        });
+        })
+        // Call engines speak MessagePack so that media frames travel as bytes; JSON stays for everyone else.
+        .AddMessagePackProtocol()
+        .AddHubOptions<CallsHub>(o => o.MaximumReceiveMessageSize = Math.Max(rt.MaxMessageBytes, rt.MaxCallVideoFrameBytes + 1024));
     }
 
     public static void MapRealtime(this WebApplication app, ServerOptions options)

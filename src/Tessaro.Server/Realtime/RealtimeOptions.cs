@@ -14,7 +14,7 @@ public sealed class RealtimeOptions
     public string RoomAppId { get; set; } = DefaultRoomAppId;
 
     /// <summary>Application ids a call engine may use; an engine with another id is refused (error 101).</summary>
-    public List<string> CallAppIds { get; set; } = ["tessaro-calls"];
+    public List<string> CallAppIds { get; set; } = [Tessaro.Protocol.Realtime.CallAppId.Default];
 
     // Connections
     public TimeSpan KeepAliveInterval { get; set; } = TimeSpan.FromSeconds(1);
@@ -71,4 +71,18 @@ public sealed class RealtimeOptions
     public int MaxCallChannels { get; set; } = 10_000;
     public int MaxUsersPerCallChannel { get; set; } = 8;
     public int MaxCallChannelNameLength { get; set; } = 64;
+
+    // Call media: an Opus packet of 20 ms is some 60 to 120 bytes, a 320x240 JPEG some 4 to 15 KB.
+    public int MaxCallAudioFrameBytes { get; set; } = 512;
+    public int MaxCallVideoFrameBytes { get; set; } = 32 * 1024;
+
+    /// <summary>Frames a second one sender may relay; 50 audio frames is real time, a burst covers network hiccups.</summary>
+    public double CallAudioFramesPerSecond { get; set; } = 55;
+    public int CallAudioBurst { get; set; } = 25;
+    public double CallVideoFramesPerSecond { get; set; } = 15;
+    public int CallVideoBurst { get; set; } = 5;
+
+    /// <summary>Frames waiting for one receiver; past this the oldest is dropped, so a slow receiver never delays the others.</summary>
+    public int CallAudioQueueFrames { get; set; } = 8;
+    public int CallVideoQueueFrames { get; set; } = 2;
 }

@@ -284,7 +284,11 @@ public sealed class HubBadInputTests(RealtimeServerFixture fixture) : IClassFixt
         await bad.StartAsync();
         await good.StartAsync();
 
-        _ = bad.SendAsync("Anything", new string('x', (int)Server.Options.MaxMessageBytes + 100));
+        // The calls hub takes messages as large as a picture frame.
+        var limit = hub == RealtimePaths.CallsHub
+            ? Math.Max(Server.Options.MaxMessageBytes, Server.Options.MaxCallVideoFrameBytes + 1024)
+            : Server.Options.MaxMessageBytes;
+        _ = bad.SendAsync("Anything", new string('x', (int)limit + 100));
         await closed.Task.WaitAsync(TimeSpan.FromSeconds(5));
 
         Assert.Equal(HubConnectionState.Connected, good.State);
