@@ -29,6 +29,8 @@ public sealed class GameServerFixture : IAsyncLifetime
         };
         // A match's clients all come from this one address.
         options.RateLimitPerIp = 100_000;
+        options.AccountCreationsPerIpPerHour = 100_000;
+        options.Realtime.MaxConnectionsPerAddress = 100_000;
         // The clients' game clocks run many times faster than real time, and so do their events.
         options.Realtime.EventsPerSecond = 100_000;
         options.Realtime.EventBurst = 100_000;

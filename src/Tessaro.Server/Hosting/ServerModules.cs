@@ -22,6 +22,8 @@ internal static class ServerModules
 
     public static void Map(WebApplication app, ServerOptions options)
     {
+        app.UseClientAddress(options);
+        if (options.LogRequests) app.UseMiddleware<RequestLogMiddleware>();
         app.MapHealth();
         // Inside the accounts' error and rate-limit branch, so a 429 comes before any ticket lookup.
         app.MapAccounts(options);

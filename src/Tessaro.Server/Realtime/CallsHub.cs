@@ -34,11 +34,13 @@ internal sealed class CallsHub : Hub
         var member = new CallMember(Context.ConnectionId, player, appId);
         _media.Open(member);
         Context.Items[MemberKey] = member;
+        RealtimeIdentity.TrackRevocation(Context, player);
         return Task.CompletedTask;
     }
 
     public override async Task OnDisconnectedAsync(Exception? exception)
     {
+        RealtimeIdentity.Untrack(Context);
         if (Context.Items[MemberKey] is not CallMember m) return;
         _calls.Connections.Remove(m.PlayerId);
         _media.Close(m);

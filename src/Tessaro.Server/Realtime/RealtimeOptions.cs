@@ -30,6 +30,12 @@ public sealed class RealtimeOptions
     /// <summary>Connections per player on each hub.</summary>
     public int MaxConnectionsPerPlayer { get; set; } = 4;
 
+    /// <summary>Messages that may wait for a connection that does not read; past it the connection is dropped.</summary>
+    public int MaxQueuedMessagesPerConnection { get; set; } = 128;
+
+    /// <summary>Connections one client address holds on all hubs together (a game holds up to three).</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 256;
+
     /// <summary>Connections on each hub in total.</summary>
     public int MaxConnections { get; set; } = 20_000;
 
@@ -52,6 +58,10 @@ public sealed class RealtimeOptions
     /// <summary>Sustained events per second per connection; a burst of EventBurst is allowed on top.</summary>
     public double EventsPerSecond { get; set; } = 60;
     public int EventBurst { get; set; } = 120;
+
+    /// <summary>Sustained custom-property and flag changes per second per connection, with a burst on top.</summary>
+    public double RoomChangesPerSecond { get; set; } = 10;
+    public int RoomChangeBurst { get; set; } = 20;
 
     /// <summary>Event codes the service carries; null lets every byte through.</summary>
     public HashSet<int>? AllowedEventCodes { get; set; } = [.. MatchEventCodes.All];

@@ -35,11 +35,13 @@ internal sealed class RoomsHub : Hub, IRateLimitedHub
             return Refuse($"A game version of 1 to {_options.MaxGameVersionLength} characters is required");
         if (!_rooms.Connections.TryAdd(player, out reason)) return Refuse(reason);
         Context.Items[MemberKey] = new RoomMember(Context.ConnectionId, player, version);
+        RealtimeIdentity.TrackRevocation(Context, player);
         return Task.CompletedTask;
     }
 
     public override async Task OnDisconnectedAsync(Exception? exception)
     {
+        RealtimeIdentity.Untrack(Context);
         if (Context.Items[MemberKey] is not RoomMember m) return;
         try
         {
@@ -87,8 +89,10 @@ internal sealed class RoomsHub : Hub, IRateLimitedHub
         return left;
     }
 
+    [HubRateLimit(HubRateLimitAttribute.RoomChanges)]
     public async Task<RoomOperationResult> SetRoomFlags(RoomFlagsRequest? request) => await _rooms.SetFlagsAsync(Me, request);
 
+    [HubRateLimit(HubRateLimitAttribute.RoomChanges)]
     public async Task<RoomOperationResult> SetCustomProperties(Dictionary<string, RoomPropertyValue?>? properties) =>
         await _rooms.SetPropertiesAsync(Me, properties);
 
@@ -119,6 +123,8 @@ internal sealed class RoomsHub : Hub, IRateLimitedHub
 
     public async ValueTask<object?> RateLimitedAsync(string policy, string reason)
     {
+        // a refused change answers the call; a refused event (fire-and-forget) is told with a Refused message
+        if (policy == HubRateLimitAttribute.RoomChanges) return RoomOperationResult.Fail(RoomErrorCodes.InvalidRequest, reason);
         await RefuseEvent(Me, reason);
         return null;
     }
