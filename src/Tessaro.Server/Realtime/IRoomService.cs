@@ -26,8 +26,11 @@ internal interface IRoomService
 
     ValueTask<RoomOperationResult> SetPropertiesAsync(RoomMember m, Dictionary<string, RoomPropertyValue?>? properties);
 
-    /// <summary>The live room of that name (any game version) the player is in now: its instance and member count.</summary>
-    ValueTask<(string Instance, int Members)?> MembershipAsync(string roomName, string playerId);
+    /// <summary>
+    /// The live room of that name (any game version) the player is in now: its instance, member count, and whether
+    /// its matching key names rules the referee judges by.
+    /// </summary>
+    ValueTask<(string Instance, int Members, bool Refereed)?> MembershipAsync(string roomName, string playerId);
 
     /// <summary>
     /// Who receives an event of this member and under which actor number, once the room's referee has judged it

@@ -37,7 +37,7 @@ internal sealed class RoomRegistry(RealtimeOptions options, RoomRules rules)
     }
 
     /// <summary>The live room of that name the player is in now (its instance and member count), or null.</summary>
-    public (string Instance, int Members)? Membership(string roomName, string playerId)
+    public (string Instance, int Members, bool Refereed)? Membership(string roomName, string playerId)
     {
         List<Room> named = [];
         lock (_gate)
@@ -45,7 +45,7 @@ internal sealed class RoomRegistry(RealtimeOptions options, RoomRules rules)
                 if (map.TryGetValue(roomName, out var room)) named.Add(room);
         foreach (var room in named)
             lock (room.Gate)
-                if (!room.Gone && room.Members.Any(m => m.PlayerId == playerId)) return (room.Instance, room.Members.Count);
+                if (!room.Gone && room.Members.Any(m => m.PlayerId == playerId)) return (room.Instance, room.Members.Count, Referee.MatchingKey.Names(room.CustomProperties.GetValueOrDefault("m")?.Text));
         return null;
     }
 
