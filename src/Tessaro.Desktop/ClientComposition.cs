@@ -61,6 +61,7 @@ public sealed class ClientComposition(ClientSettings settings) : IAsyncDisposabl
         engine.Services.Set(online);
         engine.Services.Set(lost);
         Online = online;
+        ScreenshotKey.Attach(engine, Settings.Folders.Data);
 
         // Reminders (the free fortune spin) go to the desktop's notifications, or a banner in the game.
         var notifications = new DesktopNotificationService(TimeProvider.System, SystemNotifier.Find(engine.Log.Write));
