@@ -57,6 +57,7 @@ public sealed class ClientComposition(ClientSettings settings) : IAsyncDisposabl
         engine.Services.Set(online);
         engine.Services.Set(lost);
         Online = online;
+        ScreenshotKey.Attach(engine, Settings.Folders.Data);
 
         // The game server may still be starting: its clients join the session once it answers.
         Settings.ServerAddress.ContinueWith(t =>

@@ -20,5 +20,6 @@ public static class KeyMap
         (KeyboardKey.Escape, Key.Escape, false),
         (KeyboardKey.Tab, Key.Tab, false),
         (KeyboardKey.Space, Key.Space, false),
+        (KeyboardKey.F12, Key.Screenshot, false),
     ];
 }

@@ -15,4 +15,6 @@ public enum Key
     Escape,
     Tab,
     Space,
+    /// <summary>F12: a screenshot of the canvas.</summary>
+    Screenshot,
 }

@@ -315,10 +315,10 @@ public sealed partial class SignInTests(GameServerFixture server) : IClassFixtur
         Assert.True(c.InMenu(), c.Why);
         c.Online.addCoinsRequest(-5000);
         c.Click("PlayOfflineButton");
-        Assert.True(c.Pump(() => c.Scene == Tessaro.Game.Scenes.OfflineStartSceneBuilder.SceneName), c.Why);
+        Assert.True(c.Pump(() => c.Object(Tessaro.Game.Scenes.PlayScreensBuilder.ConfigurationName).ActiveInHierarchy), c.Why);
         c.Host.Step();
-        Assert.Equal("20 000", c.Text("Coins"));
-        c.Click("BackButton");
+        Assert.Equal("20 000", c.Object(Tessaro.Game.Scenes.PlayScreensBuilder.ConfigurationName).Find("CoinsFrame/CoinsText")!.GetComponent<Tessaro.Engine.Label>()!.Text);
+        c.Click("TableBackButton");
         Assert.True(c.InMenu(), c.Why);
         Assert.Equal("20 000", c.Text("CoinsText"));
     }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tessaro.Game.Sync;
 using Tessaro.Engine;
 using Tessaro.Game.Core;
 using Tessaro.Game.Match;

@@ -6,12 +6,15 @@ using Tessaro.Game.Core;
 using Tessaro.Game.Match;
 using Tessaro.Game.Online;
 using Tessaro.Game.Platform.Rooms;
+using Tessaro.Game.Sync;
+using Tessaro.Rules;
 
 namespace Tessaro.Game.Board;
 
 /// <summary>
-/// The match's board controller: plays each die value (rule of sixes, movable pawns, forced moves,
-/// the bots' choice), replays other devices' throws and moves, and offers the turn hooks.
+/// The match's board controller: hands each die value to the model (rule of sixes, movable pawns,
+/// forced moves, the bots' choice) and plays its answer, replays other devices' throws and moves,
+/// and offers the turn hooks.
 /// </summary>
 public sealed class LudoGameController : GameBehaviour, IMiniGame, IRoomCallbacks
 {
@@ -24,11 +27,26 @@ public sealed class LudoGameController : GameBehaviour, IMiniGame, IRoomCallback
     public LudoPawnController[] Pawns4 = [];
     public ScreenObject? gameBoard;
     public ScreenObject? gameBoardScaler;
-    public int steps = 5;
-    public bool nextShotPossible;
-    public int SixStepsCount;
-    public int botCounter;
     public List<LudoPawnController> botPawns = [];
+
+    /// <summary>The die side of the turn, in the model.</summary>
+    public TurnState Turn { get; } = new();
+
+    public int steps { get => Turn.Steps; set => Turn.Steps = value; }
+
+    public bool nextShotPossible { get => Turn.NextShotPossible; set => Turn.NextShotPossible = value; }
+
+    public int SixStepsCount { get => Turn.SixesInRow; set => Turn.SixesInRow = value; }
+
+    public int botCounter { get => Turn.BotCounter; set => Turn.BotCounter = value; }
+
+    private BoardState? _board;
+    private List<PlayerObject>? _boundSeats;
+    private int _boundCount;
+    private LudoPawnController?[][] _bySeat = [];
+
+    /// <summary>Whether a seat still plays, for the deadlock rule; the match sets it (else every active seat plays).</summary>
+    public Func<int, bool>? SeatPlaying { get; set; }
 
     /// <summary>Raised after each throw with the seat's pawn indexes found movable (empty for a third six).</summary>
     public event Action<int, int, IReadOnlyList<int>>? ThrowPlayed;
@@ -80,90 +98,153 @@ public sealed class LudoGameController : GameBehaviour, IMiniGame, IRoomCallback
 
     // ----- a throw -----
 
+    /// <summary>The board model of the seats now in play (built when the match binds its seats).</summary>
+    public BoardState? Board
+    {
+        get
+        {
+            EnsureBoard();
+            return _board;
+        }
+    }
+
+    /// <summary>Builds the board model for the seats: each seat's pawns and route, from the board on screen.</summary>
+    public void BindSeats(List<PlayerObject> seats)
+    {
+        foreach (var pawn in AllPawns) pawn.Bind(null);
+        _boundSeats = seats;
+        _boundCount = seats.Count;
+        var squareIds = new Dictionary<LudoPathObjectController, int>();
+        var squares = new List<LudoPathObjectController>();
+        var paths = new int[seats.Count][];
+        _bySeat = new LudoPawnController?[seats.Count][];
+        for (var s = 0; s < seats.Count; s++)
+        {
+            var pawns = seats[s].pawns.Select(o => o.GetComponent<LudoPawnController>()).OfType<LudoPawnController>().ToList();
+            _bySeat[s] = new LudoPawnController?[BoardState.PawnsPerSeat];
+            foreach (var pawn in pawns)
+                if (pawn.index >= 0 && pawn.index < BoardState.PawnsPerSeat) _bySeat[s][pawn.index] = pawn;
+            var route = pawns.Count > 0 ? pawns[0].path : Pawns1.Length > 0 ? Pawns1[0].path : [];
+            paths[s] = new int[route.Length];
+            for (var i = 0; i < route.Length; i++)
+            {
+                if (!squareIds.TryGetValue(route[i], out var id))
+                {
+                    id = squares.Count;
+                    squareIds[route[i]] = id;
+                    squares.Add(route[i]);
+                }
+                paths[s][i] = id;
+            }
+        }
+        var mode = GameManager.mode;
+        var board = new BoardState(new BoardLayout(paths, [.. squares.Select(q => q.isProtectedPlace)]), (RuleVariant)(int)mode)
+        {
+            HomeNeedsCapture = GameManager.needToKillOpponentToEnterHome,
+            IsPlaying = s => SeatPlaying?.Invoke(s) ?? seats[s].isActive,
+        };
+        _board = board;
+        // Pawns already standing (a board set up by hand) enter the model in their squares' order.
+        foreach (var square in squares)
+            foreach (var pawn in square.pawns)
+                if (PawnAt(pawn.Ref) == pawn) board.Place(pawn.Ref, Array.IndexOf(pawn.path, square));
+        for (var s = 0; s < seats.Count; s++)
+        {
+            seats[s].Bind(board, s);
+            foreach (var pawn in _bySeat[s]) pawn?.Bind(board);
+        }
+    }
+
+    /// <summary>Builds the model again when the seats in the shared state are not the ones bound.</summary>
+    internal void EnsureBoard()
+    {
+        var seats = GameManager.playerObjects;
+        if (seats is null)
+        {
+            if (_board is null) return;
+            foreach (var pawn in AllPawns) pawn.Bind(null);
+            _board = null;
+            _boundSeats = null;
+            return;
+        }
+        if (_board is not null && ReferenceEquals(seats, _boundSeats) && seats.Count == _boundCount)
+        {
+            _board.HomeNeedsCapture = GameManager.needToKillOpponentToEnterHome;
+            return;
+        }
+        BindSeats(seats);
+    }
+
+    /// <summary>The pawn on screen of a pawn of the model.</summary>
+    public LudoPawnController? PawnAt(PawnRef pawn) =>
+        pawn.Seat >= 0 && pawn.Seat < _bySeat.Length && pawn.Pawn >= 0 && pawn.Pawn < _bySeat[pawn.Seat].Length ? _bySeat[pawn.Seat][pawn.Pawn] : null;
+
+    /// <summary>A seat left: the model sends its pawns home and they walk there.</summary>
+    public void SendSeatHome(int seat)
+    {
+        var board = Board;
+        if (board is null || seat < 0 || seat >= board.Seats) return;
+        foreach (var pawn in board.ClearSeat(seat)) PawnAt(pawn)?.AnimateHome();
+    }
+
+    internal void PlayArrival(LudoPawnController mover, MoveOutcome outcome) => mover.Settle(outcome, this);
+
+    // ----- a throw -----
+
     public void HighlightPawnsToMove(PlayerObject? player, int steps)
     {
         botPawns = [];
         gUIController?.restartTimer();
-        this.steps = steps;
         var current = GameManager.currentPlayer;
         var seat = gUIController?.GetCurrentPlayerIndex() ?? 0;
-        if (steps == 6)
+        var board = Board;
+        var modelSeat = current is not null && _boundSeats is not null ? _boundSeats.IndexOf(current) : -1;
+        if (current is null || board is null || modelSeat < 0)
         {
-            nextShotPossible = true;
-            SixStepsCount++;
-            if (SixStepsCount == 3)
-            {
-                nextShotPossible = false;
-                ThrowPlayed?.Invoke(seat, steps, []);
-                Invoke(nameof(sendFinishTurnWithDelay), 1.0f, sendFinishTurnWithDelay);
-                return;
-            }
+            // No seat to play for: only the rule of sixes is kept.
+            if (!Turn.CountSixes(steps)) return;
+            ThrowPlayed?.Invoke(seat, steps, []);
+            Invoke(nameof(sendFinishTurnWithDelay), 1.0f, sendFinishTurnWithDelay);
+            return;
         }
-        else
+        var plan = Turn.Play(board, modelSeat, steps, current.isBot);
+        if (plan.Kind == ThrowKind.ThirdSix)
         {
-            SixStepsCount = 0;
-            nextShotPossible = false;
+            ThrowPlayed?.Invoke(seat, steps, []);
+            Invoke(nameof(sendFinishTurnWithDelay), 1.0f, sendFinishTurnWithDelay);
+            return;
         }
-        if (current is null) return;
-
-        LudoPawnController? last = null;
-        var movable = new List<int>();
-        foreach (var pawnObject in current.pawns)
+        var movable = new List<int>(plan.Movable.Count);
+        foreach (var p in plan.Movable)
         {
-            var pawn = pawnObject.GetComponent<LudoPawnController>();
-            if (pawn is null || !pawn.CheckIfCanMove(steps)) continue;
+            if (PawnAt(p) is not { } pawn) continue;
+            pawn.Highlight(true);
             botPawns.Add(pawn);
             movable.Add(pawn.index);
-            last = pawn;
         }
-        var c = botPawns.Count;
         ThrowPlayed?.Invoke(seat, steps, movable);
 
-        if (c == 2 && last!.pawnInJoint is not null && botPawns.Contains(last.pawnInJoint))
+        var chosen = plan.Pawn is { } c ? PawnAt(c) : null;
+        switch (plan.Kind)
         {
-            var follower = last.mainInJoint ? last.pawnInJoint : last;
-            if (current.isBot) StartRoutine(movePawn(follower, false)); else follower.MakeMove();
-        }
-        else if (c == 1)
-        {
-            if (current.isBot) StartRoutine(movePawn(last!, false)); else last!.MakeMove();
-        }
-        else if (c >= 2)
-        {
-            if (current.isBot) StartRoutine(movePawn(ChooseBotPawn(botPawns, steps), true));
-        }
-        else
-        {
-            gUIController?.PauseTimers();
-            Invoke(nameof(sendFinishTurnWithDelay), 1.0f, sendFinishTurnWithDelay);
+            case ThrowKind.Forced when chosen is not null:
+                if (current.isBot) StartRoutine(movePawn(chosen, false)); else chosen.MakeMove();
+                break;
+            case ThrowKind.Choice when chosen is not null && current.isBot:
+                StartRoutine(movePawn(chosen, true));
+                break;
+            case ThrowKind.NoMove:
+                gUIController?.PauseTimers();
+                Invoke(nameof(sendFinishTurnWithDelay), 1.0f, sendFinishTurnWithDelay);
+                break;
         }
     }
 
     /// <summary>
     /// True while no pawn of any seat still playing can move by any value under the closed home
-    /// columns: pawns waiting at their column's entrance with nobody left to capture. Every device
-    /// sees the same board, so every device answers the same.
+    /// columns. Every device sees the same board, so every device answers the same.
     /// </summary>
-    public bool NoPawnCanMove()
-    {
-        var seats = GameManager.playerObjects;
-        if (seats is null) return false;
-        foreach (var seat in seats)
-        {
-            if (!StillPlaying(seat)) continue;
-            foreach (var o in seat.pawns)
-            {
-                var pawn = o.GetComponent<LudoPawnController>();
-                if (pawn is null) continue;
-                for (var s = 1; s <= 6; s++)
-                    if (pawn.CanMove(s, false)) return false;
-            }
-        }
-        return true;
-    }
-
-    private static bool StillPlaying(PlayerObject seat) =>
-        seat.AvatarObject?.GetComponent<PlayerAvatarController>() is { } frame ? frame.Active && !frame.finished : seat.isActive;
+    public bool NoPawnCanMove() => Board?.NoPawnCanMove() ?? false;
 
     /// <summary>The movable pawn with the best score; ties go to the earlier pawn.</summary>
     public static LudoPawnController ChooseBotPawn(IReadOnlyList<LudoPawnController> pawns, int steps)
@@ -203,7 +284,7 @@ public sealed class LudoGameController : GameBehaviour, IMiniGame, IRoomCallback
 
     public void BotTurn(bool first)
     {
-        if (first) SixStepsCount = 0;
+        if (first) Turn.NewTurn();
         var delay = NextBotDelay();
         Invoke(nameof(RollDiceWithDelay), delay, RollDiceWithDelay);
         botCounter++;
@@ -213,25 +294,18 @@ public sealed class LudoGameController : GameBehaviour, IMiniGame, IRoomCallback
     {
         var die = GameManager.currentPlayer?.dice?.GetComponent<GameDiceController>();
         if (die is null) return;
-        EnsureBotLists();
-        var gm = GameManager;
-        var value = gm.botDiceValues[(botCounter + 1) % gm.botDelays.Count % gm.botDiceValues.Count];
-        die.RollDiceBot(Math.Clamp(value, 1, 6));
+        die.RollDiceBot(Script().ValueAt(botCounter));
     }
 
-    private float NextBotDelay()
-    {
-        EnsureBotLists();
-        var gm = GameManager;
-        return gm.botDelays[(botCounter + 1) % gm.botDelays.Count];
-    }
+    private float NextBotDelay() => Script().DelayAt(botCounter);
 
     // A match without shared bot lists (e.g. started on this device only) draws its own.
-    private void EnsureBotLists()
+    private BotScript Script()
     {
         var gm = GameManager;
-        if (gm.botDelays.Count > 0 && gm.botDiceValues.Count > 0) return;
-        BotPlayers.extractBotMoves(gm, BotPlayers.generateBotMoves(Engine.Random, gm.playerTime));
+        if (gm.botDelays.Count == 0 || gm.botDiceValues.Count == 0)
+            BotPlayers.extractBotMoves(gm, BotPlayers.generateBotMoves(Engine.Random, gm.playerTime));
+        return new BotScript(gm.botDiceValues, gm.botDelays);
     }
 
     // ----- turn hooks -----
@@ -260,38 +334,31 @@ public sealed class LudoGameController : GameBehaviour, IMiniGame, IRoomCallback
     public void OnEvent(byte eventcode, object? content, int senderid)
     {
         var seats = GameManager.playerObjects;
+        var ids = seats?.Select(p => p.id).ToList();
+        var e = new RoomEvent(eventcode, content, senderid);
         switch (eventcode)
         {
             case (byte)EnumGame.DiceRoll:
             {
-                if (!RoomEventPayload.TryInts(content, 2, out var f)) return;
-                if (seats is not null && f[1] >= 0 && f[1] < seats.Count && !SentBySeat(senderid, seats[f[1]])) return;
+                var read = Reader.DiceRoll(e, ids, out var die, out var seat);
+                if (read == EventRead.Dropped) return;
                 gUIController?.PauseTimers();
-                if (seats is null || f[1] < 0 || f[1] >= seats.Count || f[0] < 1 || f[0] > 6) return;
-                seats[f[1]].dice?.GetComponent<GameDiceController>()?.RollDiceStart(f[0]);
+                if (read == EventRead.Ok) seats![seat].dice?.GetComponent<GameDiceController>()?.RollDiceStart(die);
                 break;
             }
             case (byte)EnumGame.PawnMove:
             {
-                if (!RoomEventPayload.TryInts(content, 3, out var f)) return;
-                if (seats is null || f[1] < 0 || f[1] >= seats.Count || f[2] < 1 || f[2] > 6) return;
-                if (!SentBySeat(senderid, seats[f[1]])) return;
-                var pawns = seats[f[1]].pawns;
-                if (f[0] < 0 || f[0] >= pawns.Length) return;
-                var pawn = pawns[f[0]].GetComponent<LudoPawnController>();
-                if (pawn is null) return;
-                steps = f[2];
+                if (!Reader.PawnMove(e, ids, out var index, out var seat, out var die)) return;
+                var pawns = seats![seat].pawns;
+                if (index >= pawns.Length || pawns[index].GetComponent<LudoPawnController>() is not { } pawn) return;
+                steps = die;
                 pawn.MakeMovePC();
                 break;
             }
         }
     }
 
-    // Only the device whose player holds a seat throws and moves for it; another member's word for it
-    // is dropped. A sender the room no longer lists (it left right after sending) is taken at its word.
-    private bool SentBySeat(int senderActor, PlayerObject seat)
-    {
-        var sender = RoomService?.Players.FirstOrDefault(p => p.ActorNumber == senderActor);
-        return sender is null || sender.NickName == seat.id;
-    }
+    private MatchEventReader Reader => _reader ??= new MatchEventReader(() => RoomService);
+
+    private MatchEventReader? _reader;
 }

@@ -1,15 +1,18 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Tessaro.Game.Sync;
 using Tessaro.Engine;
 using Tessaro.Game.Core;
 using Tessaro.Game.Match;
+using Tessaro.Rules;
 
 namespace Tessaro.Game.Board;
 
 /// <summary>
-/// One pawn: its route, where it stands, how it walks, whether it may move by a die value, and
-/// what its arrival does (joints, captures, home, another throw or the end of the turn).
+/// One pawn on screen: its route, how it walks and where it is drawn. Where it may go and what its
+/// arrival does are the board model's (<see cref="BoardState"/>); the members below ask it and
+/// play its answer.
 /// </summary>
 public sealed class LudoPawnController : GameBehaviour
 {
@@ -17,13 +20,10 @@ public sealed class LudoPawnController : GameBehaviour
     public SoundClip? inHomeSound;
     public ScreenObject? pawnTop;
     public ScreenObject? pawnTopMultiple;
-    public LudoPawnController? pawnInJoint;
-    public bool mainInJoint;
     public ScreenObject? highlight;
     public bool isOnBoard;
     public LudoGameController? ludoController;
     public LudoPathObjectController[] path = [];
-    public int currentPosition = -1;
     public float singlePathSpeed = 0.13f;
     public float MoveToStartPositionSpeed = 0.25f;
     public RectF rect;
@@ -43,9 +43,21 @@ public sealed class LudoPawnController : GameBehaviour
     private readonly List<Routine> _legs = [];
     private readonly List<Tween> _legTweens = [];
 
+    // Before the match binds the seats (and for the pawns of empty places) the pawn keeps its own.
+    private BoardState? _board;
+    private int _position = -1;
+    private LudoPawnController? _partner;
+    private bool _main;
+
+    // Where the pawn is drawn: the route index it stands on or walks to on screen (-1: the yard).
+    private int _shownAt = -1;
+
+    // The move this pawn's walk belongs to, played back when its last walker arrives.
+    private PendingMove? _arrival;
+
     protected override void Awake()
     {
-        ludoController ??= Engine.FindByName("GameSpecific")?.GetComponent<LudoGameController>();
+        ludoController ??= Engine.FindByName(BoardBuilder.ControllerName)?.GetComponent<LudoGameController>();
         rect = Object.LocalRect;
         initScale = Object.Scale;
         initPosition = Object.Position;
@@ -56,9 +68,76 @@ public sealed class LudoPawnController : GameBehaviour
 
     public void setPlayerIndex(int seat) => playerIndex = seat;
 
-    public bool InJoint => pawnInJoint is not null;
+    /// <summary>This pawn in the board model.</summary>
+    public PawnRef Ref => new(playerIndex, index);
 
-    private LudoGameController? Controller => ludoController ??= Engine.FindByName("GameSpecific")?.GetComponent<LudoGameController>();
+    /// <summary>The board model once the match has bound the seats.</summary>
+    internal BoardState? Board
+    {
+        get
+        {
+            Controller?.EnsureBoard();
+            return _board;
+        }
+    }
+
+    internal void Bind(BoardState? board)
+    {
+        if (board is not null && _board is null)
+        {
+            if (_position >= 0 && !path.Any(sq => sq.pawns.Contains(this))) board.Place(Ref, _position);
+            if (_partner is not null) board.SetPartner(Ref, _partner.Ref);
+            board.SetMain(Ref, _main);
+        }
+        _board = board;
+    }
+
+    /// <summary>Route index the pawn stands on or is moving to; -1 in the yard.</summary>
+    public int currentPosition
+    {
+        get => Board is { } b ? b.Position(Ref) : _position;
+        set
+        {
+            _shownAt = value;
+            if (Board is { } b) b.Place(Ref, value);
+            else _position = value;
+        }
+    }
+
+    /// <summary>The partner while the pawn is in a joint.</summary>
+    public LudoPawnController? pawnInJoint
+    {
+        get => Board is { } b ? (b.Partner(Ref) is { } p ? Controller?.PawnAt(p) : null) : _partner;
+        set
+        {
+            if (Board is { } b) b.SetPartner(Ref, value?.Ref);
+            else _partner = value;
+        }
+    }
+
+    /// <summary>This pawn's arrival formed its joint.</summary>
+    public bool mainInJoint
+    {
+        get => Board is { } b ? b.IsMain(Ref) : _main;
+        set
+        {
+            if (Board is { } b) b.SetMain(Ref, value);
+            else _main = value;
+        }
+    }
+
+    public bool InJoint => Board is { } b ? b.InJoint(Ref) : _partner is not null;
+
+    /// <summary>The route index the pawn is drawn at (it lags <see cref="currentPosition"/> while walking).</summary>
+    public int ShownPosition => _shownAt;
+
+    /// <summary>Raised when the pawn, captured or its seat gone, leaves the board for its yard.</summary>
+    public event Action<LudoPawnController>? LeftBoard;
+
+    /// <summary>Raised when the pawn has walked onto its home square.</summary>
+    public event Action<LudoPawnController>? ArrivedHome;
+
+    private LudoGameController? Controller => ludoController ??= Engine.FindByName(BoardBuilder.ControllerName)?.GetComponent<LudoGameController>();
 
     private IMatchController? Match => Controller?.gUIController;
 
@@ -87,57 +166,11 @@ public sealed class LudoPawnController : GameBehaviour
         return true;
     }
 
-    /// <summary>
-    /// The movement rules without the highlight. <paramref name="breakDeadlock"/> lets a closed home
-    /// column open while no pawn of any seat still playing can move at all (else such a match never ends).
-    /// </summary>
-    internal bool CanMove(int steps, bool breakDeadlock)
-    {
-        if (currentPosition < 0) return steps == 6;
-        if (InJoint)
-        {
-            if (steps % 2 != 0) return false;
-            steps /= 2;
-        }
-        var n = path.Length;
-        var d = currentPosition + steps;
-        if (d < n)
-        {
-            var dest = path[d];
-            // A joint may land on an opponent's joint; nothing else lands on a joint.
-            if (dest.pawns.Count == 2 && dest.pawns[0].InJoint)
-                return InJoint && dest.pawns[0].playerIndex != playerIndex;
-        }
-        for (var i = 1; i <= steps; i++)
-        {
-            var k = currentPosition + i;
-            if (k >= n) break;
-            var sq = path[k];
-            if (sq.pawns.Count > 1 && sq.pawns[0].InJoint) return false;
-        }
-        if (currentPosition == n - 1) return false;
-        if (d > n - 1) return false;
-        if (d <= n - 7 || !GameManager.needToKillOpponentToEnterHome || OwnSeat?.canEnterHome == true) return true;
-        return breakDeadlock && Controller?.NoPawnCanMove() == true;
-    }
+    /// <summary>The movement rules without the highlight.</summary>
+    internal bool CanMove(int steps, bool breakDeadlock) => Board is { } b && b.CanMove(Ref, steps, breakDeadlock);
 
     /// <summary>How good moving this pawn by the die value is, for a bot's choice.</summary>
-    public int GetMoveScore(int steps)
-    {
-        if (currentPosition < 0) return steps == 6 ? 300 : 0;
-        if (GameManager.mode == MyGameMode.Quick && GameManager.currentPlayer?.canEnterHome == true) return 500;
-        var s = InJoint ? steps / 2 : steps;
-        var n = path.Length;
-        var d = currentPosition + s;
-        if (d == n - 1) return 1000;
-        if (d >= n || currentPosition >= n) return 0;
-        var here = path[currentPosition];
-        var dest = path[d];
-        if (!here.isProtectedPlace && dest.isProtectedPlace) return 400;
-        if (dest.pawns.Any(p => p.playerIndex == playerIndex)) return 700;
-        if (dest.pawns.Any(p => p.playerIndex != playerIndex)) return 500;
-        return here.isProtectedPlace ? -100 : 0;
-    }
+    public int GetMoveScore(int steps) => Board is { } b ? BotChoice.Score(b, Ref, steps) : 0;
 
     public void Highlight(bool active)
     {
@@ -154,16 +187,17 @@ public sealed class LudoPawnController : GameBehaviour
         var controller = Controller;
         if (controller is null) return;
         var seat = Match?.GetCurrentPlayerIndex() ?? GameManager.myPlayerIndex;
+        var die = controller.steps;
         RoomService?.RaiseEvent((byte)EnumGame.PawnMove, string.Join(";",
             index.ToString(CultureInfo.InvariantCulture), seat.ToString(CultureInfo.InvariantCulture),
-            controller.steps.ToString(CultureInfo.InvariantCulture)));
+            die.ToString(CultureInfo.InvariantCulture)));
         if (InJoint) controller.steps /= 2;
         GameManager.diceShot = true;
         myTurn = true;
         if (pawnInJoint is not null) pawnInJoint.myTurn = true;
         Match?.PauseTimers();
         controller.Unhighlight();
-        Walk(controller.steps);
+        Walk(die);
     }
 
     /// <summary>Moves this pawn on behalf of a bot or of another device's player.</summary>
@@ -171,28 +205,33 @@ public sealed class LudoPawnController : GameBehaviour
     {
         var controller = Controller;
         if (controller is null) return;
+        var die = controller.steps;
         if (InJoint) controller.steps /= 2;
         myTurn = false;
         if (pawnInJoint is not null) pawnInJoint.myTurn = false;
         Match?.PauseTimers();
-        Walk(controller.steps);
+        Walk(die);
     }
 
-    private void Walk(int steps)
+    // The model settles the move at once; the pawns then walk it and play the outcome on arrival.
+    private void Walk(int die)
     {
-        Controller?.RaisePawnMoved(this);
-        if (currentPosition < 0)
-            GoToStartPosition();
-        else if (pawnInJoint is { } partner)
-        {
-            // The main pawn's legs start first so that its arrival is settled before the partner's.
-            var (first, second) = mainInJoint ? (this, partner) : (partner, this);
-            first.MoveBySteps(steps);
-            second.MoveBySteps(steps);
-        }
-        else
-            MoveBySteps(steps);
+        var controller = Controller;
+        var board = Board;
+        if (controller is null || board is null) return;
+        controller.RaisePawnMoved(this);
+        var outcome = board.Move(Ref, die);
         isOnBoard = true;
+        if (!outcome.Moved) return;
+        var walkers = outcome.Walkers.Select(controller.PawnAt).OfType<LudoPawnController>().ToList();
+        var pending = new PendingMove(outcome, this, walkers.Count);
+        foreach (var walker in walkers)
+        {
+            walker._arrival = pending;
+            walker.isOnBoard = true;
+            if (walker._shownAt < 0) walker.GoToStartPosition();
+            else walker.MoveBySteps(outcome.Steps);
+        }
     }
 
     // ----- travel -----
@@ -202,48 +241,68 @@ public sealed class LudoPawnController : GameBehaviour
         // A move of no squares (an odd value halved to zero) would only lift the pawn off its square.
         if (steps <= 0) return;
         _legs.RemoveAll(r => r.IsDone);
-        if (currentPosition >= 0 && currentPosition < path.Length)
+        if (_shownAt >= 0 && _shownAt < path.Length)
         {
-            var here = path[currentPosition];
+            var here = path[_shownAt];
             here.RemovePawn(this);
-            RepositionPawns(here.pawns.Count, currentPosition);
+            RepositionPawns(here.pawns.Count, _shownAt);
         }
         Object.BringToFront();
-        for (var i = 0; i < steps && currentPosition + 1 < path.Length; i++)
+        for (var i = 0; i < steps && _shownAt + 1 < path.Length; i++)
         {
-            var from = path[currentPosition].Object.Position;
-            currentPosition++;
-            var to = path[currentPosition].Object.Position;
-            _legs.Add(StartRoutine(MoveDelayed(i, from, to, singlePathSpeed, i == steps - 1 || currentPosition == path.Length - 1, true)));
+            var from = path[_shownAt].Object.Position;
+            _shownAt++;
+            var to = path[_shownAt].Object.Position;
+            _legs.Add(StartRoutine(MoveDelayed(i, from, to, singlePathSpeed, i == steps - 1 || _shownAt == path.Length - 1, true)));
         }
     }
 
     public void GoToStartPosition()
     {
         Object.BringToFront();
-        currentPosition = 0;
+        _shownAt = 0;
         _legs.Add(StartRoutine(MoveDelayed(0, initPosition, path[0].Object.Position, MoveToStartPositionSpeed, true, true)));
     }
 
-    /// <summary>Sends the pawn back to its yard spot (captured, or its seat left).</summary>
+    /// <summary>Sends the pawn back to its yard spot (captured, or its seat left), a joint's partner with it.</summary>
     public void GoToInitPosition(bool callEnd)
     {
+        var controller = Controller;
+        var board = Board;
+        if (board is null || controller is null)
+        {
+            AnimateHome();
+            _position = -1;
+            if (_partner is { } partner)
+            {
+                _partner = null;
+                partner._partner = null;
+                partner.GoToInitPosition(callEnd);
+            }
+            return;
+        }
+        var sent = new List<PawnRef>();
+        board.SendHome(Ref, sent);
+        if (!sent.Contains(Ref)) sent.Add(Ref);
+        foreach (var p in sent) controller.PawnAt(p)?.AnimateHome();
+    }
+
+    /// <summary>The walk back to the yard spot, for a pawn the model has sent there.</summary>
+    internal void AnimateHome()
+    {
         Play(killedPawnSound);
-        if (currentPosition >= 0 && currentPosition < path.Length) path[currentPosition].RemovePawn(this);
+        var wasOnBoard = _shownAt >= 0;
+        if (_shownAt >= 0 && _shownAt < path.Length) path[_shownAt].RemovePawn(this);
         Object.BringToFront();
         isOnBoard = false;
-        currentPosition = -1;
+        _shownAt = -1;
+        _arrival = null;
         pawnTop?.SetActive(true);
         pawnTopMultiple?.SetActive(false);
         // A pawn sent home mid-walk (its seat left) drops the rest of that walk.
         StopLegs();
         _legs.Add(StartRoutine(MoveDelayed(0, Object.Position, initPosition, MoveToStartPositionSpeed, true, false)));
-        if (pawnInJoint is { } partner)
-        {
-            partner.pawnInJoint = null;
-            partner.GoToInitPosition(callEnd);
-            pawnInJoint = null;
-        }
+        if (wasOnBoard) LeftBoard?.Invoke(this);
     }
 
     /// <summary>Lays out the first <paramref name="otherCount"/> pawns listed on path[<paramref name="position"/>].</summary>
@@ -298,91 +357,61 @@ public sealed class LudoPawnController : GameBehaviour
 
     // ----- arrival -----
 
+    /// <summary>The walk has ended: the pawn takes its place; the move's last walker plays its outcome.</summary>
     public void MoveFinished()
     {
         resetScale();
-        if (currentPosition < 0) return;
-        var controller = Controller;
-        var n = path.Length;
-        var square = path[currentPosition];
-        square.AddPawn(this);
-        if (InJoint && !mainInJoint) return;
+        if (_shownAt < 0) return;
+        var square = path[_shownAt];
+        if (!square.pawns.Contains(this)) square.AddPawn(this);
+        var pending = _arrival;
+        _arrival = null;
+        if (pending is null || --pending.Waiting > 0) return;
+        Controller?.PlayArrival(pending.Mover, pending.Outcome);
+    }
 
-        var settleTurn = true;
-        if (!square.isProtectedPlace)
+    /// <summary>Plays one arrived move: captures, joints, layout, home, then the turn goes on or ends.</summary>
+    internal void Settle(MoveOutcome outcome, LudoGameController controller)
+    {
+        foreach (var walker in outcome.Walkers.Select(controller.PawnAt).OfType<LudoPawnController>())
+            walker.ShowJointTop(walker.InJoint);
+        if (outcome.JointFormed is { } joint)
+            foreach (var p in new[] { joint.Main, joint.Partner }) controller.PawnAt(p)?.ShowJointTop(true);
+        if (outcome.Captured.Count > 0)
         {
-            var before = square.pawns.Take(square.pawns.Count - 1).ToList();
-            for (var i = before.Count - 1; i >= 0; i--)
+            OwnSeat?.homeLockObjects?.SetActive(false);
+            foreach (var captured in outcome.Captured.Select(controller.PawnAt).OfType<LudoPawnController>())
             {
-                var other = before[i];
-                if (other == this || !square.pawns.Contains(other)) continue;
-                if (other.playerIndex == playerIndex)
-                {
-                    if (canMakeJoint && !InJoint && other.pawnInJoint is null)
-                    {
-                        mainInJoint = true;
-                        other.mainInJoint = false;
-                        pawnInJoint = other;
-                        other.pawnInJoint = this;
-                        ShowJointTop(true);
-                        other.ShowJointTop(true);
-                    }
-                }
-                else
-                {
-                    var count = square.pawns.Count(p => p.playerIndex == other.playerIndex);
-                    if (count == 1 || canMakeJoint)
-                    {
-                        if (controller is not null) controller.nextShotPossible = true;
-                        var seat = OwnSeat;
-                        if (seat is not null)
-                        {
-                            seat.canEnterHome = true;
-                            seat.homeLockObjects?.SetActive(false);
-                        }
-                        controller?.RaisePawnCaptured(this, other);
-                        other.GoToInitPosition(false);
-                    }
-                }
+                controller.RaisePawnCaptured(this, captured);
+                captured.AnimateHome();
             }
         }
-        else if (pawnInJoint is { } partner)
+        foreach (var walker in outcome.Walkers.Select(controller.PawnAt).OfType<LudoPawnController>())
         {
-            // A joint comes apart on a protected square; the partner's own arrival goes on.
-            ShowJointTop(false);
-            partner.ShowJointTop(false);
-            partner.pawnInJoint = null;
-            pawnInJoint = null;
-            settleTurn = false;
+            if (walker.InJoint || walker._shownAt < 0) continue;
+            walker.RepositionPawns(walker.path[walker._shownAt].pawns.Count, walker._shownAt);
+        }
+        if (outcome.Home.Count > 0)
+        {
+            Play(inHomeSound);
+            foreach (var home in outcome.Home.Select(controller.PawnAt).OfType<LudoPawnController>()) home.ArrivedHome?.Invoke(home);
         }
 
-        if (!InJoint)
+        controller.Turn.Apply(outcome);
+        var ownMove = myTurn || MovedForBot;
+        if (ownMove && outcome.Home.Count > 0) GameManager.currentPlayer?.CountHome(outcome.Home.Count);
+        if (outcome.SeatDone && ownMove)
         {
-            RepositionPawns(square.pawns.Count, currentPosition);
-            if (currentPosition == n - 1) Play(inHomeSound);
+            Match?.FinishedGame();
+            return;
         }
-
-        var current = GameManager.currentPlayer;
-        if (currentPosition == n - 1 && (myTurn || MovedForBot) && current is not null)
-        {
-            current.finishedPawns++;
-            var needed = GameManager.mode == MyGameMode.Quick ? 1 : 4;
-            if (current.finishedPawns == needed)
-            {
-                Match?.FinishedGame();
-                return;
-            }
-            if (controller is not null) controller.nextShotPossible = true;
-        }
-
-        if (!settleTurn) return;
         if (myTurn && GameManager.diceShot || MovedForBot)
         {
-            if (controller is null || !controller.nextShotPossible)
+            if (!controller.nextShotPossible)
                 StartRoutine(CheckTurnDelay());
             else
             {
-                current?.dice?.GetComponent<GameDiceController>()?.EnableShot();
+                GameManager.currentPlayer?.dice?.GetComponent<GameDiceController>()?.EnableShot();
                 Match?.restartTimer();
             }
         }

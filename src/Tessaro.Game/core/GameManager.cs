@@ -40,6 +40,10 @@ public sealed class GameManager
     public List<float> botDelays = [];
     public IMiniGame? miniGame;
 
+    // ----- registrations -----
+    /// <summary>The lobby screen of the menu scene, while it exists.</summary>
+    public Online.ControlAvatars? controlAvatars;
+
     // ----- local player -----
     public MyPlayerData myPlayerData = new();
     public string nameMy = "";

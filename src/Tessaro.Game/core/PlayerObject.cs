@@ -1,6 +1,7 @@
 using System.Globalization;
 using Tessaro.Engine;
 using Tessaro.Game.Platform;
+using Tessaro.Rules;
 
 namespace Tessaro.Game.Core;
 
@@ -10,7 +11,16 @@ public sealed class PlayerObject
     public ScreenObject? dice;
     public ScreenObject[] pawns = [];
     public ScreenObject? homeLockObjects;
-    public bool canEnterHome;
+    /// <summary>The seat has captured, so its home column is open (the board model's, once bound).</summary>
+    public bool canEnterHome
+    {
+        get => _board is { } b ? b.CanEnterHome[_seat] : _canEnterHome;
+        set
+        {
+            if (_board is { } b) b.CanEnterHome[_seat] = value;
+            else _canEnterHome = value;
+        }
+    }
     public string name;
     public Sprite? avatar;
     public string id;
@@ -22,7 +32,39 @@ public sealed class PlayerObject
     public ScreenObject? ChatbubbleImage;
     public MyPlayerData? data;
     public bool isBot;
-    public int finishedPawns;
+    /// <summary>
+    /// Pawns of the seat counted home on this device: the device that settles the seat's moves (its
+    /// owner's, or every device for a bot) counts them. Setting it also sets the board model's count.
+    /// </summary>
+    public int finishedPawns
+    {
+        get => _finishedPawns;
+        set
+        {
+            _finishedPawns = value;
+            if (_board is { } b) b.FinishedPawns[_seat] = value;
+        }
+    }
+
+    /// <summary>Counts pawns home on the device that settles the seat's move (the model has counted them already).</summary>
+    public void CountHome(int pawns) => _finishedPawns += pawns;
+
+    private BoardState? _board;
+    private int _seat;
+    private bool _canEnterHome;
+    private int _finishedPawns;
+
+    /// <summary>Ties the seat to its place in the match's board model, carrying over what it held.</summary>
+    public void Bind(BoardState board, int seat)
+    {
+        if (!ReferenceEquals(_board, board))
+        {
+            board.CanEnterHome[seat] = canEnterHome;
+            board.FinishedPawns[seat] = finishedPawns;
+        }
+        _board = board;
+        _seat = seat;
+    }
 
     private readonly IUserDataService? _userData;
     private readonly Action<string>? _log;
@@ -38,7 +80,7 @@ public sealed class PlayerObject
         this.id = id;
         this.avatar = avatar;
         _userData = userData;
-        if (id.Contains("_BOT", StringComparison.Ordinal))
+        if (SeatIds.IsBot(id))
         {
             isBot = true;
             var r = random ?? Random.Shared;

@@ -92,7 +92,30 @@ public sealed class OnlineManager : GameBehaviour, IRoomCallbacks
     protected override void Awake()
     {
         Object.SurvivesSceneLoads = true;
+        // Matchmaking lives as long as the session: it counts the ready events from the first room on.
+        Matchmaker.Of(Engine);
     }
+
+    // ----- matchmaking (the work is the matchmaker's) -----
+
+    public Matchmaker Matchmaking => Matchmaker.Of(Engine);
+
+    public void JoinRoomAndStartGame() => Matchmaking.JoinRoomAndStartGame();
+
+    public void CreatePrivateRoom() => Matchmaking.CreatePrivateRoom();
+
+    public Matchmaker.CodeOutcome JoinPrivateRoom(string code) => Matchmaking.JoinPrivateRoom(code);
+
+    public void StartGame() => Matchmaking.StartGame();
+
+    public void WaitForNewPlayer() => Matchmaking.WaitForNewPlayer();
+
+    public void LoadGameScene() => Matchmaking.LoadGameScene();
+
+    public int GetFirstFreeSlot() => Matchmaking.GetFirstFreeSlot();
+
+    /// <summary>Leaves the room or the way into one.</summary>
+    public void LeaveRoom() => Matchmaking.CancelWaitingForPlayer();
 
     // ----- the game server's clients -----
 

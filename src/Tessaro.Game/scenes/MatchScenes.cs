@@ -8,6 +8,5 @@ public static class MatchScenes
     public static void Register(GameEngine engine)
     {
         GameSceneBuilder.Register(engine);
-        OfflineStartSceneBuilder.Register(engine);
     }
 }

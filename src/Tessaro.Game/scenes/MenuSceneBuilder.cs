@@ -50,6 +50,8 @@ public static class MenuSceneBuilder
         menu.toast = toast;
         toast.SetActive(false);
 
+        menu.play = PlayScreensBuilder.Build(canvas);
+
         BuildRenameDialog(canvas, menu);
         BuildRewardDialog(canvas, menu);
         BuildRateWindow(canvas, menu);

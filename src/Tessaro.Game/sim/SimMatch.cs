@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Text;
 using Tessaro.Engine;
 using Tessaro.Game.Board;
 using Tessaro.Game.Core;
@@ -23,10 +21,8 @@ public sealed class SimMatch
     private readonly int _number;
     private readonly SimOptions _options;
     private readonly Action<string>? _line;
-    private readonly StringBuilder _sb = new();
-    private PendingThrow? _pending;
     private GameGUIController _gui = null!;
-    private List<PlayerObject> _seats = [];
+    private IReadOnlyList<PlayerObject> _seats = [];
 
     public SimMatch(int number, SimOptions options, Action<string>? line)
     {
@@ -35,7 +31,9 @@ public sealed class SimMatch
         _line = line;
     }
 
-    public int Throws { get; private set; }
+    public int Throws => _log?.Throws ?? _throws;
+    private int _throws;
+    private MatchLog? _log;
     public int Captures { get; private set; }
     public int[] FinishOrder { get; private set; } = [];
     public double VirtualSeconds { get; private set; }
@@ -57,14 +55,14 @@ public sealed class SimMatch
 
         _gui = engine.FindByName("GameController")!.GetComponent<GameGUIController>()!;
         var board = engine.FindByName(BoardBuilder.ControllerName)!.GetComponent<LudoGameController>()!;
-        board.ThrowPlayed += OnThrow;
-        board.PawnMoved += pawn => { if (_pending is { } p && p.Moved is null) p.Moved = pawn.index; };
+        if (_line is not null) _log = new MatchLog(_number, _options.Mode, _gui, board, null, _line);
+        else board.ThrowPlayed += (_, _, _) => _throws++;
         board.PawnCaptured += (_, _) => Captures++;
         var finished = false;
         _gui.MatchOver += () => finished = true;
         host.Step(_options.Step);
         _seats = _gui.playerObjects;
-        WriteStart();
+        _log?.Start();
 
         var player = new SimAutoPlayer(host, board, new Random(seed ^ 0x5bd1e995));
         // Idle stretches (bot pauses, the end-of-turn second) are skipped in one step up to the next
@@ -83,109 +81,13 @@ public sealed class SimMatch
         }
         VirtualSeconds = host.VirtualTime;
         Frames = engine.Time.FrameCount;
-        FlushThrow();
+        _log?.Flush();
         if (!ended) return false;
-        var order = _gui.playersFinished.Select(p => _seats.IndexOf(p)).Where(i => i >= 0).Distinct().ToList();
+        var order = _gui.playersFinished.Select(p => _seats.ToList().IndexOf(p)).Where(i => i >= 0).Distinct().ToList();
         for (var s = 0; s < _seats.Count; s++) if (!order.Contains(s)) order.Add(s);
         FinishOrder = [.. order];
-        WriteEnd();
+        _log?.End(FinishOrder);
         return true;
     }
 
-    private void OnThrow(int seat, int die, IReadOnlyList<int> movable)
-    {
-        FlushThrow();
-        Throws++;
-        _pending = new PendingThrow(seat, die, [.. movable]);
-    }
-
-    // A throw's record is written once its move has settled: when the next throw comes or the match ends.
-    private void FlushThrow()
-    {
-        if (_pending is not { } p || _line is null)
-        {
-            _pending = null;
-            return;
-        }
-        _pending = null;
-        var sb = _sb.Clear();
-        sb.Append("{\"type\":\"throw\",\"match\":").Append(Int(_number))
-          .Append(",\"seat\":").Append(Int(p.Seat))
-          .Append(",\"die\":").Append(Int(p.Die))
-          .Append(",\"movable\":[").AppendJoin(',', p.Movable.Select(Int)).Append(']')
-          .Append(",\"moved\":").Append(p.Moved is { } m ? Int(m) : "null")
-          .Append(",\"positions\":[");
-        AppendPerSeat(sb, pawn => pawn.currentPosition);
-        sb.Append("],\"joints\":[");
-        AppendPerSeat(sb, pawn => pawn.pawnInJoint?.index ?? -1);
-        sb.Append("]}");
-        _line(sb.ToString());
-    }
-
-    private void AppendPerSeat(StringBuilder sb, Func<LudoPawnController, int> value)
-    {
-        for (var s = 0; s < _seats.Count; s++)
-        {
-            if (s > 0) sb.Append(',');
-            sb.Append('[');
-            var pawns = _seats[s].pawns.Select(o => o.GetComponent<LudoPawnController>()!).OrderBy(p => p.index).ToList();
-            for (var j = 0; j < pawns.Count; j++)
-            {
-                if (j > 0) sb.Append(',');
-                sb.Append(Int(value(pawns[j])));
-            }
-            sb.Append(']');
-        }
-    }
-
-    private void WriteStart()
-    {
-        if (_line is null) return;
-        var sb = _sb.Clear();
-        sb.Append("{\"type\":\"start\",\"match\":").Append(Int(_number))
-          .Append(",\"mode\":\"").Append(_options.Mode.ToString()).Append('"')
-          .Append(",\"firstPlayer\":").Append(Int(_gui.currentPlayerIndex))
-          .Append(",\"seats\":[");
-        for (var s = 0; s < _seats.Count; s++)
-        {
-            var seat = _seats[s];
-            var slot = s < _gui.SeatSlots.Length ? _gui.SeatSlots[s] : s;
-            if (s > 0) sb.Append(',');
-            sb.Append("{\"seat\":").Append(Int(s))
-              .Append(",\"id\":\"").Append(JsonText(seat.id)).Append('"')
-              .Append(",\"bot\":").Append(seat.isBot ? "true" : "false")
-              .Append(",\"slot\":").Append(Int(slot))
-              .Append(",\"startSquare\":").Append(Int(BoardGeometry.StartSquare(slot)))
-              .Append('}');
-        }
-        sb.Append("]}");
-        _line(sb.ToString());
-    }
-
-    private void WriteEnd()
-    {
-        _line?.Invoke("{\"type\":\"end\",\"match\":" + Int(_number) + ",\"finishOrder\":[" + string.Join(",", FinishOrder.Select(Int)) + "]}");
-    }
-
-    private static string Int(int v) => v.ToString(CultureInfo.InvariantCulture);
-
-    private static string JsonText(string s)
-    {
-        var sb = new StringBuilder();
-        foreach (var c in s)
-        {
-            if (c is '"' or '\\') sb.Append('\\').Append(c);
-            else if (c < ' ') sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
-            else sb.Append(c);
-        }
-        return sb.ToString();
-    }
-
-    private sealed class PendingThrow(int seat, int die, int[] movable)
-    {
-        public int Seat { get; } = seat;
-        public int Die { get; } = die;
-        public int[] Movable { get; } = movable;
-        public int? Moved { get; set; }
-    }
 }

@@ -4,6 +4,7 @@ using Tessaro.Game.Core;
 
 namespace Tessaro.Game.Tests.Board;
 
+/// <summary>The pawns play what the board model decides: highlights, walks, tops, layout and the turn going on. The rules themselves are tested on the model.</summary>
 public class PawnRuleTests
 {
     [Theory]
@@ -19,39 +20,6 @@ public class PawnRuleTests
         BoardFixture.Join(a, b);
         Assert.Equal(expected, f.Pawn(0, 0).CheckIfCanMove(die));
         Assert.Equal(expected, f.Pawn(0, 0).highlight!.ActiveSelf);
-    }
-
-    [Theory]
-    [InlineData(3, true)]
-    [InlineData(4, false)]
-    [InlineData(5, false)]
-    [InlineData(6, false)]
-    public void Home_needs_an_exact_count(int die, bool expected)
-    {
-        using var f = new BoardFixture();
-        var pawn = f.Stand(0, 0, 53);
-        Assert.Equal(expected, pawn.CheckIfCanMove(die));
-    }
-
-    [Fact]
-    public void A_pawn_on_home_never_moves()
-    {
-        using var f = new BoardFixture();
-        Assert.False(f.Stand(0, 0, 56).CheckIfCanMove(1));
-    }
-
-    [Theory]
-    [InlineData(MyGameMode.Master, 48, 3, false)]
-    [InlineData(MyGameMode.Quick, 50, 6, false)]
-    [InlineData(MyGameMode.Master, 47, 3, true)]
-    [InlineData(MyGameMode.Classic, 48, 3, true)]
-    public void Home_column_is_gated_until_the_first_capture(MyGameMode mode, int at, int die, bool expected)
-    {
-        using var f = new BoardFixture(mode);
-        var pawn = f.Stand(0, 0, at);
-        Assert.Equal(expected, pawn.CheckIfCanMove(die));
-        f.Gm.playerObjects![0].canEnterHome = true;
-        Assert.True(pawn.CheckIfCanMove(die));
     }
 
     [Fact]
@@ -98,27 +66,6 @@ public class PawnRuleTests
         Assert.Equal(12, b.currentPosition);
         Assert.Same(b, a.pawnInJoint);
         Assert.Equal(2, a.path[12].pawns.Count);
-    }
-
-    [Theory]
-    [InlineData(3)] // the joint is on the destination
-    [InlineData(5)] // the joint is on the way
-    public void A_single_pawn_never_passes_or_lands_on_a_joint(int die)
-    {
-        using var f = new BoardFixture(MyGameMode.Master);
-        var pawn = f.StandOnTrack(0, 0, 10);
-        BoardFixture.Join(f.StandOnTrack(1, 0, 13), f.StandOnTrack(1, 1, 13));
-        Assert.False(pawn.CheckIfCanMove(die));
-        Assert.True(pawn.CheckIfCanMove(2));
-    }
-
-    [Fact]
-    public void Own_joints_block_too()
-    {
-        using var f = new BoardFixture(MyGameMode.Master);
-        var pawn = f.StandOnTrack(0, 0, 10);
-        BoardFixture.Join(f.StandOnTrack(0, 1, 12), f.StandOnTrack(0, 2, 12));
-        Assert.False(pawn.CheckIfCanMove(4));
     }
 
     [Fact]
@@ -280,7 +227,7 @@ public class PawnRuleTests
         using var f = new BoardFixture();
         var pawn = f.Stand(1, 0, 10);
         f.SetTurn(1);
-        f.Controller.OnEvent((byte)Tessaro.Game.Match.EnumGame.PawnMove, "0;1;6", 3);
+        f.Controller.OnEvent((byte)EnumGame.PawnMove, "0;1;6", 3);
         f.Host.Advance(0.3f);
         pawn.GoToInitPosition(false);
         f.Settle();
@@ -297,23 +244,9 @@ public class PawnRuleTests
         var a = f.Stand(1, 0, 10);
         var b = f.Stand(1, 1, 10);
         BoardFixture.Join(a, b);
-        f.Controller.OnEvent((byte)Tessaro.Game.Match.EnumGame.PawnMove, "0;1;1", 3);
+        f.Controller.OnEvent((byte)EnumGame.PawnMove, "0;1;1", 3);
         f.Settle();
         Assert.Equal(10, a.currentPosition);
         Assert.Equal(2, a.path[10].pawns.Count);
-    }
-
-    [Theory]
-    [InlineData(MyGameMode.Quick, true, true)]
-    [InlineData(MyGameMode.Master, true, true)]
-    [InlineData(MyGameMode.Quick, false, false)] // a pawn still in a yard can come out and capture
-    public void Closed_home_columns_open_only_when_no_pawn_of_any_seat_can_move(MyGameMode mode, bool allWaiting, bool opens)
-    {
-        using var f = new BoardFixture(mode);
-        for (var k = 0; k < 4; k++)
-            for (var j = 0; j < 4; j++)
-                if (allWaiting || k != 3 || j != 3) f.Stand(k, j, 50);
-        Assert.Equal(opens, f.Pawn(0, 0).CheckIfCanMove(3));
-        Assert.False(f.Pawn(0, 0).CheckIfCanMove(6) && !opens);
     }
 }

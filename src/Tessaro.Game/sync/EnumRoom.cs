@@ -1,4 +1,4 @@
-namespace Tessaro.Game.Match;
+namespace Tessaro.Game.Sync;
 
 /// <summary>Room event codes: the match's start and its flow.</summary>
 public enum EnumRoom : byte

@@ -1,4 +1,4 @@
-namespace Tessaro.Game.Match;
+namespace Tessaro.Game.Sync;
 
 /// <summary>Room event codes of the board: throws and moves.</summary>
 public enum EnumGame : byte

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Tessaro.Game.Match;
+namespace Tessaro.Game.Sync;
 
 /// <summary>
 /// Reads room event payloads: texts of fields joined by ";" (no escaping) and plain integers.
