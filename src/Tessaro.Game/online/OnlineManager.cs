@@ -411,6 +411,7 @@ public sealed class OnlineManager : GameBehaviour, IRoomCallbacks
             {
                 var gm = GameManager;
                 gm.avatarMyUrl = identity.PictureUrl;
+                Social.SocialManager.Of(Engine).getMyProfilePicture();
                 gm.myPlayerData.UpdateUserData(new Dictionary<string, string>
                 {
                     [LoggedTypes.Key] = LoggedTypes.Social,
@@ -508,6 +509,9 @@ public sealed class OnlineManager : GameBehaviour, IRoomCallbacks
             gm.MyPlayerId = id;
             gm.nameMy = gm.myPlayerData.GetPlayerName();
             gm.avatarMy = AvatarFor(gm.myPlayerData.GetAvatarIndex());
+            if (r.Data.TryGetValue("PlayerAvatarUrl", out var pictureUrl) && pictureUrl.Length > 0) gm.avatarMyUrl ??= pictureUrl;
+            // the first avatar shows until the picture arrives, and stays when it cannot be had
+            if (gm.myPlayerData.GetAvatarIndex() == "sn") Social.SocialManager.Of(Engine).getMyProfilePicture();
             _profileLoaded = true;
             SignedIn?.Invoke();
             CheckReady();

@@ -40,7 +40,8 @@ public static class MenuSceneBuilder
         for (var i = 0; i < soon.Length; i++)
         {
             var what = soon[i];
-            Button(canvas, what + "Button", what, -330 + i * 220, 560, 200, 120, Violet.Shade(-0.2f), () => menu.ComingSoon(what), 36);
+            Action open = what == "Friends" ? () => menu.social?.Friends.Open() : () => menu.ComingSoon(what);
+            Button(canvas, what + "Button", what, -330 + i * 220, 560, 200, 120, Violet.Shade(-0.2f), open, 36);
         }
 
         Button(canvas, "SwitchAccountButton", "Switch account", 0, 790, 600, 110, Ink.Shade(0.25f), menu.switchUser, 40);
@@ -51,6 +52,8 @@ public static class MenuSceneBuilder
         toast.SetActive(false);
 
         menu.play = PlayScreensBuilder.Build(canvas);
+        menu.social = SocialScreensBuilder.Build(canvas, menu.play);
+        Button(canvas, "ChatButton", "World chat", -222, 680, 416, 100, Violet.Shade(-0.2f), () => menu.social?.Chat.Show(), 38);
 
         BuildRenameDialog(canvas, menu);
         BuildRewardDialog(canvas, menu);
