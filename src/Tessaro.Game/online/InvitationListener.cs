@@ -33,11 +33,7 @@ public sealed class InvitationListener : GameBehaviour
 
     public bool IsShown => dialog?.ActiveSelf == true;
 
-    protected override void Awake()
-    {
-        GameManager.invitationDialog = this;
-        dialog?.SetActive(false);
-    }
+    protected override void Awake() => GameManager.invitationDialog = this;
 
     protected override void OnDestroy()
     {

@@ -81,6 +81,8 @@ public static class SocialScreensBuilder
         m.confirmDialogButton = Button(card, "ConfirmButton", "Remove", -190, 160, 340, 120, Coral, m.Confirm, 46);
         Button(card, "CancelButton", "Cancel", 190, 160, 340, 120, Ink.Shade(0.3f), m.CloseConfirm, 46);
         m.confirmDialog = modal;
+        modal.SetActive(false);
+        screen.SetActive(false);
         return m;
     }
 
@@ -213,6 +215,7 @@ public static class SocialScreensBuilder
         l.payoutCoinsText = Text(card, "Stake", "", 0, 20, 800, 70, 42, Violet, bold: true);
         l.acceptButton = Button(card, "AcceptButton", "Accept", -200, 190, 340, 130, Mint, l.accept, 50);
         l.rejectButton = Button(card, "RejectButton", "Decline", 200, 190, 340, 130, Coral, l.reject, 50);
+        modal.SetActive(false);
         return l;
     }
 }

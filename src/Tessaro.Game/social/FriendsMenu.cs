@@ -41,13 +41,9 @@ public sealed class FriendsMenu : GameBehaviour
 
     public bool IsShown => friendsMenu?.ActiveSelf == true;
 
-    protected override void Awake()
-    {
-        GameManager.friendsMenu = this;
-        friendsMenu?.SetActive(false);
-        confirmDialog?.SetActive(false);
-        filterInputField?.AddValueChangedListener(_ => FilterFriends());
-    }
+    protected override void Awake() => GameManager.friendsMenu = this;
+
+    protected override void Start() => filterInputField?.AddValueChangedListener(_ => FilterFriends());
 
     protected override void OnDestroy()
     {
