@@ -40,7 +40,7 @@ for (var c = 0; c < clients; c++)
 Console.WriteLine($"Tessaro accounts benchmark: {clients} clients, {seconds:0.#} s per phase, SQLite at {dir}");
 var (writes, _) = await Phase(async (p, n) =>
     await Send(HttpMethod.Post, AccountRoutes.UserDataOf(p.PlayerId), p.SessionTicket,
-        new UpdateUserDataRequest(new() { ["Coins"] = (25000 - n).ToString(CultureInfo.InvariantCulture) }, null)));
+        new UpdateUserDataRequest(new() { ["Level"] = (25000 - n).ToString(CultureInfo.InvariantCulture) }, null)));
 Console.WriteLine($"writes/s      {writes / seconds,10:0}   (each one committed to disk before it is answered)");
 
 var (reads, latencies) = await Phase(async (p, n) => await Send(HttpMethod.Get, AccountRoutes.UserDataOf(players[n % players.Count].PlayerId), p.SessionTicket, null));

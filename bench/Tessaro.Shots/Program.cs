@@ -54,6 +54,8 @@ var mode = "Classic";
 var results = false;
 var clicks = new List<string>();
 var awaitChoice = false;
+var menu = false;
+float after = 0.4f;
 for (var i = 1; i < args.Length; i++)
 {
     switch (args[i])
@@ -65,13 +67,33 @@ for (var i = 1; i < args.Length; i++)
         case "--results": results = true; break;
         case "--click": clicks.Add(args[++i]); break;
         case "--await-choice": awaitChoice = true; break;
+        // the main menu instead of a match; --click opens its screens
+        case "--menu": menu = true; break;
+        case "--after": after = float.Parse(args[++i], CultureInfo.InvariantCulture); break;
         default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
     }
 }
 
 var headless = new HeadlessHost(new EngineOptions { Seed = seed });
 var engine = headless.Engine;
-OfflineProfile.Ensure(engine, "P1");
+OfflineProfile.Ensure(engine, "P1", "Anna");
+if (menu)
+{
+    GameSceneBuilder.EnsureStatics(engine);
+    MenuSceneBuilder.Register(engine);
+    engine.Scenes.LoadNow(MenuSceneBuilder.SceneName);
+    headless.Step();
+    foreach (var name in clicks)
+    {
+        Click(headless, name);
+        headless.Advance(0.3f, 1f / 60f);
+    }
+    headless.Advance(after, 1f / 60f);
+    using var menuWindow = new RaylibHost(engine, new RaylibHostOptions { MaxFrames = 3, FinalScreenshotPath = output, FixedStep = 1f / 60f, Audio = false });
+    menuWindow.Run();
+    Console.WriteLine($"saved {output}");
+    return 0;
+}
 MatchScenes.Register(engine);
 // The sign-in scene normally leaves the pictures container behind; this tool starts past it.
 GameSceneBuilder.EnsureStatics(engine);

@@ -60,6 +60,11 @@ public sealed class ClientComposition(ClientSettings settings) : IAsyncDisposabl
         Online = online;
         ScreenshotKey.Attach(engine, Settings.Folders.Data);
 
+        // Reminders (the free fortune spin) go to the desktop's notifications, or a banner in the game.
+        var notifications = new DesktopNotificationService(TimeProvider.System, SystemNotifier.Find(engine.Log.Write));
+        engine.Services.Set<INotificationService>(notifications);
+        Tessaro.Game.Menus.NotificationToast.Attach(engine, notifications);
+
         // The game server may still be starting: its clients join the session once it answers.
         Settings.ServerAddress.ContinueWith(t =>
         {
@@ -92,6 +97,7 @@ public sealed class ClientComposition(ClientSettings settings) : IAsyncDisposabl
             engine.Services.Set(realtime);
             engine.Services.Set<IRoomService>(rooms);
             engine.Services.Set<IUserDataService>(userData);
+            engine.Services.Set<IEconomyService>(new HttpEconomyService(backend));
             engine.Services.Set<IChatServiceFactory>(Own(new SignalRChatServiceFactory(realtime, engine.Dispatcher, engine.Log)));
             engine.Log.Write($"online clients use {address}");
             engine.Services.Get<OnlineManager>().UseServices(new OnlineServices(backend, userData, rooms, social));

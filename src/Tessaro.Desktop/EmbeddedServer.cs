@@ -26,6 +26,8 @@ public sealed class EmbeddedServer : IAsyncDisposable
             try
             {
                 var options = new ServerOptions { Urls = "http://127.0.0.1:0", DataDir = dataDir };
+                // the player's own server on this machine: the developers' coin grant is theirs to use
+                options.Economy.AllowCoinGrant = true;
                 // The window is the program's face: the server only speaks up about problems.
                 server = TessaroServer.Create(options, ["--Logging:LogLevel:Default=Warning"]);
                 await server.StartAsync();

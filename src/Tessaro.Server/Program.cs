@@ -18,6 +18,7 @@ options.MailFrom = config["Smtp:From"] ?? options.MailFrom;
 if (int.TryParse(config["RateLimit:PerIp"], CultureInfo.InvariantCulture, out var perIp)) options.RateLimitPerIp = perIp;
 if (int.TryParse(config["RateLimit:PerTicket"], CultureInfo.InvariantCulture, out var perTicket)) options.RateLimitPerTicket = perTicket;
 if (int.TryParse(config["RateLimit:PasswordPerIp"], CultureInfo.InvariantCulture, out var perPassword)) options.RateLimitPasswordPerIp = perPassword;
+if (bool.TryParse(config["Economy:AllowCoinGrant"], out var grant)) options.Economy.AllowCoinGrant = grant;
 await using var server = TessaroServer.Create(options, args);
 await server.StartAsync();
 // One plain line that launchers (and the durability test) can read the bound address from.

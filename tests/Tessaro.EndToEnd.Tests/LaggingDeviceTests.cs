@@ -30,6 +30,7 @@ public sealed class LaggingDeviceTests : IDisposable
         gm.nameMy = "A";
         var profile = new OfflineUserDataService("P_A");
         _a.Engine.Services.Set<IUserDataService>(profile);
+        _a.Engine.Services.Set<IEconomyService>(new LocalEconomyService(profile, TimeProvider.System, new Random(1)));
         gm.myPlayerData = new MyPlayerData(profile.Data, true, profile);
         var roomsA = new InProcessRoomService(hub, _a.Engine);
         _a.Engine.Services.Set<IRoomService>(roomsA);

@@ -39,7 +39,8 @@ public sealed class MenuToMatchTests(GameServerFixture server) : IClassFixture<G
         var seats = a.Engine.FindByName("GameController")!.GetComponent<GameGUIController>()!.playerObjects.Select(p => p.id).ToArray();
         Assert.Equal(seats, b.Engine.FindByName("GameController")!.GetComponent<GameGUIController>()!.playerObjects.Select(p => p.id));
         Assert.Equal(new[] { a.Online.BackendId, b.Online.BackendId }.Order(StringComparer.Ordinal), seats);
-        Assert.Equal(StaticStrings.initCoinsCountGuest - 2000, a.Gm.myPlayerData.GetCoins());
+        // The stake is the server's answer away.
+        Assert.True(a.Pump(() => a.Gm.myPlayerData.GetCoins() == StaticStrings.initCoinsCountGuest - 2000), a.Gm.myPlayerData.GetCoins().ToString());
     }
 
     public void Dispose()

@@ -32,6 +32,7 @@ public sealed class NetworkClient : IRoomCallbacks, IAsyncDisposable
         Engine.Services.Set<IBackendService>(Backend);
         var profiles = new BackendUserDataService(Backend);
         Engine.Services.Set<IUserDataService>(profiles);
+        Engine.Services.Set<IEconomyService>(new HttpEconomyService(Backend));
         var realtime = new RealtimeClientSettings { ServerAddress = server, KeepAliveInterval = TimeSpan.FromMilliseconds(250) };
         _network = new SignalRRoomService(realtime, Engine.Dispatcher, Engine.Log);
         Rooms = new CountingRoomService(_network);

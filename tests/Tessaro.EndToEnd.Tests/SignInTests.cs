@@ -223,7 +223,7 @@ public sealed partial class SignInTests(GameServerFixture server) : IClassFixtur
         Assert.True(c.InMenu(), c.Why);
         var guest = c.Online.BackendId;
         var device = c.Engine.Preferences.GetString(OnlineManager.UniqueIdKey);
-        c.Online.addCoinsRequest(-1000);
+        Spend(c, 1000);
 
         c.Click("SwitchAccountButton");
         Assert.True(c.Pump(() => c.Scene == OnlineManager.LoginScene && c.Object("LoginCanvas").ActiveInHierarchy), c.Why);
@@ -313,14 +313,28 @@ public sealed partial class SignInTests(GameServerFixture server) : IClassFixtur
         await using var c = Client("offline-menu");
         c.Click("GuestButton");
         Assert.True(c.InMenu(), c.Why);
-        c.Online.addCoinsRequest(-5000);
+        Spend(c, 5000);
         c.Click("PlayOfflineButton");
         Assert.True(c.Pump(() => c.Object(Tessaro.Game.Scenes.PlayScreensBuilder.ConfigurationName).ActiveInHierarchy), c.Why);
-        c.Host.Step();
-        Assert.Equal("20 000", c.Object(Tessaro.Game.Scenes.PlayScreensBuilder.ConfigurationName).Find("CoinsFrame/CoinsText")!.GetComponent<Tessaro.Engine.Label>()!.Text);
+        var coins = c.Object(Tessaro.Game.Scenes.PlayScreensBuilder.ConfigurationName).Find("CoinsFrame/CoinsText")!.GetComponent<Tessaro.Engine.Label>()!;
+        // the spend is the server's answer away
+        Assert.True(c.Pump(() => coins.Text == "20 000"), coins.Text);
         c.Click("TableBackButton");
         Assert.True(c.InMenu(), c.Why);
-        Assert.Equal("20 000", c.Text("CoinsText"));
+        Assert.False(c.Object(Tessaro.Game.Scenes.PlayScreensBuilder.ConfigurationName).ActiveInHierarchy);
+        Assert.True(c.Pump(() => c.Text("CoinsText") == "20 000"), c.Text("CoinsText"));
+    }
+
+    /// <summary>Spends coins the way the game can: the stake of a match on this device (the server takes it).</summary>
+    private static void Spend(SignInClient c, int coins)
+    {
+        var done = false;
+        c.Engine.Services.Get<Tessaro.Game.Platform.IEconomyService>().Stake(null, coins, 2, Tessaro.Protocol.Economy.MatchKinds.TwoPlayer, r =>
+        {
+            c.Gm.myPlayerData.Mirror(r.Values);
+            done = true;
+        }, e => Assert.Fail(e.Message));
+        Assert.True(c.Pump(() => done), c.Why);
     }
 
     private const int InitMenuCountdown = Tessaro.Game.Menus.InitMenuScript.RewardCountdownSeconds;
@@ -348,7 +362,7 @@ public sealed partial class SignInTests(GameServerFixture server) : IClassFixtur
         {
             c.Click("OfflineButton");
             c.Host.Step();
-            c.Online.addCoinsRequest(-700);
+            Spend(c, 700);
         }
         await using (var c = new SignInClient(Folder("offline"), Task.FromResult<Uri?>(null)))
         {

@@ -15,6 +15,9 @@ public abstract class GameBehaviour : Component
     /// <summary>The backend's user data, when this client has it.</summary>
     protected IUserDataService? UserData => Engine.Services.TryGet<IUserDataService>();
 
+    /// <summary>The coin operations the server keeps, when this client has them.</summary>
+    protected IEconomyService? Economy => Engine.Services.TryGet<IEconomyService>();
+
     /// <summary>True when a stored on/off option (0 or absent = on) is on.</summary>
     protected bool OptionOn(string key) => Engine.Preferences.GetInt(key, 0) == 0;
 }

@@ -52,11 +52,11 @@ public sealed class MyPlayerData
     public string GetEmoji() => data is null ? "" : TextOr(EmojiKey, "error");
     public string GetPlayerName() => data is null ? "" : TextOr(PlayerName, "Error");
 
-    /// <summary>The last free fortune spin in ticks; when unknown, now, which is also written.</summary>
+    /// <summary>The last free fortune spin in UTC ticks; when unknown, now, which is also written.</summary>
     public string GetLastFortuneTime()
     {
         if (data is not null && data.TryGetValue(FortuneWheelLastFreeKey, out var v)) return v;
-        var now = DateTime.Now.Ticks.ToString(CultureInfo.InvariantCulture);
+        var now = DateTime.UtcNow.Ticks.ToString(CultureInfo.InvariantCulture);
         UpdateUserData(new Dictionary<string, string> { [FortuneWheelLastFreeKey] = now });
         return now;
     }
@@ -78,6 +78,21 @@ public sealed class MyPlayerData
             error => Log?.Invoke("user data update failed: " + error));
     }
 
+    /// <summary>
+    /// Takes values the server answered (the coin operations report the player's server-kept entries):
+    /// the local copy shows them at once, and keys it lacked are added. Nothing is sent.
+    /// </summary>
+    public void Mirror(IReadOnlyDictionary<string, string>? values)
+    {
+        if (values is null) return;
+        data ??= new Dictionary<string, string>();
+        foreach (var (key, value) in values) data[key] = value;
+        Changed?.Invoke();
+    }
+
+    /// <summary>Raised after the server's values were taken into the local copy.</summary>
+    public event Action? Changed;
+
     /// <summary>The profile a new account starts with.</summary>
     public static Dictionary<string, string> InitialUserData(bool social) => new()
     {
@@ -90,7 +105,7 @@ public sealed class MyPlayerData
         [TwoPlayerWinsKey] = "0",
         [FourPlayerWinsKey] = "0",
         [TitleFirstLoginKey] = "1",
-        [FortuneWheelLastFreeKey] = DateTime.Now.Ticks.ToString(CultureInfo.InvariantCulture),
+        [FortuneWheelLastFreeKey] = DateTime.UtcNow.Ticks.ToString(CultureInfo.InvariantCulture),
     };
 
     // A missing or malformed value reads as the fallback rather than failing the caller.

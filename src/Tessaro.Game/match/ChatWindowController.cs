@@ -43,7 +43,7 @@ public sealed class ChatWindowController : GameBehaviour
 
     private bool _built;
 
-    /// <summary>Builds the buttons once; the owned packs are read now, so a pack bought later shows next match.</summary>
+    /// <summary>Builds the buttons once; packs bought later are added when the server reports them.</summary>
     public void Build()
     {
         if (_built) return;
@@ -55,14 +55,27 @@ public sealed class ChatWindowController : GameBehaviour
             emojiPerPack = statics.emojiPerPack;
             packsCount = statics.packsCount;
         }
+        foreach (var phrase in StaticStrings.chatMessages) AddPhrase(phrase);
+        _record = GameManager.myPlayerData;
+        OfferOwnedPacks();
+        // a pack bought while the window exists is offered at once
+        _record.Changed += OfferOwnedPacks;
+    }
+
+    private MyPlayerData? _record;
+    private readonly HashSet<int> _emojiPacks = [];
+    private readonly HashSet<int> _chatPacks = [];
+
+    /// <summary>Adds the buttons of every owned pack not offered yet.</summary>
+    private void OfferOwnedPacks()
+    {
         var record = GameManager.myPlayerData;
         var chats = SafeOwnedList(record.GetChats);
         var emoji = SafeOwnedList(record.GetEmoji);
-
-        foreach (var phrase in StaticStrings.chatMessages) AddPhrase(phrase);
         for (var p = 0; p < packsCount; p++)
         {
             if (p > 0 && !Owns(emoji, p - 1)) continue;
+            if (!_emojiPacks.Add(p)) continue;
             for (var k = 0; k < emojiPerPack; k++)
             {
                 var number = p * emojiPerPack + k;
@@ -75,8 +88,13 @@ public sealed class ChatWindowController : GameBehaviour
             }
         }
         for (var c = 0; c < StaticStrings.chatMessagesExtended.Count; c++)
-            if (Owns(chats, c))
+            if (Owns(chats, c) && _chatPacks.Add(c))
                 foreach (var phrase in StaticStrings.chatMessagesExtended[c]) AddPhrase(phrase);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_record is not null) _record.Changed -= OfferOwnedPacks;
     }
 
     /// <summary>Does an owned-items list hold item <paramref name="item"/>?</summary>

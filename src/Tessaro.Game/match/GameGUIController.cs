@@ -78,7 +78,12 @@ public sealed class GameGUIController : GameBehaviour, IRoomCallbacks, IMatchCon
 
     public MatchPanels Panels => _panels ??= new MatchPanels(this);
 
-    private MatchPurse Purse => new(GameManager);
+    private MatchPurse? _purse;
+
+    private MatchPurse Purse => _purse ??= new(GameManager, Engine);
+
+    /// <summary>The server's id of this match once its stake is paid.</summary>
+    public string? MatchId => _purse?.MatchId;
 
     private ResultsSharing Sharing => new(Engine, ScreenShotFileName);
 
@@ -141,7 +146,6 @@ public sealed class GameGUIController : GameBehaviour, IRoomCallbacks, IMatchCon
         var gm = GameManager;
         RaiseRoomEvent((byte)EnumRoom.ReadyToPlay, 0);
         Seats.Colour(Engine.Random);
-        Purse.TakeStake();
 
         _bubbles.EmojiSprites = StaticGameVariablesController.Find(Engine)?.emoji ?? [];
         myId = gm.MyPlayerId;
@@ -162,6 +166,7 @@ public sealed class GameGUIController : GameBehaviour, IRoomCallbacks, IMatchCon
         for (var i = 0; i < PlayersIDs.Count; i++)
             playerObjects.Add(new PlayerObject(names[i], PlayersIDs[i], avatars[i], Engine.Services.TryGet<IUserDataService>(), Engine.Random));
         SortSeats(playerObjects);
+        Purse.TakeStake(playerObjects.Count, gm.offlineMode ? null : RoomService?.CurrentRoom?.Name);
         myIndex = Math.Max(0, playerObjects.FindIndex(p => p.id == myId));
         gm.myPlayerIndex = myIndex;
 
@@ -357,7 +362,7 @@ public sealed class GameGUIController : GameBehaviour, IRoomCallbacks, IMatchCon
                 SendFinishTurn();
             }
             if (place == 1) Play(WinSound);
-            Purse.Pay(place, match.FirstPrize, match.SecondPrize);
+            Purse.Pay(place);
         }
 
         SeatViews.ShowPlace(seat, place);

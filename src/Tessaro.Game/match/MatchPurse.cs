@@ -1,49 +1,55 @@
-using System.Globalization;
+using Tessaro.Engine;
 using Tessaro.Game.Core;
+using Tessaro.Game.Platform;
+using Tessaro.Protocol.Economy;
 
 namespace Tessaro.Game.Match;
 
-/// <summary>The local player's coins and statistics around a match: the stake at the start, the prize and the win at the end.</summary>
-public sealed class MatchPurse(GameManager gm)
+/// <summary>
+/// The local player's coins and statistics around a match, kept by the server: the stake at the
+/// start (which also counts the game), the prize of place 1 or 2 (which also counts a win), the share
+/// reward. The local copy shows what the server answered.
+/// </summary>
+public sealed class MatchPurse(GameManager gm, GameEngine engine)
 {
-    /// <summary>The stake is taken at every match start, and the match counts as played.</summary>
-    public void TakeStake()
-    {
-        var me = gm.myPlayerData;
-        me.UpdateUserData(new Dictionary<string, string>
-        {
-            // Every start checks the coins first; a balance that changed under it never goes below zero.
-            [MyPlayerData.CoinsKey] = Text(Math.Max(0, me.GetCoins() - Math.Max(0, gm.payoutCoins))),
-            [MyPlayerData.GamesPlayedKey] = Text(me.GetPlayedGamesCount() + 1),
-        });
-    }
+    /// <summary>The server's id of this match once its stake is paid; prizes are claimed with it.</summary>
+    public string? MatchId { get; private set; }
 
-    /// <summary>Pays the local player's place; a first place also counts a win. Answers whether it was a win.</summary>
-    public bool Pay(int place, int firstPrize, int secondPrize)
+    private IEconomyService? Economy => engine.Services.TryGet<IEconomyService>();
+
+    /// <summary>Pays the stake for a match of <paramref name="seats"/> seats in <paramref name="room"/> (none: this device only).</summary>
+    public void TakeStake(int seats, string? room)
     {
-        var me = gm.myPlayerData;
-        var update = new Dictionary<string, string>();
-        if (place == 1)
+        if (Economy is not { } economy)
         {
-            update[MyPlayerData.CoinsKey] = Text(me.GetCoins() + firstPrize);
-            update[MyPlayerData.TotalEarningsKey] = Text(me.GetTotalEarnings() + firstPrize);
-            if (gm.type == MyGameType.TwoPlayer) update[MyPlayerData.TwoPlayerWinsKey] = Text(me.GetTwoPlayerWins() + 1);
-            else if (gm.type == MyGameType.FourPlayer) update[MyPlayerData.FourPlayerWinsKey] = Text(me.GetFourPlayerWins() + 1);
+            engine.Log.Write("stake: no coin service, the match is played for nothing");
+            return;
         }
-        else if (place == 2)
+        var kind = gm.type switch
         {
-            update[MyPlayerData.CoinsKey] = Text(me.GetCoins() + secondPrize);
-            update[MyPlayerData.TotalEarningsKey] = Text(me.GetTotalEarnings() + secondPrize);
-        }
-        if (update.Count > 0) me.UpdateUserData(update);
-        return place == 1;
+            MyGameType.TwoPlayer => MatchKinds.TwoPlayer,
+            MyGameType.FourPlayer => MatchKinds.FourPlayer,
+            _ => MatchKinds.Private,
+        };
+        economy.Stake(room, Math.Max(0, gm.payoutCoins), Math.Clamp(seats, 2, 4), kind, r =>
+        {
+            MatchId = r.MatchId;
+            gm.myPlayerData.Mirror(r.Values);
+        }, e => engine.Log.Write("stake refused: " + e.Message));
     }
 
-    public void Add(int coins)
+    /// <summary>Claims the prize of place 1 or 2; other places win nothing.</summary>
+    public void Pay(int place)
     {
-        var me = gm.myPlayerData;
-        me.UpdateUserData(new Dictionary<string, string> { [MyPlayerData.CoinsKey] = Text(me.GetCoins() + coins) });
+        if (place is not (1 or 2)) return;
+        if (MatchId is null || Economy is not { } economy)
+        {
+            engine.Log.Write("prize: no stake was taken for this match, so none is paid");
+            return;
+        }
+        economy.Prize(MatchId, place, r => gm.myPlayerData.Mirror(r.Values), e => engine.Log.Write("prize refused: " + e.Message));
     }
 
-    private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
+    public void RewardShare() =>
+        Economy?.Reward(RewardKinds.Share, r => gm.myPlayerData.Mirror(r.Values), e => engine.Log.Write("share reward refused: " + e.Message));
 }

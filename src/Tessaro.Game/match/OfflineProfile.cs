@@ -19,6 +19,8 @@ public static class OfflineProfile
         {
             var service = new OfflineUserDataService(gm.MyPlayerId);
             engine.Services.Set<IUserDataService>(service);
+            if (engine.Services.TryGet<IEconomyService>() is null)
+                engine.Services.Set<IEconomyService>(new LocalEconomyService(service, TimeProvider.System, engine.Random));
             gm.myPlayerData = new MyPlayerData(service.Data, true, service);
         }
         else if (gm.myPlayerData.data is null)

@@ -44,6 +44,6 @@ public sealed class ResultsSharing(GameEngine engine, string fileName)
             engine.Log.Write("social share result: " + (error ?? postId ?? "cancelled"));
             return;
         }
-        purse.Add(StaticStrings.rewardCoinsForShareViaSocial);
+        purse.RewardShare();
     }
 }

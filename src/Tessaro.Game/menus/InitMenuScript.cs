@@ -2,6 +2,7 @@ using System.Globalization;
 using Tessaro.Engine;
 using Tessaro.Game.Core;
 using Tessaro.Game.Online;
+using Tessaro.Protocol.Economy;
 using Tessaro.Game.Scenes;
 
 namespace Tessaro.Game.Menus;
@@ -41,6 +42,41 @@ public sealed class InitMenuScript : GameBehaviour
     public PlayMenuController? play { get; set; }
 
     private OnlineManager? Online => Engine.Services.TryGet<OnlineManager>();
+
+    // ----- the menu's screens: each built on the menu canvas when opened, gone when closed -----
+
+    public void ShowWheel() => Open(FortuneWheelScreen.Name, () => FortuneWheelScreen.Build(Object, RefreshHeader));
+
+    public void ShowShop() => Open(ShopScreen.Name, () => ShopScreen.Build(Object, RefreshHeader));
+
+    public void ShowSettings() => Open(SettingsScreen.Name, () => SettingsScreen.Build(Object));
+
+    /// <summary>The player-info window of the local player, with its way into the profile editor.</summary>
+    public void ShowProfile()
+    {
+        var info = Object.Find(PlayerInfoPanel.Name)?.GetComponent<Match.PlayerInfoController>()
+                   ?? PlayerInfoPanel.Build(Object, editProfile: ShowEditProfile);
+        info.ShowPlayerInfo(0);
+    }
+
+    public void ShowEditProfile()
+    {
+        Object.Find(PlayerInfoPanel.Name)?.SetActive(false);
+        Open(ProfileScreen.Name, () => ProfileScreen.Build(Object, playerName, playerAvatar, RefreshHeader));
+    }
+
+    private void Open(string name, Action build)
+    {
+        if (Object.Find(name) is { } open)
+        {
+            open.SetActive(true);
+            open.BringToFront();
+            return;
+        }
+        build();
+        Object.Find(name)?.BringToFront();
+        toast?.BringToFront();
+    }
 
     protected override void Start()
     {
@@ -123,6 +159,8 @@ public sealed class InitMenuScript : GameBehaviour
     public void switchUser()
     {
         Engine.Device.KeepScreenAwake(false);
+        // the next account has its own wheel and its own reminder
+        Engine.Services.TryGet<Platform.INotificationService>()?.ClearAll();
         Online?.switchUser();
     }
 
@@ -159,8 +197,11 @@ public sealed class InitMenuScript : GameBehaviour
 
     public void rewardedVideoAdshown()
     {
-        Online?.addCoinsRequest(StaticStrings.rewardForVideoAd);
-        RefreshHeader();
+        Economy?.Reward(RewardKinds.Video, r =>
+        {
+            GameManager.myPlayerData.Mirror(r.Values);
+            RefreshHeader();
+        }, e => Toast(e.Message));
     }
 
     /// <summary>Opens the store page; the rate prompt does not come back.</summary>

@@ -18,6 +18,8 @@ public static class LocalProfile
         var service = path is null ? new OfflineUserDataService(newId) : OfflineUserDataService.Open(path, newId, engine.Log.Write);
         gm.MyPlayerId = service.PlayerId;
         gm.myPlayerData = new MyPlayerData(service.Data, true, service) { Log = engine.Log.Write };
+        // the coin rules run on this device too, on this profile
+        engine.Services.Set<IEconomyService>(new LocalEconomyService(service, TimeProvider.System, engine.Random));
         if (!service.Data.ContainsKey(MyPlayerData.PlayerName))
             gm.myPlayerData.UpdateUserData(new Dictionary<string, string> { [MyPlayerData.PlayerName] = name });
         gm.nameMy = service.Data.TryGetValue(MyPlayerData.PlayerName, out var stored) ? stored : name;

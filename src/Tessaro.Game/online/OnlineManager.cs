@@ -6,6 +6,7 @@ using Tessaro.Game.Platform.Backend;
 using Tessaro.Game.Platform.Chat;
 using Tessaro.Game.Platform.Rooms;
 using Tessaro.Protocol.Accounts;
+using Tessaro.Protocol.Economy;
 
 namespace Tessaro.Game.Online;
 
@@ -419,13 +420,22 @@ public sealed class OnlineManager : GameBehaviour, IRoomCallbacks
                     ["PlayerAvatarUrl"] = identity.PictureUrl,
                     [MyPlayerData.PlayerName] = gm.nameMy,
                     [MyPlayerData.AvatarIndexKey] = "sn",
-                    [MyPlayerData.CoinsKey] = (gm.myPlayerData.GetCoins() + StaticStrings.CoinsForLinkToSocial).ToString(CultureInfo.InvariantCulture),
                 });
                 // Stored only now: a refused link leaves the old way of signing in.
                 LoggedType = LoggedTypes.Social;
                 Identities.MakeCurrent(identity.Id);
                 RememberLoggedType(LoggedTypes.Social);
-                done(null);
+                // the link bonus is the server's to pay, once per account; the link is done when it has answered
+                if (Economy is not { } economy) done(null);
+                else economy.Bonus(RewardKinds.SocialLink, null, r =>
+                {
+                    gm.myPlayerData.Mirror(r.Values);
+                    done(null);
+                }, e =>
+                {
+                    Engine.Log.Write("link bonus: " + e.Message);
+                    done(null);
+                });
             }, e => done(e.Code == ErrorCodes.SocialLinkedElsewhere
                 ? "This social account already belongs to another player. Sign in with it instead."
                 : "The account could not be linked: " + e.Message)),
@@ -648,19 +658,23 @@ public sealed class OnlineManager : GameBehaviour, IRoomCallbacks
 
     public void setInitNewAccountData(bool social) => GameManager.myPlayerData.UpdateUserData(MyPlayerData.InitialUserData(social));
 
-    /// <summary>Adds (or, negative, takes) coins. Kept thin: the coins are to become a server operation.</summary>
-    public void addCoinsRequest(int count)
+    // Coins and packs are the server's: the economy operations (IEconomyService) change them, and the
+    // local copy shows what they answered.
+
+    /// <summary>The developers' coin grant; the answer is null when the coins arrived, else why not.</summary>
+    public void GrantCoins(int amount, Action<string?> done)
     {
-        var data = GameManager.myPlayerData;
-        data.UpdateUserData(new Dictionary<string, string> { [MyPlayerData.CoinsKey] = (data.GetCoins() + count).ToString(CultureInfo.InvariantCulture) });
+        if (Economy is not { } economy)
+        {
+            done("You are not signed in");
+            return;
+        }
+        economy.Grant(amount, r =>
+        {
+            GameManager.myPlayerData.Mirror(r.Values);
+            done(null);
+        }, e => done(e.Message));
     }
-
-    public void updateBoughtChats(int index) => AppendOwned(MyPlayerData.ChatsKey, GameManager.myPlayerData.GetChats(), index);
-
-    public void UpdateBoughtEmojis(int index) => AppendOwned(MyPlayerData.EmojiKey, GameManager.myPlayerData.GetEmoji(), index);
-
-    private void AppendOwned(string key, string list, int index) =>
-        GameManager.myPlayerData.UpdateUserData(new Dictionary<string, string> { [key] = list + ";'" + index.ToString(CultureInfo.InvariantCulture) + "'" });
 
     /// <summary>
     /// A new visible name: checked here and by the server; the answer is null when it is stored, else why not.
@@ -672,8 +686,7 @@ public sealed class OnlineManager : GameBehaviour, IRoomCallbacks
         var settings = Engine.Services.TryGet<GameSettings>() ?? new GameSettings();
         if (settings.AddCoinsText.Length > 0 && name == settings.AddCoinsText)
         {
-            addCoinsRequest(1000000);
-            done(null);
+            GrantCoins(1000000, done);
             return;
         }
         if (PlayerNameRule.Problem(name) is { } why)

@@ -385,23 +385,8 @@ public static class GameSceneBuilder
         return tip;
     }
 
-    private static ScreenObject BuildPlayerInfo(ScreenObject overlays, GameGUIController controller)
-    {
-        var modal = Modal(overlays, "PlayerInfoWindow", 820, 860, out var card);
-        var info = modal.AddComponent<PlayerInfoController>();
-        var avatarBack = Child(card, "AvatarBack", 0, -270, 240, 240);
-        Box(avatarBack, Violet, ShapeKind.Ellipse);
-        info.Avatar = Child(card, "Avatar", 0, -270, 210, 210).AddComponent<Picture>();
-        info.Avatar.PreserveAspect = true;
-        info.NameText = Text(card, "Name", "", 0, -110, 720, 70, 50, Ink, bold: true);
-        var stats = Text(card, "Stats", "", 0, 60, 720, 240, 36, Ink);
-        stats.Wrap = true;
-        info.StatsText = stats;
-        Button(card, "AddFriendButton", "ADD FRIEND", -180, 330, 320, 100, Mint, controller.AddFriendButtonClick, 36);
-        Button(card, "ClosePlayerInfo", "CLOSE", 180, 330, 320, 100, Coral, info.Hide, 36);
-        modal.SetActive(false);
-        return modal;
-    }
+    private static ScreenObject BuildPlayerInfo(ScreenObject overlays, GameGUIController controller) =>
+        Menus.PlayerInfoPanel.Build(overlays, controller.AddFriendButtonClick).Object;
 
     private static ScreenObject BuildNotice(ScreenObject overlays, string name, string text)
     {

@@ -36,13 +36,16 @@ public static class MenuSceneBuilder
         menu.videoRewardText = Text(menu.freeCoinsButton.Object, "Reward", "+500", 140, -48, 130, 54, 34, Gold, bold: true);
         Button(canvas, "RateButton", "Rate us", 222, 380, 416, 130, Coral, menu.QuitApp, 44);
 
-        string[] soon = ["Friends", "Shop", "Wheel", "Profile"];
-        for (var i = 0; i < soon.Length; i++)
-        {
-            var what = soon[i];
-            Action open = what == "Friends" ? () => menu.social?.Friends.Open() : () => menu.ComingSoon(what);
-            Button(canvas, what + "Button", what, -330 + i * 220, 560, 200, 120, Violet.Shade(-0.2f), open, 36);
-        }
+        (string Name, Action Open)[] screens =
+        [
+            ("Friends", () => menu.social?.Friends.Open()),
+            ("Shop", menu.ShowShop),
+            ("Wheel", menu.ShowWheel),
+            ("Profile", menu.ShowProfile),
+            ("Settings", menu.ShowSettings),
+        ];
+        for (var i = 0; i < screens.Length; i++)
+            Button(canvas, screens[i].Name + "Button", screens[i].Name, -440 + i * 220, 560, 200, 120, Violet.Shade(-0.2f), screens[i].Open, 34);
 
         Button(canvas, "SwitchAccountButton", "Switch account", 0, 790, 600, 110, Ink.Shade(0.25f), menu.switchUser, 40);
 
@@ -68,6 +71,7 @@ public static class MenuSceneBuilder
         var avatar = Child(frame, "Avatar", 0, 0, 150, 150).AddComponent<Picture>();
         avatar.PreserveAspect = true;
         menu.playerAvatar = avatar;
+        frame.AddComponent<Button>().AddListener(menu.ShowProfile);
 
         menu.playerName = Text(header, "PlayerName", "", -90, -30, 440, 80, 50, Color.White, bold: true);
         menu.playerName.HorizontalAlign = TextAlign.Start;

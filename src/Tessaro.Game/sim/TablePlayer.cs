@@ -57,6 +57,7 @@ public sealed class TablePlayer(HeadlessHost host, TablePlayRequest request, Act
             MatchLog? matchLog = null;
             SimAutoPlayer? player = null;
             var over = false;
+            int? afterStake = null;
             var last = clock.Elapsed;
             while (clock.Elapsed < limit)
             {
@@ -97,11 +98,21 @@ public sealed class TablePlayer(HeadlessHost host, TablePlayRequest request, Act
                     g.MatchOver += () => over = true;
                 }
                 if (gui is not null && !over) player!.Act();
+                if (gui is not null && afterStake is null && gui.MatchId is not null) afterStake = Gm.myPlayerData.GetCoins();
                 if (over)
                 {
-                    // The place is paid as the window opens; a frame lets the profile take it.
-                    host.Step(0.02f);
-                    var order = gui!.playersFinished.Select(p => p.id).ToList();
+                    // The stake and the prize are the server's answers: the coins reported are those it kept.
+                    var place = gui!.playersFinished.Select(p => p.id).ToList().IndexOf(Gm.MyPlayerId) + 1;
+                    var (first, second) = GameGUIController.Prizes(gui.playerObjects.Count, Gm.payoutCoins);
+                    var prize = place == 1 ? first : place == 2 ? second : 0;
+                    var settle = clock.Elapsed + TimeSpan.FromSeconds(5);
+                    while (clock.Elapsed < settle && (afterStake is null || Gm.myPlayerData.GetCoins() != afterStake + prize))
+                    {
+                        host.Step(0.02f);
+                        if (afterStake is null && gui.MatchId is not null) afterStake = Gm.myPlayerData.GetCoins();
+                        Thread.Sleep(5);
+                    }
+                    var order = gui.playersFinished.Select(p => p.id).ToList();
                     foreach (var p in gui.playerObjects) if (!order.Contains(p.id)) order.Add(p.id);
                     if (matchLog is not null)
                     {

@@ -248,6 +248,12 @@ public static class AccountEndpoints
                 throw new ApiException(400, ErrorCodes.InvalidValue, why);
             entries[key] = value;
         }
+        if (Economy.OwnerDataRules.HoldsKeptKeys(entries))
+        {
+            await Economy.OwnerDataRules.WriteAsync(store, ctx.RequestServices.GetRequiredService<Economy.IEconomyStore>(), me, entries, isPublic,
+                options.Clock.GetUtcNow(), ctx.RequestAborted);
+            return Results.Json(new UpdateUserDataResult(me, entries.Count));
+        }
         if (!await store.WriteUserDataAsync(me, entries, isPublic, AccountLimits.MaxKeysPerPlayer, Now(options), ctx.RequestAborted))
             throw new ApiException(400, ErrorCodes.TooManyEntries, $"A player can keep at most {AccountLimits.MaxKeysPerPlayer} keys");
         return Results.Json(new UpdateUserDataResult(me, entries.Count));

@@ -1,5 +1,6 @@
 using Tessaro.Server.Realtime;
 using Tessaro.Server.Accounts;
+using Tessaro.Server.Economy;
 
 namespace Tessaro.Server.Hosting;
 
@@ -10,6 +11,7 @@ internal static class ServerModules
     {
         builder.AddRealtime(options);
         builder.AddAccounts(options);
+        builder.AddEconomy(options);
     }
 
     public static void Map(WebApplication app, ServerOptions options)
@@ -17,5 +19,6 @@ internal static class ServerModules
         app.MapGet("/health", () => Results.Ok(new { status = "ok" }));
         app.MapRealtime(options);
         app.MapAccounts(options);
+        app.MapEconomy(options);
     }
 }

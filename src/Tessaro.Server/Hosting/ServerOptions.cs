@@ -18,6 +18,9 @@ public sealed class ServerOptions
     /// <summary>Bounds and timings of the rooms, chat and calls hubs.</summary>
     public Realtime.RealtimeOptions Realtime { get; set; } = new();
 
+    /// <summary>The fortune wheel, rewards, stakes and the developers' coin grant.</summary>
+    public Economy.EconomyOptions Economy { get; set; } = new();
+
     /// <summary>When set, sign-ins must name this title; otherwise any title id is accepted (accounts are kept per title).</summary>
     public string? TitleId { get; set; }
 

@@ -51,7 +51,10 @@ public sealed class TessaroServer : IAsyncDisposable
     /// <summary>The desktop's embedded server: loopback only, a free port, data in the given folder.</summary>
     public static async Task<TessaroServer> StartEmbeddedAsync(string dataDir, CancellationToken ct = default)
     {
-        var server = Create(new ServerOptions { Urls = "http://127.0.0.1:0", DataDir = dataDir });
+        var options = new ServerOptions { Urls = "http://127.0.0.1:0", DataDir = dataDir };
+        // one player on one machine: the developers' coin grant is theirs to use
+        options.Economy.AllowCoinGrant = true;
+        var server = Create(options);
         await server.StartAsync(ct);
         return server;
     }

@@ -13,6 +13,9 @@ internal sealed class Room(string name, string version, long sequence, int maxPl
     /// <summary>Creation order; random matching fills the oldest waiting room first.</summary>
     public long Sequence { get; } = sequence;
 
+    /// <summary>Tells this room from an earlier one of the same name: a staked match belongs to one room's life.</summary>
+    public string Instance { get; } = Guid.NewGuid().ToString("N");
+
     public object Gate { get; } = new();
     public int MaxPlayers { get; } = maxPlayers;
     public bool IsOpen { get; set; } = true;

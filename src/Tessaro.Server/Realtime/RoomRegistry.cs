@@ -38,6 +38,19 @@ internal sealed class RoomRegistry(RealtimeOptions options)
         return list.ToArray();
     }
 
+    /// <summary>The live room of that name the player is in now (its instance and member count), or null.</summary>
+    public (string Instance, int Members)? Membership(string roomName, string playerId)
+    {
+        List<Room> named = [];
+        lock (_gate)
+            foreach (var map in _byVersion.Values)
+                if (map.TryGetValue(roomName, out var room)) named.Add(room);
+        foreach (var room in named)
+            lock (room.Gate)
+                if (!room.Gone && room.Members.Any(m => m.PlayerId == playerId)) return (room.Instance, room.Members.Count);
+        return null;
+    }
+
     public RoomOperationResult Create(RoomMember m, CreateRoomRequest? req, RoomChange change)
     {
         if (req is null) return RoomOperationResult.Fail(RoomErrorCodes.InvalidRequest, "Missing room options");

@@ -13,7 +13,7 @@ public sealed class PostgresAccountStore : SqlAccountStore
         _source = NpgsqlDataSource.Create(connectionString);
     }
 
-    protected override IReadOnlyList<string[]> Migrations { get; } = [SchemaV1.Statements];
+    protected override IReadOnlyList<string[]> Migrations { get; } = [SchemaV1.Statements, Economy.SchemaEconomy.Statements];
 
     protected override async Task<DbConnection> OpenAsync(CancellationToken ct)
     {
@@ -24,6 +24,12 @@ public sealed class PostgresAccountStore : SqlAccountStore
     protected override async Task LockSchemaAsync(DbConnection conn, DbTransaction tx, CancellationToken ct)
     {
         await ExecAsync(conn, tx, "LOCK TABLE schema_version IN EXCLUSIVE MODE", ct);
+    }
+
+    protected override async Task LockEconomyAsync(DbConnection conn, DbTransaction tx, string key, CancellationToken ct)
+    {
+        var hash = System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(key));
+        await ExecAsync(conn, tx, "SELECT pg_advisory_xact_lock(@k)", ct, ("k", BitConverter.ToInt64(hash, 0)));
     }
 
     public override ValueTask DisposeAsync() => _source.DisposeAsync();

@@ -6,7 +6,7 @@ namespace Tessaro.Server.Storage;
 /// The store in portable SQL (named parameters, ON CONFLICT, BIGINT/INTEGER/TEXT), shared by SQLite and PostgreSQL.
 /// Subclasses open connections and supply the schema.
 /// </summary>
-public abstract class SqlAccountStore : IAccountStore
+public abstract partial class SqlAccountStore : IAccountStore
 {
     protected abstract Task<DbConnection> OpenAsync(CancellationToken ct);
 

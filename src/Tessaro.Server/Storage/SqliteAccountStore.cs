@@ -25,7 +25,9 @@ public sealed class SqliteAccountStore : SqlAccountStore
 
     public string Path { get; }
 
-    protected override IReadOnlyList<string[]> Migrations { get; } = [SchemaV1.Statements];
+    protected override bool OneWriterAtATime => true;
+
+    protected override IReadOnlyList<string[]> Migrations { get; } = [SchemaV1.Statements, Economy.SchemaEconomy.Statements];
 
     public override async Task MigrateAsync(CancellationToken ct = default)
     {

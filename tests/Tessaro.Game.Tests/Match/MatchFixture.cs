@@ -43,6 +43,7 @@ public sealed class MatchFixture : IDisposable
         initial[MyPlayerData.EmojiKey] = ownedEmoji;
         var profile = new OfflineUserDataService(myId, initial);
         engine.Services.Set<IUserDataService>(profile);
+        engine.Services.Set<IEconomyService>(new LocalEconomyService(profile, TimeProvider.System, new Random(seed)));
         gm.MyPlayerId = myId;
         gm.nameMy = "Me " + myId;
         gm.myPlayerData = new MyPlayerData(profile.Data, true, profile);

@@ -32,10 +32,12 @@ public sealed class LobbyClient : IDisposable
             [MyPlayerData.PlayerName] = "Player " + id,
             [MyPlayerData.CoinsKey] = coins.ToString(CultureInfo.InvariantCulture),
         };
-        profiles[id] = record;
-        var mine = profiles.For(id);
-        Engine.Services.Set(mine);
-        Gm.myPlayerData = new MyPlayerData(record, true, mine);
+        profiles[id] = new Dictionary<string, string>(record);
+        // Others read this player's record from the shared store; its coins are its own economy's.
+        Engine.Services.Set(profiles.For(id));
+        var own = new OfflineUserDataService(id, record);
+        Engine.Services.Set<IEconomyService>(new LocalEconomyService(own, TimeProvider.System, new Random(seed)));
+        Gm.myPlayerData = new MyPlayerData(own.Data, true, own);
         if (connect)
         {
             Rooms = new InProcessRoomService(hub, Engine);

@@ -21,6 +21,7 @@ public sealed class MatchClient : IDisposable
         Gm.nameMy = "Player " + id;
         Profile = new OfflineUserDataService(id);
         Engine.Services.Set<IUserDataService>(Profile);
+        Engine.Services.Set<IEconomyService>(new LocalEconomyService(Profile, TimeProvider.System, new Random(seed)));
         Gm.myPlayerData = new MyPlayerData(Profile.Data, true, Profile);
         Rooms = new InProcessRoomService(hub, Engine);
         Engine.Services.Set<IRoomService>(Rooms);

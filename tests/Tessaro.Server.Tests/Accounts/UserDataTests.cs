@@ -18,12 +18,12 @@ public sealed class UserDataTests : IAsyncLifetime
     {
         var owner = await Api.NewPlayerAsync();
         var other = await Api.NewPlayerAsync();
-        await Api.WriteDataAsync(owner.SessionTicket, owner.PlayerId, new() { ["Coins"] = "25000", ["Chats"] = "", ["PlayerName"] = "Guest012345" });
-        await Api.WriteDataAsync(owner.SessionTicket, owner.PlayerId, new() { ["Coins"] = "24500" });
+        await Api.WriteDataAsync(owner.SessionTicket, owner.PlayerId, new() { ["Level"] = "25000", ["Motto"] = "", ["PlayerName"] = "Guest012345" });
+        await Api.WriteDataAsync(owner.SessionTicket, owner.PlayerId, new() { ["Level"] = "24500" });
 
         var seen = await Api.ReadDataAsync(other.SessionTicket, owner.PlayerId);
         Assert.Equal(owner.PlayerId, seen.PlayerId);
-        Assert.Equal(new Dictionary<string, string> { ["Coins"] = "24500", ["Chats"] = "", ["PlayerName"] = "Guest012345" }, seen.Data);
+        Assert.Equal(new Dictionary<string, string> { ["Level"] = "24500", ["Motto"] = "", ["PlayerName"] = "Guest012345" }, seen.Data);
         Assert.Empty((await Api.ReadDataAsync(owner.SessionTicket, other.PlayerId)).Data);
     }
 
@@ -32,13 +32,13 @@ public sealed class UserDataTests : IAsyncLifetime
     {
         var owner = await Api.NewPlayerAsync();
         var other = await Api.NewPlayerAsync();
-        await Api.WriteDataAsync(owner.SessionTicket, owner.PlayerId, new() { ["Coins"] = "5", ["Emoji"] = ";'1'" });
+        await Api.WriteDataAsync(owner.SessionTicket, owner.PlayerId, new() { ["Level"] = "5", ["Badge"] = ";'1'" });
         await Api.WriteDataAsync(owner.SessionTicket, owner.PlayerId, new() { ["Note"] = "mine" }, UserDataPermissions.Private);
 
-        Assert.Equal(["Coins", "Emoji"], (await Api.ReadDataAsync(other.SessionTicket, owner.PlayerId)).Data.Keys.Order());
+        Assert.Equal(["Badge", "Level"], (await Api.ReadDataAsync(other.SessionTicket, owner.PlayerId)).Data.Keys.Order());
         Assert.Equal("mine", (await Api.ReadDataAsync(owner.SessionTicket, owner.PlayerId)).Data["Note"]);
-        var filtered = await Api.OkAsync<UserDataResult>(HttpMethod.Get, AccountRoutes.UserDataOf(owner.PlayerId) + "?keys=Emoji,Missing", null, other.SessionTicket);
-        Assert.Equal(new Dictionary<string, string> { ["Emoji"] = ";'1'" }, filtered.Data);
+        var filtered = await Api.OkAsync<UserDataResult>(HttpMethod.Get, AccountRoutes.UserDataOf(owner.PlayerId) + "?keys=Badge,Missing", null, other.SessionTicket);
+        Assert.Equal(new Dictionary<string, string> { ["Badge"] = ";'1'" }, filtered.Data);
     }
 
     [Fact]
@@ -46,13 +46,13 @@ public sealed class UserDataTests : IAsyncLifetime
     {
         var owner = await Api.NewPlayerAsync();
         var intruder = await Api.NewPlayerAsync();
-        await Api.WriteDataAsync(owner.SessionTicket, owner.PlayerId, new() { ["Coins"] = "100" });
+        await Api.WriteDataAsync(owner.SessionTicket, owner.PlayerId, new() { ["Level"] = "100" });
 
         var refused = await Api.FailAsync(HttpMethod.Post, AccountRoutes.UserDataOf(owner.PlayerId),
-            new UpdateUserDataRequest(new() { ["Coins"] = "999999" }, null), intruder.SessionTicket);
+            new UpdateUserDataRequest(new() { ["Level"] = "999999" }, null), intruder.SessionTicket);
 
         Assert.Equal((HttpStatusCode.Forbidden, ErrorCodes.Forbidden), (refused.Status, refused.Code));
-        Assert.Equal("100", (await Api.ReadDataAsync(owner.SessionTicket, owner.PlayerId)).Data["Coins"]);
+        Assert.Equal("100", (await Api.ReadDataAsync(owner.SessionTicket, owner.PlayerId)).Data["Level"]);
     }
 
     [Fact]
@@ -104,8 +104,8 @@ public sealed class UserDataTests : IAsyncLifetime
     {
         var me = await Api.NewPlayerAsync();
         var big = string.Concat(Enumerable.Repeat("é;'3'\n", AccountLimits.MaxValueLength / 6));
-        await Api.WriteDataAsync(me.SessionTicket, me.PlayerId, new() { ["Chats"] = big });
-        Assert.Equal(big, (await Api.ReadDataAsync(me.SessionTicket, me.PlayerId)).Data["Chats"]);
+        await Api.WriteDataAsync(me.SessionTicket, me.PlayerId, new() { ["Motto"] = big });
+        Assert.Equal(big, (await Api.ReadDataAsync(me.SessionTicket, me.PlayerId)).Data["Motto"]);
     }
 
     [Fact]

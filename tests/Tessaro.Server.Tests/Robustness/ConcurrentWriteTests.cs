@@ -51,11 +51,11 @@ public sealed class ConcurrentWriteTests : IAsyncLifetime
             for (var i = 0; i < 5; i++)
             {
                 using var res = await api.SendAsync(HttpMethod.Post, AccountRoutes.UserDataOf(me.PlayerId),
-                    new UpdateUserDataRequest(new() { ["Coins"] = i.ToString(System.Globalization.CultureInfo.InvariantCulture) }, null), me.SessionTicket);
+                    new UpdateUserDataRequest(new() { ["Level"] = i.ToString(System.Globalization.CultureInfo.InvariantCulture) }, null), me.SessionTicket);
                 codes.Add(res.StatusCode);
             }
             var data = await api.ReadDataAsync(me.SessionTicket, me.PlayerId);
-            return (codes, data.Data["Coins"]);
+            return (codes, data.Data["Level"]);
         })));
 
         Assert.All(answers, a =>

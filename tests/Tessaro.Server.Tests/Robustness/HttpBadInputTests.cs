@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json;
 using Tessaro.Protocol.Accounts;
 using Tessaro.Protocol.Accounts.Social;
+using Tessaro.Protocol.Economy;
 using Tessaro.Server.Tests.Accounts;
 
 namespace Tessaro.Server.Tests.Robustness;
@@ -44,6 +45,13 @@ public abstract class HttpBadInputTests(HttpWalkHost walk) : IAsyncLifetime
         ("POST", AccountRoutes.Friends, Auth.Session),
         ("POST", AccountRoutes.RoomToken, Auth.Session),
         ("POST", SocialRoutes.Identities, Auth.None),
+        ("POST", EconomyRoutes.Spin, Auth.Session),
+        ("POST", EconomyRoutes.Buy, Auth.Session),
+        ("POST", EconomyRoutes.Reward, Auth.Session),
+        ("POST", EconomyRoutes.Bonus, Auth.Session),
+        ("POST", EconomyRoutes.Stake, Auth.Session),
+        ("POST", EconomyRoutes.Prize, Auth.Session),
+        ("POST", EconomyRoutes.Grant, Auth.Session),
         ("POST", SocialRoutes.AppRequests, Auth.Social),
         ("POST", SocialRoutes.Share, Auth.Social),
     ];
@@ -55,6 +63,7 @@ public abstract class HttpBadInputTests(HttpWalkHost walk) : IAsyncLifetime
         {
             "titleId", "deviceId", "createAccount", "email", "password", "accessToken", "forceLink", "displayName",
             "data", "permission", "playerId", "appId", "name", "to", "message", "link", "title", "description", "outcome",
+            "paid", "kind", "pack", "friend", "room", "stake", "seats", "matchId", "place", "amount",
         }.Select(f => $"\"{f}\":{json}")) + "}";
 
     public static TheoryData<string, string> BadBodies() => new()

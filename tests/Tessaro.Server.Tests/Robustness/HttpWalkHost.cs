@@ -29,7 +29,8 @@ public sealed class HttpWalkHost : IAsyncLifetime
             });
             var me = await host.Api.NewPlayerAsync();
             var friend = await host.Api.NewPlayerAsync();
-            await host.Api.WriteDataAsync(me.SessionTicket, me.PlayerId, new() { ["Coins"] = "120", ["Level"] = "3" });
+            // no coins and a free spin not yet due: even a well-formed spin is refused, so the walk changes nothing
+            await host.Api.WriteDataAsync(me.SessionTicket, me.PlayerId, new() { ["Level"] = "120", ["Rank"] = "3", ["FortuneWheelLastFreeTime"] = "0" });
             await host.Api.WriteDataAsync(me.SessionTicket, me.PlayerId, new() { ["Secret"] = "s" }, UserDataPermissions.Private);
             await host.Api.OkAsync<OkResult>(HttpMethod.Post, AccountRoutes.Friends, new AddFriendRequest(friend.PlayerId), me.SessionTicket);
             var (_, token) = await host.Api.SocialIdentityAsync("Anna");

@@ -30,9 +30,9 @@ public sealed class DurabilityTests : IDisposable
             // many small writes, each acknowledged before the next, the last one right before the kill
             for (var i = 0; i < 40; i++)
             {
-                written["Coins"] = (25000 - i * 100).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                written["Level"] = (25000 - i * 100).ToString(System.Globalization.CultureInfo.InvariantCulture);
                 written["K" + i] = "value " + i;
-                await api.WriteDataAsync(me.SessionTicket, me.PlayerId, new() { ["Coins"] = written["Coins"], ["K" + i] = written["K" + i] });
+                await api.WriteDataAsync(me.SessionTicket, me.PlayerId, new() { ["Level"] = written["Level"], ["K" + i] = written["K" + i] });
             }
             first.KillHard();
         }

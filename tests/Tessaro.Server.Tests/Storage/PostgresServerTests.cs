@@ -18,7 +18,7 @@ public sealed class PostgresServerTests(PostgresCluster cluster)
             var me = await host.Api.DeviceAsync("pg-device");
             var pal = await host.Api.RegisterAsync("pal@example.com", "secret1");
             player = me.PlayerId;
-            await host.Api.WriteDataAsync(me.SessionTicket, me.PlayerId, new() { ["Coins"] = "25000", ["PlayerName"] = "Guest123456" });
+            await host.Api.WriteDataAsync(me.SessionTicket, me.PlayerId, new() { ["Level"] = "25000", ["PlayerName"] = "Guest123456" });
             await host.Api.OkAsync<OkResult>(HttpMethod.Post, AccountRoutes.Friends, new AddFriendRequest(pal.PlayerId), me.SessionTicket);
             Assert.False(File.Exists(Path.Combine(dir, "tessaro.db")));
         }

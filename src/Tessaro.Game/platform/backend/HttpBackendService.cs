@@ -83,6 +83,10 @@ public sealed class HttpBackendService : IBackendService, IDisposable
     public void GetRoomServiceToken(string appId, Action<RoomTokenResult> onSuccess, Action<BackendError> onFailure) =>
         Call(HttpMethod.Post, AccountRoutes.RoomToken, new RoomTokenRequest(appId.Trim()), onSuccess, onFailure);
 
+    /// <summary>Any other call of the signed-in player (the economy operations), queued with the rest.</summary>
+    public void Send<T>(HttpMethod method, string path, object? body, Action<T> onSuccess, Action<BackendError> onFailure) =>
+        Call(method, path, body, onSuccess, onFailure);
+
     public void SignOut()
     {
         if (_ticket is null) return;

@@ -1,0 +1,4 @@
+namespace Tessaro.Protocol.Economy;
+
+/// <summary>A spin: free (once a period) or paid.</summary>
+public sealed record SpinRequest(bool Paid);
