@@ -30,10 +30,11 @@ public sealed class ResultsSharing(GameEngine engine, string fileName)
         engine.Device.SetClipboard(text + Environment.NewLine + path);
     }
 
+    /// <summary>The link share of the social network, with its reward; a guest gets no reaction.</summary>
     public void SocialShare()
     {
         if (engine.Preferences.GetString("LoggedType") != "Social") return;
-        engine.Log.Write("social share: " + StaticStrings.StoreLink + " " + StaticStrings.socialShareLinkTitle);
+        Social.SocialManager.Of(engine).SocialShare();
     }
 
     /// <summary>The social network's answer to a link share; a plain success pays the share reward.</summary>

@@ -5,6 +5,7 @@ using Tessaro.Game.Platform;
 using Tessaro.Game.Platform.Backend;
 using Tessaro.Game.Platform.Rooms;
 using Tessaro.Protocol.Accounts.Social;
+using Tessaro.Protocol.Economy;
 
 namespace Tessaro.Game.Social;
 
@@ -191,10 +192,22 @@ public sealed class SocialManager : GameBehaviour
 
     private enum RewardKind { FriendInvite, Share }
 
-    /// <summary>The server pays or refuses; the local copy shows what it answered.</summary>
+    /// <summary>The server pays or refuses (once per invited identity; shares within its hourly count); the local copy shows what it answered.</summary>
     private void ClaimReward(RewardKind kind, string? friend, Action<string?> done)
     {
-        Engine.Log.Write("reward " + kind + (friend is null ? "" : " for " + friend) + ": no economy service");
-        done("Rewards are not available");
+        if (Engine.Services.TryGet<IEconomyService>() is not { } economy)
+        {
+            done("Rewards are not available");
+            return;
+        }
+        Action<CoinsResult> paid = r =>
+        {
+            GameManager.myPlayerData.Mirror(r.Values);
+            Engine.Log.Write("reward " + kind + ": +" + r.Granted);
+            done(null);
+        };
+        Action<BackendError> refused = e => done(e.Code == EconomyErrorCodes.AlreadyClaimed ? "Invited before: no second reward" : e.Message);
+        if (kind == RewardKind.FriendInvite) economy.Bonus(RewardKinds.FriendInvite, friend, paid, refused);
+        else economy.Reward(RewardKinds.Share, paid, refused);
     }
 }
