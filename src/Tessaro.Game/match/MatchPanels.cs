@@ -66,12 +66,22 @@ public sealed class MatchPanels(GameGUIController gui)
         friends.AddFriend(target, () =>
         {
             announce(target);
-            gui.addedFriendWindow?.SetActive(true);
+            ShowNotice(gui.addedFriendWindow, "Friend request sent!");
         }, error =>
         {
+            // a refusal must not read as a success
             engine.Log.Write("add friend failed: " + error);
-            gui.addedFriendWindow?.SetActive(true);
+            ShowNotice(gui.addedFriendWindow, "Not added: " + error);
         });
+    }
+
+    /// <summary>Shows a notice window with this text (its label is "Card/Text").</summary>
+    public static void ShowNotice(ScreenObject? notice, string text)
+    {
+        if (notice is null) return;
+        if (notice.Find("Card/Text")?.GetComponent<Label>() is { } label) label.Text = text;
+        notice.SetActive(true);
+        notice.BringToFront();
     }
 
     public void ShowFriendRequest(string sender, string name) =>

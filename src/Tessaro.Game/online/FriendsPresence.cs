@@ -37,9 +37,12 @@ public sealed class FriendsPresence : IChatListener
     public bool Connect(string playerId, string token) => Chat.Connect(StaticStrings.ChatServiceAppID, AppVersion, playerId, token);
 
     /// <summary>The last status seen for a player: 0 when none came.</summary>
-    public int StatusOf(string playerId)
+    public int StatusOf(string playerId) => StatusIn(_gm.friendsStatuses, playerId);
+
+    /// <summary>The status recorded for a player in a list of (id, status) pairs: 0 when none.</summary>
+    public static int StatusIn(IEnumerable<string[]> statuses, string playerId)
     {
-        foreach (var pair in _gm.friendsStatuses)
+        foreach (var pair in statuses)
             if (pair[0] == playerId) return int.TryParse(pair[1], NumberStyles.None, CultureInfo.InvariantCulture, out var s) ? s : 0;
         return 0;
     }

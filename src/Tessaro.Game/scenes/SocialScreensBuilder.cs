@@ -21,7 +21,7 @@ public static class SocialScreensBuilder
 
     public sealed record Screens(FriendsMenu Friends, Chat Chat, InvitationListener Invitation);
 
-    public static Screens Build(ScreenObject canvas, PlayMenuController play)
+    public static Screens Build(ScreenObject canvas, PlayMenuController? play)
     {
         var friends = BuildFriends(canvas, play);
         var chat = BuildChat(canvas);
@@ -31,7 +31,7 @@ public static class SocialScreensBuilder
 
     // ----- friends -----
 
-    private static FriendsMenu BuildFriends(ScreenObject canvas, PlayMenuController play)
+    private static FriendsMenu BuildFriends(ScreenObject canvas, PlayMenuController? play)
     {
         var root = canvas.CreateChild(FriendsName).Stretch();
         root.SortingOrder = 20;
@@ -200,7 +200,7 @@ public static class SocialScreensBuilder
 
     // ----- invitation -----
 
-    private static InvitationListener BuildInvitation(ScreenObject canvas, PlayMenuController play)
+    private static InvitationListener BuildInvitation(ScreenObject canvas, PlayMenuController? play)
     {
         var root = canvas.CreateChild(InvitationName).Stretch();
         root.SortingOrder = 40;

@@ -89,7 +89,6 @@ public sealed class FriendsMenu : GameBehaviour
     {
         ClearEntries();
         showFriends();
-        var presence = Online?.Presence;
         foreach (var f in friends)
         {
             if (list is null || MakeEntry is null) break;
@@ -99,7 +98,7 @@ public sealed class FriendsMenu : GameBehaviour
             var id = f.PlayerId;
             entry.InviteFriendButton?.AddListener(() => ChallengeFriend(id));
             entry.DeleteFriend?.AddListener(() => RemoveFriend(id, entry));
-            SetPresence(entry, presence?.StatusOf(id) ?? 0);
+            SetPresence(entry, FriendsPresence.StatusIn(GameManager.friendsStatuses, id));
             entry.Object.SetActive(false);
             friendsObjects.Add(entry);
         }
