@@ -48,6 +48,9 @@ public sealed class Chat : GameBehaviour, IChatListener
 
     private OnlineManager? Online => Engine.Services.TryGet<OnlineManager>();
 
+    /// <summary>The local player's id (the chat user id).</summary>
+    private string MyId => GameManager.MyPlayerId;
+
     protected override void Start()
     {
         messageText?.AddSubmitListener(_ => messageSendButton());
@@ -119,7 +122,7 @@ public sealed class Chat : GameBehaviour, IChatListener
     /// <summary>Chooses the sender of a shown line as the private recipient.</summary>
     public void ChooseRecipient(string playerId)
     {
-        if (playerId == Online?.BackendId) return;
+        if (playerId == MyId) return;
         _target = playerId;
         SenderName?.SetTextWithoutNotify(NameOf(playerId));
         if (SenderNameText is not null) SenderNameText.Text = "To: " + NameOf(playerId);
@@ -157,7 +160,7 @@ public sealed class Chat : GameBehaviour, IChatListener
         if (typed.Length == 0) return null;
         // a name seen here (a sender's, or a friend's) before anything else
         foreach (var line in World.Lines.Concat(Private.Lines).Reverse())
-            if (NameOf(line.SenderId).Equals(typed, StringComparison.OrdinalIgnoreCase) && line.SenderId != Online?.BackendId) return line.SenderId;
+            if (NameOf(line.SenderId).Equals(typed, StringComparison.OrdinalIgnoreCase) && line.SenderId != MyId) return line.SenderId;
         var profiles = Online?.Profiles;
         foreach (var id in GameManager.friendsIDForStatus)
             if (profiles?.NameOf(id) is { } n && n.Equals(typed, StringComparison.OrdinalIgnoreCase)) return id;
@@ -166,7 +169,7 @@ public sealed class Chat : GameBehaviour, IChatListener
 
     public string NameOf(string playerId)
     {
-        if (playerId == Online?.BackendId) return GameManager.nameMy;
+        if (playerId == MyId) return GameManager.nameMy;
         return Online?.Profiles.NameOf(playerId) is { Length: > 0 } n ? n : playerId;
     }
 
@@ -201,14 +204,14 @@ public sealed class Chat : GameBehaviour, IChatListener
     {
         if (channelName != worldChat) return;
         for (var i = 0; i < senders.Length && i < messages.Length; i++)
-            Append(World, messagesContainer, new ChatLine(senders[i], messages[i], DateTime.Now, senders[i] == Online?.BackendId));
+            Append(World, messagesContainer, new ChatLine(senders[i], messages[i], DateTime.Now, senders[i] == MyId));
     }
 
     public void OnPrivateMessage(string sender, string message, string target)
     {
         // invitations travel as private messages too, on the presence connection; not lines to show
         if (message.StartsWith(InvitationMessage.Tag, StringComparison.Ordinal)) return;
-        var mine = sender == Online?.BackendId;
+        var mine = sender == MyId;
         Append(Private, privateMessagesContainer, new ChatLine(sender, message, DateTime.Now, mine, target));
     }
 

@@ -180,7 +180,7 @@ public static class SocialScreensBuilder
 
     private static ScreenObject MakeChatLine(ScreenObject parent, ChatLine line, string who, Chat chat)
     {
-        var lines = Math.Clamp((line.Text.Length + 47) / 48, 1, 6);
+        var lines = Math.Clamp((line.Text.Length + 57) / 58, 1, 6);
         var h = 56 + 44 * lines;
         var row = parent.CreateChild("Line").Place(V(0, 0), V(0, 0), V(976, h), V(0, 0));
         Box(row, line.Mine ? OwnRow : Row, ShapeKind.RoundedRectangle, 22);

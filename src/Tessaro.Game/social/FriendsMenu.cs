@@ -145,6 +145,7 @@ public sealed class FriendsMenu : GameBehaviour
         entry.InviteFriendButton?.AddListener(() => InviteFriend(id, entry));
         entry.Object.SetActive(Matches(entry));
         friendsObjects.Add(entry);
+        if (entry.FriendAvatar is { } first) first.Sprite = StaticGameVariablesController.Find(Engine)?.Avatar(0);
         if (pictureUrl is not null && entry.FriendAvatar is { } picture)
             SocialManager.Of(Engine).Pictures?.Download(pictureUrl, s =>
             {
@@ -167,7 +168,8 @@ public sealed class FriendsMenu : GameBehaviour
                 });
             return;
         }
-        picture.Sprite = Online?.AvatarFor(index) ?? pictures?.Avatar(0);
+        var n = int.TryParse(index, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var k) ? k : 0;
+        picture.Sprite = pictures?.Avatar(n) ?? pictures?.Avatar(0);
     }
 
     // ----- challenge, remove, invite -----
