@@ -46,7 +46,7 @@ public sealed class SocialTests(GameServerFixture server) : IClassFixture<GameSe
         c.Click("FriendsButton");
         Assert.True(Friends(c).IsShown);
         c.Type("AddFriendInput", id);
-        c.Click("AddFriendButton");
+        c.Click("AddFriendByIdButton");
         Assert.True(All(() => Entry(c, id) is { Object.ActiveSelf: true }), c.Why + " " + c.Text("AddFriendResult"));
         Assert.Equal("Friend added", c.Text("AddFriendResult"));
     }
@@ -80,7 +80,7 @@ public sealed class SocialTests(GameServerFixture server) : IClassFixture<GameSe
 
         // a refused add says why; the list is unchanged
         a.Type("AddFriendInput", bId);
-        a.Click("AddFriendButton");
+        a.Click("AddFriendByIdButton");
         Assert.True(All(() => a.Text("AddFriendResult").StartsWith("Not added", StringComparison.Ordinal)), a.Why);
         Assert.Equal("Not added: You are friends already", a.Text("AddFriendResult"));
         Assert.Single(Friends(a).friendsObjects, e => e.backendID == bId);

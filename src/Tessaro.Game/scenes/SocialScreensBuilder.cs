@@ -53,7 +53,7 @@ public static class SocialScreensBuilder
         addField.CharacterLimit = 64;
         addField.AddSubmitListener(_ => m.AddFriendById());
         m.addFriendInput = addField;
-        Button(screen, "AddFriendButton", "ADD", 360, -650, 240, 100, Mint, m.AddFriendById, 42);
+        Button(screen, "AddFriendByIdButton", "ADD", 360, -650, 240, 100, Mint, m.AddFriendById, 42);
         m.addFriendResult = Text(screen, "AddFriendResult", "", 0, -570, 960, 56, 34, Gold);
 
         var filter = Panel(screen, "Filter", 0, -480, 960, 90, Color.White.WithAlpha(0.9f), 30);
