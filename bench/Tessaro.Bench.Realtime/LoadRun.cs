@@ -9,9 +9,10 @@ namespace Tessaro.Bench.Realtime;
 /// every player at once, which is more than a turn-based match does); "flood" raises them as fast as
 /// each connection can send.
 /// </summary>
-internal sealed class LoadRun(Uri server, Func<string, string> tokenFor, int clients, TimeSpan duration, string mode, double matchEventsPerSecond)
+internal sealed class LoadRun(Uri[] servers, Func<string, string> tokenFor, int clients, TimeSpan duration, string mode, double matchEventsPerSecond)
 {
     private const int FloodWindow = 8;
+    private readonly string runId = Guid.NewGuid().ToString("N")[..6];
 
     public async Task<RunResult> RunAsync()
     {
@@ -59,11 +60,12 @@ internal sealed class LoadRun(Uri server, Func<string, string> tokenFor, int cli
 
     private async Task<BenchClient[]> MakeRoomAsync(int index)
     {
-        var name = $"{mode}-{clients}-{index}";
+        var name = $"{mode}-{clients}-{index}-{runId}";
         var members = new BenchClient[4];
         for (var i = 0; i < 4; i++)
         {
-            var c = BenchClient.Create(server, tokenFor($"{name}-p{i}"));
+            // Members of one room on different instances when there are several: every event crosses instances.
+            var c = BenchClient.Create(servers[(index + i) % servers.Length], tokenFor($"{name}-p{i}"));
             await c.Connection.StartAsync();
             var result = i == 0
                 ? await c.Connection.InvokeAsync<RoomOperationResult>(RoomHubMethods.CreateRoom, new CreateRoomRequest(name, 4, null, null))

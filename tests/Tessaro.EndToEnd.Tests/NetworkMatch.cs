@@ -37,9 +37,13 @@ public sealed class NetworkMatch : IAsyncDisposable
     /// <paramref name="seats"/> seats (the first creates it after its random join fails), fills
     /// the free seats with bots and starts the match scene everywhere.
     /// </summary>
-    public static NetworkMatch Start(Uri server, string[] names, int seats, MyGameMode mode, int stake, int seed)
+    public static NetworkMatch Start(Uri server, string[] names, int seats, MyGameMode mode, int stake, int seed) =>
+        Start([server], names, seats, mode, stake, seed);
+
+    /// <summary>As above, the devices spread over several instances of a cluster (device i on instance i mod n).</summary>
+    public static NetworkMatch Start(Uri[] servers, string[] names, int seats, MyGameMode mode, int stake, int seed)
     {
-        var clients = names.Select((n, i) => new NetworkClient(server, n, seed + i)).ToList();
+        var clients = names.Select((n, i) => new NetworkClient(servers[i % servers.Length], n, seed + i)).ToList();
         var match = new NetworkMatch(clients);
         match.Live.AddRange(clients);
         try

@@ -71,7 +71,7 @@ public sealed class NetworkMatchTests(GameServerFixture server) : IClassFixture<
     }
 
     /// <summary>The same finish order, board and dice on every live device.</summary>
-    private static void AssertSameEnd(NetworkMatch match, int ranked)
+    internal static void AssertSameEnd(NetworkMatch match, int ranked)
     {
         // Let the last moves settle everywhere.
         match.Play(3f);
@@ -104,7 +104,7 @@ public sealed class NetworkMatchTests(GameServerFixture server) : IClassFixture<
     }
 
     /// <summary>Each player's coins on the backend: the stake taken at the start, the prize of the place paid at the end.</summary>
-    private static async Task AssertPaid(NetworkMatch match, int seats, int stake)
+    internal static async Task AssertPaid(NetworkMatch match, int seats, int stake)
     {
         var (firstPrize, secondPrize) = GameGUIController.Prizes(seats, stake);
         foreach (var c in match.Live)

@@ -4,6 +4,7 @@ using Tessaro.Server.Auth;
 using Tessaro.Server.Hosting;
 using Tessaro.Server.Social;
 using Tessaro.Server.Storage;
+using Tessaro.Server.Web;
 
 namespace Tessaro.Server.Accounts;
 
@@ -13,6 +14,7 @@ public static class AccountEndpoints
     public const string CustomKind = "custom";
     public const string EmailKind = "email";
     public const string SocialKind = "social";
+    public const string SignedInPolicy = "signed-in";
 
     public static void Map(IEndpointRouteBuilder app)
     {
@@ -21,16 +23,18 @@ public static class AccountEndpoints
         app.MapPost(AccountRoutes.Register, Register);
         app.MapPost(AccountRoutes.RecoveryMail, RecoveryMail);
         app.MapPost(AccountRoutes.SignInWithSocial, SignInWithSocial);
-        app.MapPost(AccountRoutes.SignOut, SignOut);
-        app.MapPost(AccountRoutes.LinkSocial, LinkSocial);
-        app.MapPut(AccountRoutes.DisplayName, SetDisplayName);
-        app.MapPost(AccountRoutes.DisplayName, SetDisplayName);
-        app.MapGet(AccountRoutes.UserData, GetUserData);
-        app.MapPost(AccountRoutes.UserData, UpdateUserData);
-        app.MapGet(AccountRoutes.Friends, GetFriends);
-        app.MapPost(AccountRoutes.Friends, AddFriend);
-        app.MapDelete(AccountRoutes.Friend, RemoveFriend);
-        app.MapPost(AccountRoutes.RoomToken, RoomToken);
+        // Everything below needs the session ticket of a sign-in.
+        var signedIn = app.MapGroup("").RequireAuthorization(SignedInPolicy);
+        signedIn.MapPost(AccountRoutes.SignOut, SignOut);
+        signedIn.MapPost(AccountRoutes.LinkSocial, LinkSocial);
+        signedIn.MapPut(AccountRoutes.DisplayName, SetDisplayName);
+        signedIn.MapPost(AccountRoutes.DisplayName, SetDisplayName);
+        signedIn.MapGet(AccountRoutes.UserData, GetUserData);
+        signedIn.MapPost(AccountRoutes.UserData, UpdateUserData);
+        signedIn.MapGet(AccountRoutes.Friends, GetFriends);
+        signedIn.MapPost(AccountRoutes.Friends, AddFriend);
+        signedIn.MapDelete(AccountRoutes.Friend, RemoveFriend);
+        signedIn.MapPost(AccountRoutes.RoomToken, RoomToken);
         app.MapGet(AccountRoutes.ResetPasswordPage, ResetPage);
         app.MapPost(AccountRoutes.ResetPasswordPage, ResetSubmit);
         app.MapFallback(AccountRoutes.Prefix + "/{**rest}", () =>
@@ -169,16 +173,15 @@ public static class AccountEndpoints
         return await SignedIn(sessions, account.PlayerId, account.Created, identity, ctx.RequestAborted);
     }
 
-    private static async Task<IResult> SignOut(HttpContext ctx, IAccountStore store, SessionService sessions)
+    private static async Task<IResult> SignOut(HttpContext ctx, IAccountStore store)
     {
-        await sessions.RequirePlayerAsync(ctx);
-        await store.DeleteSessionAsync(Secrets.HashOf(SessionService.TicketOf(ctx)!), ctx.RequestAborted);
+        await store.DeleteSessionAsync(Secrets.HashOf(BearerToken.Of(ctx)!), ctx.RequestAborted);
         return Results.Json(new OkResult(true));
     }
 
-    private static async Task<IResult> LinkSocial(HttpContext ctx, IAccountStore store, SessionService sessions, SocialIdentityProvider social)
+    private static async Task<IResult> LinkSocial(HttpContext ctx, IAccountStore store, SocialIdentityProvider social)
     {
-        var player = await sessions.RequirePlayerAsync(ctx);
+        var player = ctx.User.PlayerId();
         var req = await JsonBody.ReadAsync<LinkSocialRequest>(ctx);
         var identity = await social.VerifyAccessTokenAsync(req.AccessToken, ctx.RequestAborted);
         var outcome = await store.LinkLoginAsync(SocialKind, identity, player, req.ForceLink, ctx.RequestAborted);
@@ -187,9 +190,9 @@ public static class AccountEndpoints
         return Results.Json(new LinkSocialResult(player, identity));
     }
 
-    private static async Task<IResult> SetDisplayName(HttpContext ctx, IAccountStore store, SessionService sessions)
+    private static async Task<IResult> SetDisplayName(HttpContext ctx, IAccountStore store)
     {
-        var player = await sessions.RequirePlayerAsync(ctx);
+        var player = ctx.User.PlayerId();
         var req = await JsonBody.ReadAsync<DisplayNameRequest>(ctx);
         var name = req.DisplayName;
         if (name is null || name.Length < AccountLimits.MinDisplayNameLength || name.Length > AccountLimits.MaxDisplayNameLength
@@ -206,9 +209,9 @@ public static class AccountEndpoints
         return playerId!;
     }
 
-    private static async Task<IResult> GetUserData(HttpContext ctx, string playerId, IAccountStore store, SessionService sessions)
+    private static async Task<IResult> GetUserData(HttpContext ctx, string playerId, IAccountStore store)
     {
-        var me = await sessions.RequirePlayerAsync(ctx);
+        var me = ctx.User.PlayerId();
         PlayerIdOf(playerId);
         if (me != playerId && await store.GetPlayerAsync(playerId, ctx.RequestAborted) is null)
             throw new ApiException(404, ErrorCodes.PlayerNotFound, "There is no player with this id");
@@ -222,9 +225,9 @@ public static class AccountEndpoints
         return Results.Json(new UserDataResult(playerId, data));
     }
 
-    private static async Task<IResult> UpdateUserData(HttpContext ctx, string playerId, IAccountStore store, SessionService sessions, ServerOptions options)
+    private static async Task<IResult> UpdateUserData(HttpContext ctx, string playerId, IAccountStore store, ServerOptions options)
     {
-        var me = await sessions.RequirePlayerAsync(ctx);
+        var me = ctx.User.PlayerId();
         if (me != playerId) throw new ApiException(403, ErrorCodes.Forbidden, "A player's data can only be written by that player");
         var req = await JsonBody.ReadAsync<UpdateUserDataRequest>(ctx);
         var isPublic = req.Permission switch
@@ -259,9 +262,9 @@ public static class AccountEndpoints
         return Results.Json(new UpdateUserDataResult(me, entries.Count));
     }
 
-    private static async Task<IResult> GetFriends(HttpContext ctx, IAccountStore store, SessionService sessions)
+    private static async Task<IResult> GetFriends(HttpContext ctx, IAccountStore store)
     {
-        var me = await sessions.RequirePlayerAsync(ctx);
+        var me = ctx.User.PlayerId();
         var ct = ctx.RequestAborted;
         var friends = (await store.GetFriendsAsync(me, ct)).Select(f => new FriendInfo(f.PlayerId, f.DisplayName, f.SocialId, "game")).ToList();
         var include = ctx.Request.Query["includeSocial"].ToString();
@@ -280,9 +283,9 @@ public static class AccountEndpoints
         return Results.Json(new FriendsResult(friends));
     }
 
-    private static async Task<IResult> AddFriend(HttpContext ctx, IAccountStore store, SessionService sessions, ServerOptions options)
+    private static async Task<IResult> AddFriend(HttpContext ctx, IAccountStore store, ServerOptions options)
     {
-        var me = await sessions.RequirePlayerAsync(ctx);
+        var me = ctx.User.PlayerId();
         var req = await JsonBody.ReadAsync<AddFriendRequest>(ctx);
         var friend = PlayerIdOf(req.PlayerId);
         if (friend == me) throw new ApiException(400, ErrorCodes.CannotFriendSelf, "A player cannot befriend themselves");
@@ -295,18 +298,18 @@ public static class AccountEndpoints
         };
     }
 
-    private static async Task<IResult> RemoveFriend(HttpContext ctx, string playerId, IAccountStore store, SessionService sessions)
+    private static async Task<IResult> RemoveFriend(HttpContext ctx, string playerId, IAccountStore store)
     {
-        var me = await sessions.RequirePlayerAsync(ctx);
+        var me = ctx.User.PlayerId();
         PlayerIdOf(playerId);
         if (!await store.RemoveFriendAsync(me, playerId, ctx.RequestAborted))
             throw new ApiException(404, ErrorCodes.NotFriends, "This player is not a friend");
         return Results.Json(new OkResult(true));
     }
 
-    private static async Task<IResult> RoomToken(HttpContext ctx, SessionService sessions, RoomServiceTokens tokens, ServerOptions options)
+    private static async Task<IResult> RoomToken(HttpContext ctx, RoomServiceTokens tokens, ServerOptions options)
     {
-        var me = await sessions.RequirePlayerAsync(ctx);
+        var me = ctx.User.PlayerId();
         var req = await JsonBody.ReadAsync<RoomTokenRequest>(ctx);
         var app = req.AppId?.Trim();
         if (string.IsNullOrEmpty(app) || app.Length > AccountLimits.MaxAppIdLength || !options.RoomServiceAppIds.Contains(app, StringComparer.Ordinal))

@@ -1,13 +1,15 @@
 using System.Globalization;
 using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Authentication;
 using Tessaro.Protocol.Accounts;
 using Tessaro.Server.Hosting;
 using Tessaro.Server.Social;
 using Tessaro.Server.Storage;
+using Tessaro.Server.Web;
 
 namespace Tessaro.Server.Accounts;
 
-/// <summary>Registers the accounts service, the social stand-in and their storage.</summary>
+/// <summary>Registers the accounts service and its storage; the errors and rate limits cover the social stand-in's paths too.</summary>
 public static class AccountsModule
 {
     public const string DatabaseFileName = "tessaro.db";
@@ -20,8 +22,12 @@ public static class AccountsModule
         services.AddSingleton<SessionService>();
         services.AddSingleton<ServerAddress>();
         services.AddSingleton<RecoveryMailer>();
-        services.AddSingleton<SocialIdentityProvider>();
         services.AddHostedService<StoreJanitor>();
+        services.AddExceptionHandler<ApiExceptionHandler>();
+        services.AddAuthentication().AddScheme<AuthenticationSchemeOptions, SessionAuthentication>(SessionAuthentication.SchemeName, null);
+        services.AddAuthorizationBuilder().AddPolicy(AccountEndpoints.SignedInPolicy, p => p
+            .AddAuthenticationSchemes(SessionAuthentication.SchemeName)
+            .RequireAuthenticatedUser());
         services.AddRateLimiter(o =>
         {
             o.RejectionStatusCode = 429;
@@ -29,7 +35,7 @@ public static class AccountsModule
                 PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
                     RateLimitPartition.GetFixedWindowLimiter("ip:" + ctx.Connection.RemoteIpAddress, _ => Window(options.RateLimitPerIp, options))),
                 PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
-                    SessionService.TicketOf(ctx) is { Length: > 0 } ticket
+                    BearerToken.Of(ctx) is { Length: > 0 } ticket
                         ? RateLimitPartition.GetFixedWindowLimiter("t:" + Secrets.HashOf(ticket), _ => Window(options.RateLimitPerTicket, options))
                         : RateLimitPartition.GetNoLimiter("")),
                 PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
@@ -53,11 +59,14 @@ public static class AccountsModule
         app.Services.GetRequiredService<IAccountStore>();
         app.UseWhen(ctx => IsOurs(ctx.Request.Path), branch =>
         {
-            branch.UseMiddleware<ApiErrorMiddleware>();
+            // ApiExceptionHandler answers every failure; this is only its fallback should it ever decline one.
+            branch.UseExceptionHandler(new ExceptionHandlerOptions
+            {
+                ExceptionHandler = ctx => ApiExceptionHandler.WriteAsync(ctx, 500, ErrorCodes.ServerError, "The server could not complete the request"),
+            });
             branch.UseRateLimiter();
         });
         AccountEndpoints.Map(app);
-        SocialEndpoints.Map(app);
     }
 
     private static bool IsOurs(PathString path) =>

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Mail;
 using System.Text;
 using Tessaro.Server.Hosting;
+using Tessaro.Server.Web;
 
 namespace Tessaro.Server.Accounts;
 

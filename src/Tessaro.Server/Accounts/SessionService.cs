@@ -1,6 +1,7 @@
 using Tessaro.Protocol.Accounts;
 using Tessaro.Server.Hosting;
 using Tessaro.Server.Storage;
+using Tessaro.Server.Web;
 
 namespace Tessaro.Server.Accounts;
 
@@ -18,29 +19,16 @@ public sealed class SessionService(IAccountStore store, ServerOptions options)
         return (ticket, expires);
     }
 
-    /// <summary>The ticket of an "Authorization: Bearer ..." header, or null.</summary>
-    public static string? TicketOf(HttpContext ctx)
+    /// <summary>The player of a ticket, or null when it is unknown or expired; each use pushes the end back.</summary>
+    public async Task<string?> ValidateAsync(string ticket, CancellationToken ct)
     {
-        var header = ctx.Request.Headers.Authorization.ToString();
-        const string scheme = "Bearer ";
-        if (header.Length <= scheme.Length || header.Length > 256 || !header.StartsWith(scheme, StringComparison.OrdinalIgnoreCase)) return null;
-        return header[scheme.Length..].Trim();
-    }
-
-    /// <summary>The signed-in player of the request; refuses a missing, unknown or expired ticket with 401.</summary>
-    public async Task<string> RequirePlayerAsync(HttpContext ctx)
-    {
-        var ticket = TicketOf(ctx);
-        if (string.IsNullOrEmpty(ticket))
-            throw new ApiException(401, ErrorCodes.Unauthorized, "This call needs the session ticket of a sign-in");
         var hash = Secrets.HashOf(ticket);
-        var session = await store.GetSessionAsync(hash, ctx.RequestAborted);
+        var session = await store.GetSessionAsync(hash, ct);
         var now = options.Clock.GetUtcNow();
-        if (session is null || session.ExpiresAtMs <= now.ToUnixTimeMilliseconds())
-            throw new ApiException(401, ErrorCodes.Unauthorized, "The session ticket is not valid or has expired; sign in again");
+        if (session is null || session.ExpiresAtMs <= now.ToUnixTimeMilliseconds()) return null;
         var fresh = (now + options.SessionLifetime).ToUnixTimeMilliseconds();
         if (fresh - session.ExpiresAtMs > (long)ExtendAfter.TotalMilliseconds)
-            await store.ExtendSessionAsync(hash, fresh, ctx.RequestAborted);
+            await store.ExtendSessionAsync(hash, fresh, ct);
         return session.PlayerId;
     }
 }

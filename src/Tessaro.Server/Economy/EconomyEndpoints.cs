@@ -2,9 +2,11 @@ using System.Globalization;
 using Tessaro.Protocol.Accounts;
 using Tessaro.Protocol.Economy;
 using Tessaro.Server.Accounts;
+using Tessaro.Server.Auth;
 using Tessaro.Server.Hosting;
 using Tessaro.Server.Realtime;
 using Tessaro.Server.Storage;
+using Tessaro.Server.Web;
 
 namespace Tessaro.Server.Economy;
 
@@ -13,14 +15,16 @@ internal static class EconomyEndpoints
 {
     public static void Map(IEndpointRouteBuilder app)
     {
-        app.MapGet(EconomyRoutes.Wheel, GetWheel);
-        app.MapPost(EconomyRoutes.Spin, Spin);
-        app.MapPost(EconomyRoutes.Buy, Buy);
-        app.MapPost(EconomyRoutes.Reward, Reward);
-        app.MapPost(EconomyRoutes.Bonus, Bonus);
-        app.MapPost(EconomyRoutes.Stake, Stake);
-        app.MapPost(EconomyRoutes.Prize, Prize);
-        app.MapPost(EconomyRoutes.Grant, Grant);
+        // Every coin operation needs the session ticket of a sign-in.
+        var signedIn = app.MapGroup("").RequireAuthorization(AccountEndpoints.SignedInPolicy);
+        signedIn.MapGet(EconomyRoutes.Wheel, GetWheel);
+        signedIn.MapPost(EconomyRoutes.Spin, Spin);
+        signedIn.MapPost(EconomyRoutes.Buy, Buy);
+        signedIn.MapPost(EconomyRoutes.Reward, Reward);
+        signedIn.MapPost(EconomyRoutes.Bonus, Bonus);
+        signedIn.MapPost(EconomyRoutes.Stake, Stake);
+        signedIn.MapPost(EconomyRoutes.Prize, Prize);
+        signedIn.MapPost(EconomyRoutes.Grant, Grant);
     }
 
     private static long NowMs(ServerOptions options) => options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
@@ -34,9 +38,9 @@ internal static class EconomyEndpoints
         new(409, EconomyErrorCodes.NotEnoughCoins,
             $"Not enough coins: this costs {price.ToString(CultureInfo.InvariantCulture)} and {(price - coins).ToString(CultureInfo.InvariantCulture)} more are needed");
 
-    private static async Task<IResult> GetWheel(HttpContext ctx, IAccountStore store, SessionService sessions, ServerOptions options)
+    private static async Task<IResult> GetWheel(HttpContext ctx, IAccountStore store, ServerOptions options)
     {
-        var me = await sessions.RequirePlayerAsync(ctx);
+        var me = ctx.User.PlayerId();
         var data = await store.GetUserDataAsync(me, includePrivate: true, ctx.RequestAborted);
         var now = options.Clock.GetUtcNow();
         var e = options.Economy;
@@ -49,9 +53,9 @@ internal static class EconomyEndpoints
         return Results.Json(new WheelInfo(e.Sectors, e.SpinCost, (int)e.FreeSpinPeriod.TotalSeconds, last, next, ready, now, coins));
     }
 
-    private static async Task<IResult> Spin(HttpContext ctx, IEconomyStore economy, SessionService sessions, ServerOptions options)
+    private static async Task<IResult> Spin(HttpContext ctx, IEconomyStore economy, ServerOptions options)
     {
-        var me = await sessions.RequirePlayerAsync(ctx);
+        var me = ctx.User.PlayerId();
         var req = await JsonBody.ReadAsync<SpinRequest>(ctx);
         var e = options.Economy;
         var now = options.Clock.GetUtcNow();
@@ -68,9 +72,9 @@ internal static class EconomyEndpoints
             FromTicks(outcome.LastFreeSpinTicks) + e.FreeSpinPeriod, now, outcome.Values));
     }
 
-    private static async Task<IResult> Buy(HttpContext ctx, IEconomyStore economy, SessionService sessions, ServerOptions options)
+    private static async Task<IResult> Buy(HttpContext ctx, IEconomyStore economy, ServerOptions options)
     {
-        var me = await sessions.RequirePlayerAsync(ctx);
+        var me = ctx.User.PlayerId();
         var req = await JsonBody.ReadAsync<BuyRequest>(ctx);
         var price = ShopCatalog.PriceOf(req.Kind, req.Pack)
             ?? throw new ApiException(400, EconomyErrorCodes.UnknownItem, "The shop sells no such pack (kind \"chat\" or \"emoji\" and a pack number it lists)");
@@ -84,9 +88,9 @@ internal static class EconomyEndpoints
         };
     }
 
-    private static async Task<IResult> Reward(HttpContext ctx, IEconomyStore economy, SessionService sessions, ServerOptions options)
+    private static async Task<IResult> Reward(HttpContext ctx, IEconomyStore economy, ServerOptions options)
     {
-        var me = await sessions.RequirePlayerAsync(ctx);
+        var me = ctx.User.PlayerId();
         var req = await JsonBody.ReadAsync<RewardRequest>(ctx);
         if (req.Kind is null || !options.Economy.Rewards.TryGetValue(req.Kind, out var rule))
             throw new ApiException(400, ErrorCodes.InvalidRequest, "The reward kind must be one of " + string.Join(", ", options.Economy.Rewards.Keys));
@@ -100,9 +104,9 @@ internal static class EconomyEndpoints
         return Results.Json(new CoinsResult(Int(outcome.Amount), Int(outcome.Coins), outcome.Values));
     }
 
-    private static async Task<IResult> Bonus(HttpContext ctx, IEconomyStore economy, IAccountStore store, SessionService sessions, ServerOptions options)
+    private static async Task<IResult> Bonus(HttpContext ctx, IEconomyStore economy, IAccountStore store, ServerOptions options)
     {
-        var me = await sessions.RequirePlayerAsync(ctx);
+        var me = ctx.User.PlayerId();
         var req = await JsonBody.ReadAsync<RewardRequest>(ctx);
         var ct = ctx.RequestAborted;
         var identity = await store.GetLoginKeyOfPlayerAsync(AccountEndpoints.SocialKind, me, ct);
@@ -128,9 +132,9 @@ internal static class EconomyEndpoints
         return Results.Json(new CoinsResult(Int(outcome.Amount), Int(outcome.Coins), outcome.Values));
     }
 
-    private static async Task<IResult> Stake(HttpContext ctx, IEconomyStore economy, SessionService sessions, RoomRegistry rooms, ServerOptions options)
+    private static async Task<IResult> Stake(HttpContext ctx, IEconomyStore economy, IRoomService rooms, ServerOptions options)
     {
-        var me = await sessions.RequirePlayerAsync(ctx);
+        var me = ctx.User.PlayerId();
         var req = await JsonBody.ReadAsync<StakeRequest>(ctx);
         if (req.Stake < 0 || req.Stake > options.Economy.MaxStake)
             throw new ApiException(400, ErrorCodes.InvalidRequest, $"The stake must be 0 to {options.Economy.MaxStake.ToString(CultureInfo.InvariantCulture)} coins");
@@ -144,7 +148,7 @@ internal static class EconomyEndpoints
         else
         {
             if (req.Room.Length is 0 or > 64) throw new ApiException(400, ErrorCodes.InvalidRequest, "The room name has 1 to 64 characters");
-            var member = rooms.Membership(req.Room, me)
+            var member = await rooms.MembershipAsync(req.Room, me)
                 ?? throw new ApiException(403, EconomyErrorCodes.NotInRoom, "Only a player in that room can stake on its match");
             if (member.Members > req.Seats) throw new ApiException(400, ErrorCodes.InvalidRequest, "The room holds more players than the match has seats");
             matchId = "room-" + member.Instance;
@@ -159,9 +163,9 @@ internal static class EconomyEndpoints
         };
     }
 
-    private static async Task<IResult> Prize(HttpContext ctx, IEconomyStore economy, SessionService sessions, ServerOptions options)
+    private static async Task<IResult> Prize(HttpContext ctx, IEconomyStore economy, ServerOptions options)
     {
-        var me = await sessions.RequirePlayerAsync(ctx);
+        var me = ctx.User.PlayerId();
         var req = await JsonBody.ReadAsync<PrizeRequest>(ctx);
         if (req.Place is not (1 or 2)) throw new ApiException(400, ErrorCodes.InvalidRequest, "Prizes are paid for places 1 and 2");
         if (string.IsNullOrEmpty(req.MatchId) || req.MatchId.Length > 80 || !req.MatchId.All(ch => char.IsAsciiLetterOrDigit(ch) || ch == '-'))
@@ -176,9 +180,9 @@ internal static class EconomyEndpoints
         };
     }
 
-    private static async Task<IResult> Grant(HttpContext ctx, IEconomyStore economy, SessionService sessions, ServerOptions options)
+    private static async Task<IResult> Grant(HttpContext ctx, IEconomyStore economy, ServerOptions options)
     {
-        var me = await sessions.RequirePlayerAsync(ctx);
+        var me = ctx.User.PlayerId();
         if (!options.Economy.AllowCoinGrant) throw new ApiException(403, EconomyErrorCodes.GrantsDisabled, "This server gives no coins away");
         var req = await JsonBody.ReadAsync<GrantRequest>(ctx);
         if (req.Amount < 1 || req.Amount > options.Economy.MaxGrant)

@@ -2,6 +2,7 @@ using System.Globalization;
 using Tessaro.Protocol.Accounts;
 using Tessaro.Protocol.Economy;
 using Tessaro.Server.Accounts;
+using Tessaro.Server.Web;
 using Tessaro.Server.Storage;
 
 namespace Tessaro.Server.Economy;

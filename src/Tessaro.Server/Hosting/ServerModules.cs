@@ -1,6 +1,8 @@
 using Tessaro.Server.Realtime;
 using Tessaro.Server.Accounts;
 using Tessaro.Server.Economy;
+using Tessaro.Server.Health;
+using Tessaro.Server.Social;
 
 namespace Tessaro.Server.Hosting;
 
@@ -9,16 +11,22 @@ internal static class ServerModules
 {
     public static void AddServices(WebApplicationBuilder builder, ServerOptions options)
     {
+        builder.AddHealth(options);
         builder.AddRealtime(options);
+        builder.AddSocial(options);
         builder.AddAccounts(options);
         builder.AddEconomy(options);
     }
 
     public static void Map(WebApplication app, ServerOptions options)
     {
-        app.MapGet("/health", () => Results.Ok(new { status = "ok" }));
-        app.MapRealtime(options);
+        app.MapHealth();
+        // Inside the accounts' error and rate-limit branch, so a 429 comes before any ticket lookup.
         app.MapAccounts(options);
+        app.UseAuthentication();
+        app.UseAuthorization();
+        app.MapRealtime(options);
+        app.MapSocial(options);
         app.MapEconomy(options);
     }
 }

@@ -1,8 +1,24 @@
+using Microsoft.Extensions.Configuration;
+
 namespace Tessaro.Server.Hosting;
 
 /// <summary>Everything the game services are configured with; filled from the command line, configuration or the embedding app.</summary>
 public sealed class ServerOptions
 {
+    /// <summary>Short command-line switches and the configuration keys they stand for.</summary>
+    public static readonly IReadOnlyDictionary<string, string> Switches = new Dictionary<string, string>
+    {
+        ["--urls"] = "Urls",
+        ["--data-dir"] = "DataDir",
+        ["--postgres"] = "ConnectionStrings:Postgres",
+        ["--token-key"] = "TokenKey",
+        ["--title-id"] = "TitleId",
+        ["--public-url"] = "PublicBaseUrl",
+        ["--cluster-redis"] = "Cluster:Redis",
+        ["--cluster-id"] = "Cluster:ClusterId",
+        ["--silo-port"] = "Cluster:SiloPort",
+    };
+
     /// <summary>Where SQLite, the token key, the mail outbox and other files live.</summary>
     public string DataDir { get; set; } = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "tessaro-server");
 
@@ -10,6 +26,7 @@ public sealed class ServerOptions
     public string Urls { get; set; } = "http://127.0.0.1:5080";
 
     /// <summary>When set, PostgreSQL is used instead of SQLite.</summary>
+    [ConfigurationKeyName("ConnectionStrings:Postgres")]
     public string? PostgresConnectionString { get; set; }
 
     /// <summary>Base64 key for room-service tokens; empty means a generated key kept in DataDir.</summary>
@@ -39,31 +56,44 @@ public sealed class ServerOptions
     public int PasswordIterations { get; set; } = 120_000;
 
     /// <summary>Requests per client address per window (accounts and social paths).</summary>
+    [ConfigurationKeyName("RateLimit:PerIp")]
     public int RateLimitPerIp { get; set; } = 1200;
 
     /// <summary>Requests per session ticket per window.</summary>
+    [ConfigurationKeyName("RateLimit:PerTicket")]
     public int RateLimitPerTicket { get; set; } = 600;
 
     /// <summary>Password sign-ins, registrations and recovery mails per client address per window (they cost a slow hash or a mail).</summary>
+    [ConfigurationKeyName("RateLimit:PasswordPerIp")]
     public int RateLimitPasswordPerIp { get; set; } = 120;
 
+    [ConfigurationKeyName("RateLimit:Window")]
     public TimeSpan RateLimitWindow { get; set; } = TimeSpan.FromMinutes(1);
 
     /// <summary>Address written into mailed links; empty means the address the server listens on.</summary>
     public string? PublicBaseUrl { get; set; }
 
     /// <summary>When SmtpHost is set recovery mail goes by SMTP; otherwise it is written to {DataDir}/outbox.</summary>
+    [ConfigurationKeyName("Smtp:Host")]
     public string? SmtpHost { get; set; }
 
+    [ConfigurationKeyName("Smtp:Port")]
     public int SmtpPort { get; set; } = 587;
 
+    [ConfigurationKeyName("Smtp:EnableSsl")]
     public bool SmtpEnableSsl { get; set; } = true;
 
+    [ConfigurationKeyName("Smtp:User")]
     public string? SmtpUser { get; set; }
 
+    [ConfigurationKeyName("Smtp:Password")]
     public string? SmtpPassword { get; set; }
 
+    [ConfigurationKeyName("Smtp:From")]
     public string MailFrom { get; set; } = "Tessaro <no-reply@tessaro.invalid>";
+
+    /// <summary>Cluster settings; with none the server is one process with no outside service.</summary>
+    public Cluster.ClusterSettings Cluster { get; set; } = new();
 
     /// <summary>The clock of expiries; tests move it forward.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;

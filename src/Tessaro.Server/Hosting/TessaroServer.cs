@@ -1,4 +1,6 @@
+using Microsoft.Extensions.Options;
 using Tessaro.Server.Auth;
+using Tessaro.Server.Web;
 
 namespace Tessaro.Server.Hosting;
 
@@ -31,17 +33,39 @@ public sealed class TessaroServer : IAsyncDisposable
 
     public IServiceProvider Services => _app.Services;
 
-    public static TessaroServer Create(ServerOptions options, string[]? args = null)
+    /// <summary>A server with exactly these options (the embedder's); the arguments only set up logging and the like.</summary>
+    public static TessaroServer Create(ServerOptions options, string[]? args = null) => Create(options, args ?? [], bind: false);
+
+    /// <summary>The stand-alone server: options from TESSARO_* environment variables and the command line.</summary>
+    public static TessaroServer FromConfiguration(string[] args) => Create(new ServerOptions(), args, bind: true);
+
+    private static TessaroServer Create(ServerOptions options, string[] args, bool bind)
     {
-        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args ?? [] });
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args });
+        if (bind)
+        {
+            builder.Configuration.AddEnvironmentVariables("TESSARO_").AddCommandLine(args, new Dictionary<string, string>(ServerOptions.Switches));
+            // Bound now: the listen addresses, data folder and cluster switch shape the host being built.
+            builder.Configuration.Bind(options);
+        }
+        builder.Services.AddSingleton<IValidateOptions<ServerOptions>, ServerOptionsValidator>();
+        builder.Services.AddSingleton<IOptionsFactory<ServerOptions>>(sp => new SeededOptionsFactory(options,
+            sp.GetServices<IConfigureOptions<ServerOptions>>(), sp.GetServices<IPostConfigureOptions<ServerOptions>>(), sp.GetServices<IValidateOptions<ServerOptions>>()));
+        builder.Services.AddOptions<ServerOptions>().ValidateOnStart();
         builder.WebHost.UseUrls(options.Urls);
         // Request lines carry query strings, and the password-reset link carries its token there.
         builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning);
         Directory.CreateDirectory(options.DataDir);
-        builder.Services.AddSingleton(options);
-        builder.Services.AddSingleton(new RoomServiceTokens(RoomServiceTokens.LoadOrCreateKey(options.TokenKey, options.DataDir), options.Clock));
+        builder.Services.AddSingleton(sp => sp.GetRequiredService<IOptions<ServerOptions>>().Value);
+        builder.Services.AddSingleton(sp =>
+        {
+            var o = sp.GetRequiredService<ServerOptions>();
+            return new RoomServiceTokens(RoomServiceTokens.LoadOrCreateKey(o.TokenKey, o.DataDir), o.Clock);
+        });
         ServerModules.AddServices(builder, options);
         var app = builder.Build();
+        // Refuse bad settings before anything starts (a cluster silo, a store migration).
+        _ = app.Services.GetRequiredService<IOptions<ServerOptions>>().Value;
         ServerModules.Map(app, options);
         return new TessaroServer(app, options);
     }

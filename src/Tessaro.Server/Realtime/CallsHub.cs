@@ -1,6 +1,5 @@
 using Microsoft.AspNetCore.SignalR;
 using Tessaro.Protocol.Realtime;
-using Tessaro.Server.Auth;
 
 namespace Tessaro.Server.Realtime;
 
@@ -8,23 +7,22 @@ namespace Tessaro.Server.Realtime;
 internal sealed class CallsHub : Hub
 {
     private const string MemberKey = "tessaro.call-member";
-    private readonly CallRegistry _calls;
+    private readonly ICallService _calls;
     private readonly RealtimeOptions _options;
-    private readonly RoomServiceTokens _tokens;
     private readonly ILogger<CallsHub> _log;
 
-    public CallsHub(CallRegistry calls, RealtimeOptions options, RoomServiceTokens tokens, ILogger<CallsHub> log)
+    public CallsHub(ICallService calls, RealtimeOptions options, ILogger<CallsHub> log)
     {
         _calls = calls;
         _options = options;
-        _tokens = tokens;
         _log = log;
     }
 
     public override Task OnConnectedAsync()
     {
         var http = Context.GetHttpContext() ?? throw new HubException("No request context");
-        var player = RealtimeIdentity.Verify(http, _tokens, _options, out var reason);
+        var player = Context.UserIdentifier;
+        var reason = "Missing, expired or invalid access token";
         if (player is null || !_calls.Connections.TryAdd(player, out reason))
         {
             _log.LogInformation("Refused call connection {Connection}: {Reason}", Context.ConnectionId, reason);
@@ -39,42 +37,20 @@ internal sealed class CallsHub : Hub
     {
         if (Context.Items[MemberKey] is not CallMember m) return;
         _calls.Connections.Remove(m.PlayerId);
-        var notices = new List<RoomNotice>();
-        _calls.Leave(m, exception is null ? CallOfflineReasons.Quit : CallOfflineReasons.Dropped, notices);
-        await Send(notices);
+        await _calls.LeaveAsync(m, exception is null ? CallOfflineReasons.Quit : CallOfflineReasons.Dropped);
     }
 
     public async Task<JoinChannelResult> JoinChannel(JoinChannelRequest? request)
     {
         var m = Me;
-        var notices = new List<RoomNotice>();
-        var result = _calls.Join(m, request, notices);
+        var result = await _calls.JoinAsync(m, request);
         if (!result.Ok) _log.LogInformation("Refused call join of {Player}: {Reason}", m.PlayerId, result.Message);
-        await Send(notices);
         return result;
     }
 
-    public async Task<bool> LeaveChannel()
-    {
-        var notices = new List<RoomNotice>();
-        var left = _calls.Leave(Me, CallOfflineReasons.Quit, notices);
-        await Send(notices);
-        return left;
-    }
+    public async Task<bool> LeaveChannel() => await _calls.LeaveAsync(Me, CallOfflineReasons.Quit);
 
-    public async Task<bool> SetMedia(CallMediaRequest? request)
-    {
-        var notices = new List<RoomNotice>();
-        var ok = _calls.SetMedia(Me, request, notices);
-        await Send(notices);
-        return ok;
-    }
+    public async Task<bool> SetMedia(CallMediaRequest? request) => await _calls.SetMediaAsync(Me, request);
 
     private CallMember Me => Context.Items[MemberKey] as CallMember ?? throw new HubException("Not connected");
-
-    private async Task Send(List<RoomNotice> notices)
-    {
-        foreach (var n in notices)
-            if (n.To.Count > 0) await Clients.Clients(n.To).SendAsync(n.Method, n.Argument);
-    }
 }

@@ -1,51 +1,50 @@
 using Microsoft.AspNetCore.SignalR;
 using Tessaro.Protocol.Realtime;
-using Tessaro.Server.Auth;
 
 namespace Tessaro.Server.Realtime;
 
 /// <summary>The chat service: channels, private messages and friends' presence. The user id is the token's player.</summary>
-internal sealed class ChatHub : Hub
+internal sealed class ChatHub : Hub, IRateLimitedHub
 {
     private const string ConnectionKey = "tessaro.chat-connection";
-    private readonly ChatRegistry _chat;
+    private readonly IChatService _chat;
     private readonly RealtimeOptions _options;
-    private readonly RoomServiceTokens _tokens;
     private readonly ILogger<ChatHub> _log;
 
-    public ChatHub(ChatRegistry chat, RealtimeOptions options, RoomServiceTokens tokens, ILogger<ChatHub> log)
+    public ChatHub(IChatService chat, RealtimeOptions options, ILogger<ChatHub> log)
     {
         _chat = chat;
         _options = options;
-        _tokens = tokens;
         _log = log;
     }
 
     public override async Task OnConnectedAsync()
     {
         var http = Context.GetHttpContext() ?? throw new HubException("No request context");
-        var user = RealtimeIdentity.Verify(http, _tokens, _options, out var reason);
+        var user = Context.UserIdentifier;
+        var reason = "Missing, expired or invalid access token";
         if (user is null || !_chat.Connections.TryAdd(user, out reason))
         {
             _log.LogInformation("Refused chat connection {Connection}: {Reason}", Context.ConnectionId, reason);
             throw new HubException(reason);
         }
-        var c = new ChatConnection(Context.ConnectionId, user, _options);
+        var c = new ChatConnection(Context.ConnectionId, user);
         Context.Items[ConnectionKey] = c;
-        await Send(_chat.Connect(c));
+        await _chat.ConnectAsync(c);
     }
 
     public override async Task OnDisconnectedAsync(Exception? exception)
     {
         if (Context.Items[ConnectionKey] is not ChatConnection c) return;
         _chat.Connections.Remove(c.UserId);
-        await Send(_chat.Disconnect(c));
+        await _chat.DisconnectAsync(c);
     }
 
-    public Task<ChatSubscribeResult> Subscribe(string[]? channels) => Task.FromResult(_chat.Subscribe(Me, channels));
+    public async Task<ChatSubscribeResult> Subscribe(string[]? channels) => await _chat.SubscribeAsync(Me, channels);
 
-    public Task<string[]> Unsubscribe(string[]? channels) => Task.FromResult(_chat.Unsubscribe(Me, channels));
+    public async Task<string[]> Unsubscribe(string[]? channels) => await _chat.UnsubscribeAsync(Me, channels);
 
+    [HubRateLimit(HubRateLimitAttribute.ChatMessages)]
     public async Task<ChatOperationResult> Publish(string? channel, string? message)
     {
         var c = Me;
@@ -53,20 +52,21 @@ internal sealed class ChatHub : Hub
         string[]? targets = null;
         if (problem is null)
         {
-            targets = _chat.PublishTargets(c, channel, out var reason);
-            if (targets is null) problem = reason;
+            targets = await _chat.PublishTargetsAsync(c, channel);
+            if (targets is null) problem = "Not subscribed to that channel";
         }
         if (problem is not null) return Refused(c, problem);
         await Clients.Clients(targets!).SendAsync(ChatClientMethods.Messages, new ChatMessages(channel!, [c.UserId], [message!]));
         return ChatOperationResult.Success;
     }
 
+    [HubRateLimit(HubRateLimitAttribute.ChatMessages)]
     public async Task<ChatOperationResult> SendPrivateMessage(string? target, string? message)
     {
         var c = Me;
         var problem = CheckMessage(c, message) ?? (_chat.ValidUserId(target) ? null : "Missing or invalid target user id");
         if (problem is not null) return Refused(c, problem);
-        await Clients.Clients(_chat.PrivateTargets(c, target!)).SendAsync(ChatClientMethods.PrivateMessage, new ChatPrivateMessage(c.UserId, target!, message!));
+        await Clients.Clients(await _chat.PrivateTargetsAsync(c, target!)).SendAsync(ChatClientMethods.PrivateMessage, new ChatPrivateMessage(c.UserId, target!, message!));
         return ChatOperationResult.Success;
     }
 
@@ -74,7 +74,7 @@ internal sealed class ChatHub : Hub
     {
         var c = Me;
         if (!ChatUserStatus.IsValid(status)) return Refused(c, $"Status {status} is not one of 0 to 6");
-        await Send(_chat.SetStatus(c, status));
+        await _chat.SetStatusAsync(c, status);
         return ChatOperationResult.Success;
     }
 
@@ -83,23 +83,24 @@ internal sealed class ChatHub : Hub
     {
         var c = Me;
         if (userIds is null || userIds.Any(u => !_chat.ValidUserId(u))) return Refused(c, "Friend ids must be 1 to " + _options.MaxUserIdLength + " characters");
-        var current = _chat.AddFriends(c, userIds);
+        var current = await _chat.AddFriendsAsync(c, userIds);
         if (current is null) return Refused(c, $"At most {_options.MaxFriendsPerUser} friends can be followed");
         foreach (var s in current) await Clients.Caller.SendAsync(ChatClientMethods.StatusUpdate, s);
         return ChatOperationResult.Success;
     }
 
-    public Task<ChatOperationResult> RemoveFriends(string[]? userIds)
+    public async Task<ChatOperationResult> RemoveFriends(string[]? userIds)
     {
-        _chat.RemoveFriends(Me, userIds ?? []);
-        return Task.FromResult(ChatOperationResult.Success);
+        await _chat.RemoveFriendsAsync(Me, userIds ?? []);
+        return ChatOperationResult.Success;
     }
+
+    public ValueTask<object?> RateLimitedAsync(string policy, string reason) => ValueTask.FromResult<object?>(Refused(Me, reason));
 
     private string? CheckMessage(ChatConnection c, string? message)
     {
         if (message is null) return "Missing message";
         if (message.Length > _options.MaxChatMessageLength) return $"Message is longer than {_options.MaxChatMessageLength} characters";
-        if (!c.Messages.TryTake()) return $"Too many messages: at most {_options.ChatMessagesPerSecond:0.#} a second";
         return null;
     }
 
@@ -111,10 +112,4 @@ internal sealed class ChatHub : Hub
     }
 
     private ChatConnection Me => Context.Items[ConnectionKey] as ChatConnection ?? throw new HubException("Not connected");
-
-    private async Task Send(List<RoomNotice> notices)
-    {
-        foreach (var n in notices)
-            if (n.To.Count > 0) await Clients.Clients(n.To).SendAsync(n.Method, n.Argument);
-    }
 }

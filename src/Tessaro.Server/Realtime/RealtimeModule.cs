@@ -1,4 +1,7 @@
+using Microsoft.AspNetCore.Authentication;
+using Microsoft.AspNetCore.SignalR;
 using Tessaro.Protocol.Realtime;
+using Tessaro.Server.Cluster;
 using Tessaro.Server.Hosting;
 
 namespace Tessaro.Server.Realtime;
@@ -6,13 +9,32 @@ namespace Tessaro.Server.Realtime;
 /// <summary>Registers the realtime hubs (rooms, chat, calls) with the game server.</summary>
 internal static class RealtimeModule
 {
+    public const string RoomTokenPolicy = "room-token";
+
     public static void AddRealtime(this WebApplicationBuilder builder, ServerOptions options)
     {
         var rt = options.Realtime;
         builder.Services.AddSingleton(rt);
-        builder.Services.AddSingleton<RoomRegistry>();
-        builder.Services.AddSingleton<ChatRegistry>();
-        builder.Services.AddSingleton<CallRegistry>();
+        builder.Services.AddAuthentication().AddScheme<AuthenticationSchemeOptions, RoomTokenAuthentication>(RoomTokenAuthentication.SchemeName, null);
+        builder.Services.AddAuthorizationBuilder().AddPolicy(RoomTokenPolicy, p => p
+            .AddAuthenticationSchemes(RoomTokenAuthentication.SchemeName)
+            .RequireAuthenticatedUser());
+        builder.Services.AddSingleton<IUserIdProvider, PlayerUserIdProvider>();
+        builder.Services.AddSingleton<HubRateLimiters>();
+        builder.Services.AddSingleton<RoomRules>();
+        if (options.Cluster.Enabled)
+        {
+            builder.AddCluster(options);
+        }
+        else
+        {
+            builder.Services.AddSingleton<RoomRegistry>();
+            builder.Services.AddSingleton<IRoomService, InProcessRoomService>();
+            builder.Services.AddSingleton<ChatRegistry>();
+            builder.Services.AddSingleton<IChatService, InProcessChatService>();
+            builder.Services.AddSingleton<CallRegistry>();
+            builder.Services.AddSingleton<ICallService, InProcessCallService>();
+        }
         // Request-start lines carry the query string, and browser-style hub clients put access_token there.
         builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.AspNetCore.Http.Connections", LogLevel.Warning);
@@ -25,14 +47,14 @@ internal static class RealtimeModule
             // One call at a time per connection keeps each sender's events in order.
             o.MaximumParallelInvocationsPerClient = 1;
             o.EnableDetailedErrors = false;
+            o.AddFilter<HubRateLimitFilter>();
         });
     }
 
     public static void MapRealtime(this WebApplication app, ServerOptions options)
     {
-        app.UseMiddleware<RealtimeAuthMiddleware>();
-        app.MapHub<RoomsHub>(RealtimePaths.RoomsHub);
-        app.MapHub<ChatHub>(RealtimePaths.ChatHub);
-        app.MapHub<CallsHub>(RealtimePaths.CallsHub);
+        app.MapHub<RoomsHub>(RealtimePaths.RoomsHub).RequireAuthorization(RoomTokenPolicy);
+        app.MapHub<ChatHub>(RealtimePaths.ChatHub).RequireAuthorization(RoomTokenPolicy);
+        app.MapHub<CallsHub>(RealtimePaths.CallsHub).RequireAuthorization(RoomTokenPolicy);
     }
 }

@@ -6,7 +6,7 @@ namespace Tessaro.Server.Realtime;
 /// All rooms, kept apart per game version. Lock order: member gate, then registry, then room;
 /// a room's lock is never held while taking the registry's.
 /// </summary>
-internal sealed class RoomRegistry(RealtimeOptions options)
+internal sealed class RoomRegistry(RealtimeOptions options, RoomRules rules)
 {
     private readonly object _gate = new();
     private readonly Dictionary<string, Dictionary<string, Room>> _byVersion = new(StringComparer.Ordinal);
@@ -17,8 +17,6 @@ internal sealed class RoomRegistry(RealtimeOptions options)
     public ConnectionCounter Connections { get; } = new(options.MaxConnectionsPerPlayer, options.MaxConnections);
 
     public int RoomCount { get { lock (_gate) return _roomCount; } }
-
-    public static string LobbyGroup(string version) => "lobby:" + version;
 
     public RoomInfo[] List(string version)
     {
@@ -54,7 +52,7 @@ internal sealed class RoomRegistry(RealtimeOptions options)
     public RoomOperationResult Create(RoomMember m, CreateRoomRequest? req, RoomChange change)
     {
         if (req is null) return RoomOperationResult.Fail(RoomErrorCodes.InvalidRequest, "Missing room options");
-        var invalid = ValidateCreate(req);
+        var invalid = rules.ValidateCreate(req);
         if (invalid is not null) return RoomOperationResult.Fail(RoomErrorCodes.InvalidRequest, invalid);
         lock (m.Gate)
         {
@@ -90,14 +88,13 @@ internal sealed class RoomRegistry(RealtimeOptions options)
 
     public RoomOperationResult Join(RoomMember m, string? name, RoomChange change)
     {
-        if (string.IsNullOrEmpty(name) || name.Length > options.MaxRoomNameLength)
-            return RoomOperationResult.Fail(RoomErrorCodes.InvalidRequest, "A room name of 1 to " + options.MaxRoomNameLength + " characters is required");
+        if (rules.ValidateJoinName(name) is { } invalid) return invalid;
         lock (m.Gate)
         {
             if (m.Room is not null) return RoomOperationResult.Fail(RoomErrorCodes.AlreadyInRoom, "Already in a room; leave it first");
             Room? room;
             lock (_gate)
-                room = _byVersion.TryGetValue(m.Version, out var map) && map.TryGetValue(name, out var r) ? r : null;
+                room = _byVersion.TryGetValue(m.Version, out var map) && map.TryGetValue(name!, out var r) ? r : null;
             if (room is null) return RoomOperationResult.Fail(RoomErrorCodes.RoomDoesNotExist, "Room does not exist");
             lock (room.Gate)
             {
@@ -114,7 +111,7 @@ internal sealed class RoomRegistry(RealtimeOptions options)
     {
         req ??= new JoinRandomRoomRequest(null);
         if (req.MaxPlayers < 0) return RoomOperationResult.Fail(RoomErrorCodes.InvalidRequest, "Maximum players cannot be negative");
-        var invalid = ValidateProperties(req.ExpectedProperties);
+        var invalid = rules.ValidateProperties(req.ExpectedProperties);
         if (invalid is not null) return RoomOperationResult.Fail(RoomErrorCodes.InvalidRequest, invalid);
         lock (m.Gate)
         {
@@ -200,7 +197,7 @@ internal sealed class RoomRegistry(RealtimeOptions options)
     {
         if (props is null) return RoomOperationResult.Fail(RoomErrorCodes.InvalidRequest, "Missing properties");
         var set = props.Where(p => p.Value is not null).ToDictionary(p => p.Key, p => p.Value!, StringComparer.Ordinal);
-        var invalid = ValidateProperties(set) ?? props.Keys.Select(ValidateKey).FirstOrDefault(e => e is not null);
+        var invalid = rules.ValidateSet(props, set);
         if (invalid is not null) return RoomOperationResult.Fail(RoomErrorCodes.InvalidRequest, invalid);
         return Change(m, change, room =>
         {
@@ -278,43 +275,8 @@ internal sealed class RoomRegistry(RealtimeOptions options)
     private static string NewName(Dictionary<string, Room> map)
     {
         string name;
-        do name = Guid.NewGuid().ToString("N")[..12];
+        do name = RoomRules.NewName();
         while (map.ContainsKey(name));
         return name;
     }
-
-    private string? ValidateCreate(CreateRoomRequest req)
-    {
-        if (req.Name is { Length: > 0 } n && (n.Length > options.MaxRoomNameLength || n.Any(char.IsControl)))
-            return $"A room name has 1 to {options.MaxRoomNameLength} printable characters";
-        if (req.MaxPlayers < 1 || req.MaxPlayers > options.MaxPlayersPerRoom)
-            return $"Maximum players must be 1 to {options.MaxPlayersPerRoom}";
-        var props = ValidateProperties(req.CustomProperties);
-        if (props is not null) return props;
-        if (req.LobbyProperties is { } lobby)
-        {
-            if (lobby.Length > options.MaxCustomProperties) return $"At most {options.MaxCustomProperties} lobby properties";
-            foreach (var key in lobby)
-                if (ValidateKey(key) is { } e) return e;
-        }
-        return null;
-    }
-
-    private string? ValidateProperties(Dictionary<string, RoomPropertyValue>? props)
-    {
-        if (props is null) return null;
-        if (props.Count > options.MaxCustomProperties) return $"At most {options.MaxCustomProperties} custom properties";
-        foreach (var (key, value) in props)
-        {
-            if (ValidateKey(key) is { } e) return e;
-            if (value is null || !value.IsValid) return $"Property \"{key}\" must hold exactly one of an integer or a text";
-            if (value.Text is { } t && t.Length > options.MaxPropertyTextLength) return $"Property \"{key}\" is longer than {options.MaxPropertyTextLength} characters";
-        }
-        return null;
-    }
-
-    private string? ValidateKey(string? key) =>
-        string.IsNullOrEmpty(key) || key.Length > options.MaxPropertyKeyLength
-            ? $"A property name has 1 to {options.MaxPropertyKeyLength} characters"
-            : null;
 }

@@ -1,8 +1,9 @@
+using System.Security.Claims;
 using Tessaro.Protocol.Accounts;
 using Tessaro.Protocol.Accounts.Social;
-using Tessaro.Server.Accounts;
 using Tessaro.Server.Hosting;
 using Tessaro.Server.Storage;
+using Tessaro.Server.Web;
 
 namespace Tessaro.Server.Social;
 
@@ -13,6 +14,9 @@ public static class SocialEndpoints
 
     public static void Map(IEndpointRouteBuilder app)
     {
+        // The "me" calls need the identity's access token.
+        var member = app.MapGroup("").RequireAuthorization(SocialModule.MemberPolicy);
+
         app.MapGet(SocialRoutes.Identities, async (IAccountStore store, SocialIdentityProvider social, CancellationToken ct) =>
             Results.Json(new SocialIdentityList((await store.ListIdentitiesAsync(MaxListed, ct)).Select(social.Info).ToList())));
 
@@ -42,10 +46,10 @@ public static class SocialEndpoints
             return Results.Bytes(ProfilePicture.Png(identity.Id, size), "image/png");
         });
 
-        app.MapGet(SocialRoutes.Me, async (HttpContext ctx, SocialIdentityProvider social) =>
+        member.MapGet(SocialRoutes.Me, async (HttpContext ctx, SocialIdentityProvider social) =>
             Results.Json(social.Info(await Me(ctx, social))));
 
-        app.MapGet(SocialRoutes.InvitableFriends, async (HttpContext ctx, IAccountStore store, SocialIdentityProvider social) =>
+        member.MapGet(SocialRoutes.InvitableFriends, async (HttpContext ctx, IAccountStore store, SocialIdentityProvider social) =>
         {
             var me = await Me(ctx, social);
             var limit = AccountLimits.MaxInvitableFriends;
@@ -56,7 +60,7 @@ public static class SocialEndpoints
             return Results.Json(new SocialIdentityList(list.Select(social.Info).ToList()));
         });
 
-        app.MapPost(SocialRoutes.AppRequests, async (HttpContext ctx, IAccountStore store, SocialIdentityProvider social, ServerOptions options) =>
+        member.MapPost(SocialRoutes.AppRequests, async (HttpContext ctx, IAccountStore store, SocialIdentityProvider social, ServerOptions options) =>
         {
             var me = await Me(ctx, social);
             var req = await JsonBody.ReadAsync<AppRequestRequest>(ctx);
@@ -69,14 +73,14 @@ public static class SocialEndpoints
             return Results.Json(Info(record));
         });
 
-        app.MapGet(SocialRoutes.AppRequests, async (HttpContext ctx, IAccountStore store, SocialIdentityProvider social) =>
+        member.MapGet(SocialRoutes.AppRequests, async (HttpContext ctx, IAccountStore store, SocialIdentityProvider social) =>
         {
             var me = await Me(ctx, social);
             var list = await store.ListAppRequestsAsync(me.Id, MaxListed, ctx.RequestAborted);
             return Results.Json(new AppRequestList(list.Select(Info).ToList()));
         });
 
-        app.MapPost(SocialRoutes.Share, async (HttpContext ctx, IAccountStore store, SocialIdentityProvider social, ServerOptions options) =>
+        member.MapPost(SocialRoutes.Share, async (HttpContext ctx, IAccountStore store, SocialIdentityProvider social, ServerOptions options) =>
         {
             var me = await Me(ctx, social);
             var req = await JsonBody.ReadAsync<ShareRequest>(ctx);
@@ -106,11 +110,8 @@ public static class SocialEndpoints
             Results.Json(new ErrorResponse(new ErrorDetail(ErrorCodes.NotFound, "No such operation")), statusCode: 404));
     }
 
-    private static async Task<SocialIdentityRecord> Me(HttpContext ctx, SocialIdentityProvider social)
-    {
-        var id = await social.VerifyAccessTokenAsync(SessionService.TicketOf(ctx), ctx.RequestAborted);
-        return await social.GetIdentityAsync(id, ctx.RequestAborted);
-    }
+    private static Task<SocialIdentityRecord> Me(HttpContext ctx, SocialIdentityProvider social) =>
+        social.GetIdentityAsync(ctx.User.FindFirstValue(ClaimTypes.NameIdentifier), ctx.RequestAborted);
 
     private static AppRequestInfo Info(AppRequestRecord r) =>
         new(r.Id, r.FromId, r.ToId, r.Message, DateTimeOffset.FromUnixTimeMilliseconds(r.SentAtMs));

@@ -2,10 +2,10 @@ using System.Security.Cryptography;
 using System.Text;
 using Tessaro.Protocol.Accounts;
 using Tessaro.Protocol.Accounts.Social;
-using Tessaro.Server.Accounts;
 using Tessaro.Server.Auth;
 using Tessaro.Server.Hosting;
 using Tessaro.Server.Storage;
+using Tessaro.Server.Web;
 
 namespace Tessaro.Server.Social;
 

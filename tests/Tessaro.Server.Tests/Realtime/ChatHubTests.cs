@@ -3,13 +3,19 @@ using Tessaro.Protocol.Realtime;
 
 namespace Tessaro.Server.Tests.Realtime;
 
-public sealed class ChatHubTests(RealtimeServerFixture fixture) : IClassFixture<RealtimeServerFixture>
+public sealed class ChatHubTests(RealtimeServerFixture fixture) : ChatHubBehaviour, IClassFixture<RealtimeServerFixture>
 {
-    private RealtimeTestServer Server => fixture.Server;
+    protected override Task<RealtimeTestServer> ServerAsync() => Task.FromResult(fixture.Server);
+}
+
+/// <summary>The chat hub's behaviour, run on one server and on a cluster whose instances take the connections in turn.</summary>
+public abstract class ChatHubBehaviour
+{
+    protected abstract Task<RealtimeTestServer> ServerAsync();
 
     private static string Unique(string prefix) => prefix + Guid.NewGuid().ToString("N")[..8];
 
-    private Task<TestChatClient> Client(string? user = null) => TestChatClient.ConnectAsync(Server, user ?? Unique("u"));
+    private async Task<TestChatClient> Client(string? user = null) => await TestChatClient.ConnectAsync(await ServerAsync(), user ?? Unique("u"));
 
     [Fact]
     public async Task Publishing_reaches_every_subscriber_the_sender_too()

@@ -14,12 +14,15 @@ public sealed class RealtimeTestServer : IAsyncDisposable
 {
     public const string Version = "1.4";
     private readonly TessaroServer _server;
+    private readonly List<TessaroServer> _instances;
     private readonly string _dir;
     private readonly List<HubConnection> _connections = [];
+    private int _next;
 
-    private RealtimeTestServer(TessaroServer server, string dir)
+    private RealtimeTestServer(List<TessaroServer> instances, string dir)
     {
-        _server = server;
+        _server = instances[0];
+        _instances = instances;
         _dir = dir;
     }
 
@@ -27,7 +30,7 @@ public sealed class RealtimeTestServer : IAsyncDisposable
 
     public RealtimeOptions Options => _server.Options.Realtime;
 
-    public static async Task<RealtimeTestServer> StartAsync(Action<RealtimeOptions>? configure = null)
+    public static async Task<RealtimeTestServer> StartAsync(Action<RealtimeOptions>? configure = null, TimeProvider? clock = null)
     {
         var dir = Path.Combine(Path.GetTempPath(), "tessaro-rt-" + Guid.NewGuid().ToString("N"));
         var options = new ServerOptions
@@ -35,19 +38,49 @@ public sealed class RealtimeTestServer : IAsyncDisposable
             DataDir = dir,
             Urls = "http://127.0.0.1:0",
             TokenKey = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)),
+            Clock = clock ?? TimeProvider.System,
         };
         options.Realtime.CallAppIds = ["test-calls"];
         configure?.Invoke(options.Realtime);
         var server = TessaroServer.Create(options, ["--Logging:LogLevel:Default=Warning"]);
         await server.StartAsync();
-        return new RealtimeTestServer(server, dir);
+        return new RealtimeTestServer([server], dir);
+    }
+
+    /// <summary>Instances of one cluster in this process; each new hub connection goes to the next instance in turn.</summary>
+    public static async Task<RealtimeTestServer> StartClusterAsync(string redis, string postgres, int instances)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tessaro-rtc-" + Guid.NewGuid().ToString("N"));
+        var key = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
+        var cluster = "rt" + Guid.NewGuid().ToString("N")[..8];
+        var started = new List<TessaroServer>();
+        for (var i = 0; i < instances; i++)
+        {
+            var options = new ServerOptions
+            {
+                DataDir = Path.Combine(dir, i.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+                Urls = "http://127.0.0.1:0",
+                TokenKey = key,
+                PostgresConnectionString = postgres,
+            };
+            options.Cluster.Redis = redis;
+            options.Cluster.ClusterId = cluster;
+            options.Cluster.SiloPort = Cluster.RedisServer.FreePort();
+            options.Realtime.CallAppIds = ["test-calls"];
+            var server = TessaroServer.Create(options, ["--Logging:LogLevel:Default=Warning"]);
+            await server.StartAsync();
+            started.Add(server);
+        }
+        return new RealtimeTestServer(started, dir);
     }
 
     public RoomServiceTokens Tokens => _server.Services.GetRequiredService<RoomServiceTokens>();
 
     public string Token(string player, string? appId = null) => Tokens.Issue(player, appId ?? RealtimeOptions.DefaultRoomAppId);
 
-    public string Url(string path, string? query = null) => new Uri(BaseAddress, path) + (query is null ? "" : "?" + query);
+    public string Url(string path, string? query = null) => Url(BaseAddress, path, query);
+
+    private static string Url(Uri server, string path, string? query) => new Uri(server, path) + (query is null ? "" : "?" + query);
 
     /// <summary>A started hub connection for the player; silent = sends no keep-alives (a dead client).</summary>
     public async Task<HubConnection> ConnectAsync(string path, string player, string? query = null, bool silent = false, string? token = null)
@@ -59,7 +92,8 @@ public sealed class RealtimeTestServer : IAsyncDisposable
 
     public HubConnection Build(string path, string? token, string? query, bool silent = false)
     {
-        var builder = new HubConnectionBuilder().WithUrl(Url(path, query), o =>
+        var instance = _instances[(int)((uint)Interlocked.Increment(ref _next) % _instances.Count)].BaseAddress;
+        var builder = new HubConnectionBuilder().WithUrl(Url(instance, path, query), o =>
         {
             if (token is not null) o.AccessTokenProvider = () => Task.FromResult<string?>(token);
             o.Transports = HttpTransportType.WebSockets;
@@ -79,8 +113,11 @@ public sealed class RealtimeTestServer : IAsyncDisposable
         HubConnection[] all;
         lock (_connections) all = _connections.ToArray();
         foreach (var c in all) await c.DisposeAsync();
-        await _server.StopAsync();
-        await _server.DisposeAsync();
+        foreach (var server in _instances)
+        {
+            await server.StopAsync();
+            await server.DisposeAsync();
+        }
         try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

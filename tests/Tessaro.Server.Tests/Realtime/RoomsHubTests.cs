@@ -3,16 +3,22 @@ using Tessaro.Protocol.Realtime;
 
 namespace Tessaro.Server.Tests.Realtime;
 
-public sealed class RoomsHubTests(RealtimeServerFixture fixture) : IClassFixture<RealtimeServerFixture>
+public sealed class RoomsHubTests(RealtimeServerFixture fixture) : RoomsHubBehaviour, IClassFixture<RealtimeServerFixture>
 {
-    private RealtimeTestServer Server => fixture.Server;
+    protected override Task<RealtimeTestServer> ServerAsync() => Task.FromResult(fixture.Server);
+}
+
+/// <summary>The rooms hub's behaviour, run on one server and on a cluster whose instances take the connections in turn.</summary>
+public abstract class RoomsHubBehaviour
+{
+    protected abstract Task<RealtimeTestServer> ServerAsync();
 
     private static string Unique(string prefix) => prefix + Guid.NewGuid().ToString("N")[..8];
 
     private static Dictionary<string, RoomPropertyValue> Key(string m) => new() { ["m"] = RoomPropertyValue.Of(m) };
 
-    private Task<TestRoomClient> Client(string? name = null, string version = RealtimeTestServer.Version) =>
-        TestRoomClient.ConnectAsync(Server, name ?? Unique("p"), version);
+    private async Task<TestRoomClient> Client(string? name = null, string version = RealtimeTestServer.Version) =>
+        await TestRoomClient.ConnectAsync(await ServerAsync(), name ?? Unique("p"), version);
 
     [Theory]
     [InlineData("ClassicTwoPlayer500", RealtimeTestServer.Version, true, true)]

@@ -7,9 +7,9 @@ namespace Tessaro.Server.Tests.Realtime;
 /// <summary>Each test runs its own server with low bounds, so the bounds are reached quickly.</summary>
 public sealed class RoomsLimitsTests
 {
-    private static async Task<(RealtimeTestServer server, TestRoomClient a, TestRoomClient b)> RoomOfTwo(Action<Server.Realtime.RealtimeOptions> configure)
+    private static async Task<(RealtimeTestServer server, TestRoomClient a, TestRoomClient b)> RoomOfTwo(Action<Server.Realtime.RealtimeOptions> configure, TimeProvider? clock = null)
     {
-        var server = await RealtimeTestServer.StartAsync(configure);
+        var server = await RealtimeTestServer.StartAsync(configure, clock);
         var a = await TestRoomClient.ConnectAsync(server, "a");
         var b = await TestRoomClient.ConnectAsync(server, "b");
         await a.CreateAsync("r", 4);
@@ -68,6 +68,27 @@ public sealed class RoomsLimitsTests
         await Task.Delay(700);
         await a.RaiseAsync(172, 1000);
         Assert.Equal(1000, (await b.Events.NextAsync()).IntValue);
+    }
+
+    [Fact]
+    public async Task The_event_limit_refills_as_the_server_clock_moves_and_not_otherwise()
+    {
+        var clock = new SteppedClock();
+        var (server, a, b) = await RoomOfTwo(o => { o.EventsPerSecond = 10; o.EventBurst = 3; }, clock);
+        await using var _ = server;
+
+        for (var i = 0; i < 5; i++) await a.RaiseAsync(172, i);
+        Assert.Equal([0, 1, 2], (await b.Events.DrainAsync(0.5)).Select(e => e.IntValue));
+        Assert.Equal(2, (await a.Refused.DrainAsync(0.3)).Count(r => r.Contains("Too many events")));
+
+        // However long the test waits, a stopped clock gives no token back.
+        await a.RaiseAsync(172, 5);
+        Assert.Contains("Too many events", await a.Refused.NextAsync());
+
+        // A second of the server's clock refills the bucket up to its burst, no more.
+        clock.Advance(TimeSpan.FromSeconds(1));
+        for (var i = 10; i < 14; i++) await a.RaiseAsync(172, i);
+        Assert.Equal([10, 11, 12], (await b.Events.DrainAsync(0.5)).Select(e => e.IntValue));
     }
 
     [Fact]

@@ -29,6 +29,22 @@ public sealed class TestChatClient
         return client;
     }
 
+    /// <summary>A client of any server address (an instance of a cluster started by the test).</summary>
+    public static async Task<TestChatClient> ConnectAsync(Uri server, string token, string user)
+    {
+        var connection = new HubConnectionBuilder()
+            .WithUrl(new Uri(server, RealtimePaths.ChatHub) + "?user=" + Uri.EscapeDataString(user), o =>
+            {
+                o.AccessTokenProvider = () => Task.FromResult<string?>(token);
+                o.Transports = Microsoft.AspNetCore.Http.Connections.HttpTransportType.WebSockets;
+            })
+            .WithKeepAliveInterval(TimeSpan.FromMilliseconds(250))
+            .Build();
+        var client = new TestChatClient(connection, user);
+        await connection.StartAsync();
+        return client;
+    }
+
     public Task<ChatSubscribeResult> SubscribeAsync(params string[] channels) => Connection.InvokeAsync<ChatSubscribeResult>(ChatHubMethods.Subscribe, channels);
 
     public Task<ChatOperationResult> PublishAsync(string channel, string message) => Connection.InvokeAsync<ChatOperationResult>(ChatHubMethods.Publish, channel, message);

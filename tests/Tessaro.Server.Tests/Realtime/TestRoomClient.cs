@@ -37,6 +37,22 @@ public sealed class TestRoomClient
         return client;
     }
 
+    /// <summary>A client of any server address (an instance of a cluster started by the test).</summary>
+    public static async Task<TestRoomClient> ConnectAsync(Uri server, string token, string player, string version = RealtimeTestServer.Version)
+    {
+        var connection = new HubConnectionBuilder()
+            .WithUrl(new Uri(server, RealtimePaths.RoomsHub) + "?" + RealtimePaths.GameVersionQuery + "=" + Uri.EscapeDataString(version), o =>
+            {
+                o.AccessTokenProvider = () => Task.FromResult<string?>(token);
+                o.Transports = Microsoft.AspNetCore.Http.Connections.HttpTransportType.WebSockets;
+            })
+            .WithKeepAliveInterval(TimeSpan.FromMilliseconds(250))
+            .Build();
+        var client = new TestRoomClient(connection, player);
+        await connection.StartAsync();
+        return client;
+    }
+
     public Task<RoomInfo[]> JoinLobbyAsync() => Connection.InvokeAsync<RoomInfo[]>(RoomHubMethods.JoinLobby);
 
     public Task<RoomOperationResult> CreateAsync(string? name, int maxPlayers = 4, Dictionary<string, RoomPropertyValue>? props = null, string[]? lobby = null, bool open = true, bool visible = true) =>

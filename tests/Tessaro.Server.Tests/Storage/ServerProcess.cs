@@ -23,7 +23,7 @@ public sealed class ServerProcess : IDisposable
 
     private readonly System.Collections.Concurrent.ConcurrentQueue<string> _output;
 
-    public static async Task<ServerProcess> StartAsync(string dataDir, bool fullLogs = false)
+    public static async Task<ServerProcess> StartAsync(string dataDir, bool fullLogs = false, IEnumerable<string>? extraArgs = null)
     {
         var dll = typeof(TessaroServer).Assembly.Location;
         var psi = new ProcessStartInfo("dotnet")
@@ -33,7 +33,7 @@ public sealed class ServerProcess : IDisposable
             UseShellExecute = false,
             WorkingDirectory = Path.GetDirectoryName(dll)!,
         };
-        foreach (var a in new[] { dll, "--urls", "http://127.0.0.1:0", "--data-dir", dataDir }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { dll, "--urls", "http://127.0.0.1:0", "--data-dir", dataDir }.Concat(extraArgs ?? [])) psi.ArgumentList.Add(a);
         psi.Environment["Logging__LogLevel__Default"] = fullLogs ? "Trace" : "Warning";
         var process = Process.Start(psi) ?? throw new InvalidOperationException("could not start the server process");
         var ready = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -60,6 +60,8 @@ public sealed class ServerProcess : IDisposable
             throw;
         }
     }
+
+    public bool HasExited => _process.HasExited;
 
     /// <summary>SIGKILL: no shutdown code runs.</summary>
     public void KillHard()

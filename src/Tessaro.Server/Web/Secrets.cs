@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Tessaro.Server.Accounts;
+namespace Tessaro.Server.Web;
 
 /// <summary>Random bearer secrets (tickets, recovery and social tokens); only their SHA-256 is stored.</summary>
 public static class Secrets

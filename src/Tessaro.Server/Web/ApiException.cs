@@ -1,6 +1,6 @@
-namespace Tessaro.Server.Accounts;
+namespace Tessaro.Server.Web;
 
-/// <summary>A refusal with its status, code and message; turned into the error body by <see cref="ApiErrorMiddleware"/>.</summary>
+/// <summary>A refusal with its status, code and message; turned into the error body by <see cref="ApiExceptionHandler"/>.</summary>
 public sealed class ApiException(int status, string code, string message) : Exception(message)
 {
     public int Status { get; } = status;

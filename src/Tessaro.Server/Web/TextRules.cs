@@ -1,4 +1,4 @@
-namespace Tessaro.Server.Accounts;
+namespace Tessaro.Server.Web;
 
 /// <summary>What a stored text may contain: no NUL or other control characters (except tab and line breaks where allowed), no lone surrogates.</summary>
 public static class TextRules

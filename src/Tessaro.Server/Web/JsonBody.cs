@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Tessaro.Protocol.Accounts;
 
-namespace Tessaro.Server.Accounts;
+namespace Tessaro.Server.Web;
 
 /// <summary>Reads a bounded JSON body; malformed or oversized bodies become clear 400/413 refusals.</summary>
 public static class JsonBody

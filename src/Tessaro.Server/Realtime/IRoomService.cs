@@ -1,0 +1,34 @@
+using Tessaro.Protocol.Realtime;
+
+namespace Tessaro.Server.Realtime;
+
+/// <summary>
+/// What the rooms hub asks of the rooms, wherever they live: in this process or across a cluster. Each operation
+/// tells the members concerned itself before it answers, so the hub only answers the caller and relays events.
+/// </summary>
+internal interface IRoomService
+{
+    /// <summary>Connections of this instance, per player and in total.</summary>
+    ConnectionCounter Connections { get; }
+
+    ValueTask<RoomInfo[]> ListAsync(string version);
+
+    ValueTask<RoomOperationResult> CreateAsync(RoomMember m, CreateRoomRequest? request);
+
+    ValueTask<RoomOperationResult> JoinAsync(RoomMember m, string? name);
+
+    ValueTask<RoomOperationResult> JoinRandomAsync(RoomMember m, JoinRandomRoomRequest? request);
+
+    /// <summary>Takes the member out of its room; false when it was in none.</summary>
+    ValueTask<bool> LeaveAsync(RoomMember m);
+
+    ValueTask<RoomOperationResult> SetFlagsAsync(RoomMember m, RoomFlagsRequest? request);
+
+    ValueTask<RoomOperationResult> SetPropertiesAsync(RoomMember m, Dictionary<string, RoomPropertyValue?>? properties);
+
+    /// <summary>The live room of that name (any game version) the player is in now: its instance and member count.</summary>
+    ValueTask<(string Instance, int Members)?> MembershipAsync(string roomName, string playerId);
+
+    /// <summary>Who receives an event of this member and under which actor number; null when it is in no room.</summary>
+    ValueTask<EventRoute?> EventRouteAsync(RoomMember m);
+}

@@ -1,0 +1,57 @@
+using Microsoft.AspNetCore.SignalR;
+using Tessaro.Protocol.Realtime;
+
+namespace Tessaro.Server.Realtime;
+
+/// <summary>The rooms of a single server: the registry in memory, its notices sent once its locks are released.</summary>
+internal sealed class InProcessRoomService(RoomRegistry rooms, IHubContext<RoomsHub> hub) : IRoomService
+{
+    public ConnectionCounter Connections => rooms.Connections;
+
+    public ValueTask<RoomInfo[]> ListAsync(string version) => ValueTask.FromResult(rooms.List(version));
+
+    public ValueTask<RoomOperationResult> CreateAsync(RoomMember m, CreateRoomRequest? request) => Run(m, c => rooms.Create(m, request, c));
+
+    public ValueTask<RoomOperationResult> JoinAsync(RoomMember m, string? name) => Run(m, c => rooms.Join(m, name, c));
+
+    public ValueTask<RoomOperationResult> JoinRandomAsync(RoomMember m, JoinRandomRoomRequest? request) => Run(m, c => rooms.JoinRandom(m, request, c));
+
+    public async ValueTask<bool> LeaveAsync(RoomMember m)
+    {
+        var change = new RoomChange();
+        var left = rooms.Leave(m, change);
+        await Publish(change, m.ConnectionId);
+        return left;
+    }
+
+    public ValueTask<RoomOperationResult> SetFlagsAsync(RoomMember m, RoomFlagsRequest? request) => Run(m, c => rooms.SetFlags(m, request, c));
+
+    public ValueTask<RoomOperationResult> SetPropertiesAsync(RoomMember m, Dictionary<string, RoomPropertyValue?>? properties) =>
+        Run(m, c => rooms.SetProperties(m, properties, c));
+
+    public ValueTask<(string Instance, int Members)?> MembershipAsync(string roomName, string playerId) =>
+        ValueTask.FromResult(rooms.Membership(roomName, playerId));
+
+    public ValueTask<EventRoute?> EventRouteAsync(RoomMember m)
+    {
+        var targets = rooms.EventTargets(m, out var actor);
+        return ValueTask.FromResult(targets is null ? null : new EventRoute(targets, actor));
+    }
+
+    private async ValueTask<RoomOperationResult> Run(RoomMember m, Func<RoomChange, RoomOperationResult> op)
+    {
+        var change = new RoomChange();
+        var result = op(change);
+        await Publish(change, m.ConnectionId);
+        return result;
+    }
+
+    /// <summary>The acting connection is left out of the lobby's update: a joiner leaves the lobby with its join.</summary>
+    private async Task Publish(RoomChange change, string actor)
+    {
+        foreach (var n in change.Notices)
+            if (n.To.Count > 0) await hub.Clients.Clients(n.To).SendAsync(n.Method, n.Argument);
+        if (change.LobbyUpdate is { } info)
+            await hub.Clients.GroupExcept(RoomRules.LobbyGroup(change.Version), actor).SendAsync(RoomClientMethods.RoomListUpdated, new[] { info });
+    }
+}
