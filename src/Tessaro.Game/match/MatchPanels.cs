@@ -52,7 +52,7 @@ public sealed class MatchPanels(GameGUIController gui)
 
     /// <summary>Made on first use in a match, so the friends list is read once per match.</summary>
     private Social.CheckIfPlayerIsFriend FriendCheck(GameEngine engine) =>
-        _friendCheck ??= new Social.CheckIfPlayerIsFriend(engine, engine.Services.TryGet<IFriendsService>() is null || GameManager.Of(engine).offlineMode);
+        _friendCheck ??= new Social.CheckIfPlayerIsFriend(engine, GameManager.Of(engine).offlineMode);
 
     /// <summary>Asks the backend to add the player of the open info panel; a bot is only thanked.</summary>
     public void AddFriend(GameEngine engine, Action<string> announce)

@@ -145,6 +145,12 @@ public class ChatTests
         Assert.True(f.Host.Click("FriendAccept"));
         Assert.Equal(["B"], friends.Added);
         Assert.False(f.Gui.invitiationDialog.ActiveSelf);
+        Assert.Equal("Friend added!", f.Gui.addedFriendWindow!.Find("Card/Text")!.GetComponent<Label>()!.Text);
+
+        friends.Fail = true;
+        f.Room.DeliverFrom("B", (byte)EnumRoom.AddFriend, "B;Bee;A");
+        Assert.True(f.Host.Click("FriendAccept"));
+        Assert.Equal("Not added: refused", f.Gui.addedFriendWindow.Find("Card/Text")!.GetComponent<Label>()!.Text);
     }
 
     [Fact]
@@ -172,6 +178,8 @@ public class ChatTests
         f.Gui.ButtonClick("B");
         f.Gui.AddFriendButtonClick();
         Assert.True(f.Gui.addedFriendWindow!.ActiveSelf);
+        // a refusal reads as one
+        Assert.Equal(sent ? "Friend request sent!" : "Not added: refused", f.Gui.addedFriendWindow.Find("Card/Text")!.GetComponent<Label>()!.Text);
         var events = f.Room!.RaisedWith((byte)EnumRoom.AddFriend).ToList();
         Assert.Equal(sent, events.Count == 1);
         if (sent) Assert.Equal("A;Me A;B", events[0].Content);
