@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Two desktop windows against one game server under a virtual screen: both are clicked into the same
-# two-player table and screenshots of both are taken in the same match (F12 saves one per window).
+# two-player table and screenshots of both are taken in the same match (F9 saves one per window).
 # Usage: scripts/two-windows.sh [OUT_DIR]      (needs Xvfb and xdotool; DISPLAY is used when set)
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -77,7 +77,7 @@ shot() {
   xdotool windowfocus --sync "$1" 2>/dev/null || true
   xdotool mousemove $(( X + 270 )) $(( Y + 20 ))
   sleep 0.2
-  xdotool keydown F12; sleep 0.12; xdotool keyup F12
+  xdotool keydown F9; sleep 0.12; xdotool keyup F9
   sleep 0.5
 }
 

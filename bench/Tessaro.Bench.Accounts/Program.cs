@@ -3,78 +3,114 @@ using System.Globalization;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text.Json;
+using Tessaro.Bench.Accounts;
 using Tessaro.Protocol.Accounts;
 using Tessaro.Server.Hosting;
 
-// User-data throughput and read latency against the embedded server on SQLite (WAL, synchronous=FULL).
-// Usage: dotnet run -c Release --project bench/Tessaro.Bench.Accounts -- [--seconds 5] [--clients 16]
+// Durable user-data writes and read latency against the server on SQLite (WAL, synchronous=FULL, group commit)
+// and on PostgreSQL (fsync on), over HTTP as the game calls it.
+// Usage: dotnet run -c Release --project bench/Tessaro.Bench.Accounts -- [--seconds 5] [--clients 16] [--readers 16]
+//        [--read-interval-ms 5] [--stores sqlite,postgres]
 var seconds = 5.0;
 var clients = 16;
+var readers = 16;
+var readIntervalMs = 5.0;
+var stores = new[] { "sqlite", "postgres" };
 for (var i = 0; i + 1 < args.Length; i += 2)
 {
-    if (args[i] == "--seconds") seconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
-    else if (args[i] == "--clients") clients = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+    var v = args[i + 1];
+    switch (args[i])
+    {
+        case "--seconds": seconds = double.Parse(v, CultureInfo.InvariantCulture); break;
+        case "--clients": clients = int.Parse(v, CultureInfo.InvariantCulture); break;
+        case "--readers": readers = int.Parse(v, CultureInfo.InvariantCulture); break;
+        case "--read-interval-ms": readIntervalMs = double.Parse(v, CultureInfo.InvariantCulture); break;
+        case "--stores": stores = v.Split(',', StringSplitOptions.RemoveEmptyEntries); break;
+    }
 }
 
-var dir = Path.Combine(Path.GetTempPath(), "tessaro-bench-" + Guid.NewGuid().ToString("N"));
-var options = new ServerOptions
-{
-    Urls = "http://127.0.0.1:0",
-    DataDir = dir,
-    RateLimitPerIp = int.MaxValue,
-    RateLimitPerTicket = int.MaxValue,
-};
-await using var server = TessaroServer.Create(options, ["--Logging:LogLevel:Default=Warning"]);
-await server.StartAsync();
-using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2 }) { BaseAddress = server.BaseAddress };
-
-var players = new List<SignInResult>();
-for (var c = 0; c < clients; c++)
-{
-    var res = await http.PostAsJsonAsync(AccountRoutes.SignInWithDevice, new DeviceSignInRequest("7315", "bench-" + c, true), JsonSerializerOptions.Web);
-    var player = (await res.Content.ReadFromJsonAsync<SignInResult>(JsonSerializerOptions.Web))!;
-    players.Add(player);
-    await Send(HttpMethod.Post, AccountRoutes.UserDataOf(player.PlayerId), player.SessionTicket, Profile(25000));
-}
-
-Console.WriteLine($"Tessaro accounts benchmark: {clients} clients, {seconds:0.#} s per phase, SQLite at {dir}");
-var (writes, _) = await Phase(async (p, n) =>
-    await Send(HttpMethod.Post, AccountRoutes.UserDataOf(p.PlayerId), p.SessionTicket,
-        new UpdateUserDataRequest(new() { ["Level"] = (25000 - n).ToString(CultureInfo.InvariantCulture) }, null)));
-Console.WriteLine($"writes/s      {writes / seconds,10:0}   (each one committed to disk before it is answered)");
-
-var (reads, latencies) = await Phase(async (p, n) => await Send(HttpMethod.Get, AccountRoutes.UserDataOf(players[n % players.Count].PlayerId), p.SessionTicket, null));
-latencies.Sort();
-Console.WriteLine($"reads/s       {reads / seconds,10:0}");
-Console.WriteLine($"read p50 ms   {Percentile(latencies, 0.50),10:0.000}");
-Console.WriteLine($"read p99 ms   {Percentile(latencies, 0.99),10:0.000}");
-
-await server.StopAsync();
-Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-try { Directory.Delete(dir, true); } catch (IOException) { }
+Console.WriteLine($"Tessaro accounts benchmark: {clients} writing clients, {readers} readers (one read each per {readIntervalMs:0.#} ms while writing), {seconds:0.#} s per phase");
+Console.WriteLine("| store | durable writes/s | reads/s flat out | read p50 / p99, no writes | durable writes/s while reading | read p50 / p99 while writing |");
+Console.WriteLine("|---|---|---|---|---|---|");
+foreach (var store in stores) await RunAsync(store);
 return;
 
-async Task<(long Count, List<double> LatenciesMs)> Phase(Func<SignInResult, int, Task> op)
+async Task RunAsync(string store)
 {
+    await using var pg = store == "postgres" ? new PostgresServer() : null;
+    if (pg is not null) await pg.StartAsync();
+    var dir = Path.Combine(Path.GetTempPath(), "tessaro-bench-" + Guid.NewGuid().ToString("N"));
+    var options = new ServerOptions
+    {
+        Urls = "http://127.0.0.1:0",
+        DataDir = dir,
+        PostgresConnectionString = pg?.ConnectionString,
+        RateLimitPerIp = int.MaxValue,
+        RateLimitPerTicket = int.MaxValue,
+        AccountCreationsPerIpPerHour = int.MaxValue,
+    };
+    await using var server = TessaroServer.Create(options, ["--Logging:LogLevel:Default=Warning"]);
+    await server.StartAsync();
+    using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = (clients + readers) * 2 }) { BaseAddress = server.BaseAddress };
+
+    var players = new List<SignInResult>();
+    for (var c = 0; c < Math.Max(clients, readers); c++)
+    {
+        var res = await http.PostAsJsonAsync(AccountRoutes.SignInWithDevice, new DeviceSignInRequest("7315", "bench-" + c, true), JsonSerializerOptions.Web);
+        var player = (await res.Content.ReadFromJsonAsync<SignInResult>(JsonSerializerOptions.Web))!;
+        players.Add(player);
+        await Send(http, HttpMethod.Post, AccountRoutes.UserDataOf(player.PlayerId), player.SessionTicket, Profile(25000));
+    }
+
+    // a short warm-up so that the figures are of the steady state (JIT, thread pool, caches)
+    await Task.WhenAll(Phase(clients, 0, Write, 2), Phase(readers, 0, Read, 2));
+    var (writes, _) = await Phase(clients, 0, Write);
+    var (reads, _) = await Phase(readers, 0, Read);
+    // the same steady reads without and with writers flat out: what writing adds to a read
+    var (_, readAlone) = await Phase(readers, readIntervalMs, Read);
+    // writers flat out while readers read at a steady pace: the latency a player sees while others save
+    var mixed = Phase(readers, readIntervalMs, Read);
+    var (writesMixed, _) = await Phase(clients, 0, Write);
+    var (_, readMixed) = await mixed;
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"| {store} | {writes / seconds:0} | {reads / seconds:0} | {Percentile(readAlone, 0.50):0.00} / {Percentile(readAlone, 0.99):0.00} ms | {writesMixed / seconds:0} | {Percentile(readMixed, 0.50):0.00} / {Percentile(readMixed, 0.99):0.00} ms |"));
+
+    await server.StopAsync();
+    Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+    try { Directory.Delete(dir, true); } catch (IOException) { }
+    return;
+
+    Task Write(int c, int n) => Send(http, HttpMethod.Post, AccountRoutes.UserDataOf(players[c].PlayerId), players[c].SessionTicket,
+        new UpdateUserDataRequest(new() { ["Level"] = (25000 - n).ToString(CultureInfo.InvariantCulture) }, null));
+
+    Task Read(int c, int n) => Send(http, HttpMethod.Get, AccountRoutes.UserDataOf(players[n % players.Count].PlayerId), players[c].SessionTicket, null);
+}
+
+async Task<(long Count, List<double> LatenciesMs)> Phase(int count, double intervalMs, Func<int, int, Task> op, double? forSeconds = null)
+{
+    var length = forSeconds ?? seconds;
     var stop = Stopwatch.StartNew();
-    var all = new List<double>[clients];
-    var counts = new long[clients];
-    await Task.WhenAll(Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
+    var all = new List<double>[count];
+    var counts = new long[count];
+    await Task.WhenAll(Enumerable.Range(0, count).Select(c => Task.Run(async () =>
     {
         var mine = all[c] = new List<double>(100_000);
         var n = 0;
-        while (stop.Elapsed.TotalSeconds < seconds)
+        while (stop.Elapsed.TotalSeconds < length)
         {
             var t = Stopwatch.GetTimestamp();
-            await op(players[c], n++);
+            await op(c, n++);
             mine.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
             counts[c]++;
+            if (intervalMs > 0) await Task.Delay(TimeSpan.FromMilliseconds(intervalMs));
         }
     })));
-    return (counts.Sum(), all.SelectMany(l => l).ToList());
+    var latencies = all.SelectMany(l => l).ToList();
+    latencies.Sort();
+    return (counts.Sum(), latencies);
 }
 
-async Task Send(HttpMethod method, string path, string ticket, object? body)
+static async Task Send(HttpClient http, HttpMethod method, string path, string ticket, object? body)
 {
     using var req = new HttpRequestMessage(method, path);
     req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", ticket);

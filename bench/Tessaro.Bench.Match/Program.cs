@@ -6,17 +6,35 @@ using Tessaro.Game.Match;
 using Tessaro.Game.Scenes;
 using Tessaro.Game.Sim;
 
-// Match throughput of the simulator on one core, and the CPU cost of one match frame (update and drawing apart).
+// Match throughput of the simulator on one core, on the rules model alone and through the match
+// scene, and the CPU cost of one match frame (update and drawing apart).
 // usage: Tessaro.Bench.Match [matches] [step seconds]   |   Tessaro.Bench.Match sim <simulator options>
 if (args.Length > 0 && args[0] == "sim") return SimCommand.Run(args);
 var c = CultureInfo.InvariantCulture;
 var matches = args.Length > 0 ? int.Parse(args[0], c) : 300;
 var step = args.Length > 1 ? float.Parse(args[1], c) : SimOptions.DefaultStep;
-// Single-threaded: every match runs on the calling thread, so the figure is per core.
+// Single-threaded: every match runs on the calling thread, so the figures are per core (processor
+// time of the process is printed beside the wall time, as other work on the machine slows the wall).
+var process = Process.GetCurrentProcess();
+
+var modelOptions = new SimOptions(matches, 4, MyGameMode.Classic, 1, null) { Model = true };
+for (var w = 0; w < 2000; w++) new ModelSimMatch(-1 - w, modelOptions, null).Play();
+var modelMatches = matches * 20;
+var cpu0 = process.TotalProcessorTime;
+var modelClock = Stopwatch.StartNew();
+for (var m = 0; m < modelMatches; m++)
+    if (!new ModelSimMatch(m, modelOptions, null).Play()) { Console.Error.WriteLine($"model match {m} did not end"); return 1; }
+modelClock.Stop();
+process.Refresh();
+var modelCpu = (process.TotalProcessorTime - cpu0).TotalSeconds;
+Console.WriteLine(string.Create(c, $"model path, four-seat Classic matches: {modelMatches}"));
+Console.WriteLine(string.Create(c, $"model path matches per second (one core): {modelMatches / modelClock.Elapsed.TotalSeconds:0} wall, {modelMatches / modelCpu:0} per processor second (target >= 5000)"));
 
 var options = new SimOptions(matches, 4, MyGameMode.Classic, 1, null) { Step = step };
 // Warm-up: the first matches mostly measure the JIT.
 for (var w = 0; w < 30; w++) new SimMatch(-1 - w, options, null).Play();
+process.Refresh();
+cpu0 = process.TotalProcessorTime;
 var clock = Stopwatch.StartNew();
 double virtualSeconds = 0;
 long frameCount = 0;
@@ -30,8 +48,10 @@ for (var m = 0; m < matches; m++)
     throws += match.Throws;
 }
 clock.Stop();
-Console.WriteLine(string.Create(c, $"four-seat Classic matches: {matches}, step {step:0.####} s"));
-Console.WriteLine(string.Create(c, $"matches per second (one core): {matches / clock.Elapsed.TotalSeconds:0.0} (target >= 50)"));
+process.Refresh();
+var viewCpu = (process.TotalProcessorTime - cpu0).TotalSeconds;
+Console.WriteLine(string.Create(c, $"view path, four-seat Classic matches: {matches}, step {step:0.####} s"));
+Console.WriteLine(string.Create(c, $"view path matches per second (one core): {matches / clock.Elapsed.TotalSeconds:0.0} wall, {matches / viewCpu:0.0} per processor second (target >= 500)"));
 Console.WriteLine(string.Create(c, $"simulated frames per match: {(double)frameCount / matches:0}"));
 Console.WriteLine(string.Create(c, $"mean game seconds per match: {virtualSeconds / matches:0.0}, throws per match: {(double)throws / matches:0.0}"));
 

@@ -43,6 +43,8 @@ var options = new ServerOptions
 options.Realtime.EventsPerSecond = 1_000_000;
 options.Realtime.EventBurst = 1_000_000;
 options.Realtime.ClientTimeout = TimeSpan.FromSeconds(30);
+// every client of the benchmark comes from 127.0.0.1
+options.Realtime.MaxConnectionsPerAddress = int.MaxValue;
 await using var server = TessaroServer.Create(options, ["--Logging:LogLevel:Default=Warning"]);
 await server.StartAsync();
 var tokens = server.Services.GetRequiredService<RoomServiceTokens>();

@@ -9,10 +9,18 @@ using Tessaro.Shots;
 // Screenshots of an offline match for judging the look: the match is played headless on the
 // virtual clock up to the wanted moment, then the same engine is drawn once in a window.
 // Usage: Tessaro.Shots OUT.png [--seats 2|4] [--mode Classic|Master|Quick] [--seed S] [--seconds T | --results]
+//        Tessaro.Shots --art-dump DIR     every generated picture as a PNG, and a contact sheet
+//        Tessaro.Shots --art-timing       how long painting takes
 if (args.Length < 1)
 {
-    Console.Error.WriteLine("usage: Tessaro.Shots OUT.png [--seats 2|4] [--mode Classic|Master|Quick] [--seed S] [--seconds T | --results] [--await-choice] [--click NAME]...");
+    Console.Error.WriteLine("usage: Tessaro.Shots OUT.png [--seats 2|4] [--mode Classic|Master|Quick] [--seed S] [--seconds T | --results] [--await-choice] [--click NAME | --type TEXT | --key KEY]...");
     return 2;
+}
+if (args[0] == "--art-dump" && args.Length > 1)
+{
+    ArtDump.Write(args[1]);
+    Console.WriteLine("pictures written to " + Path.GetFullPath(args[1]));
+    return 0;
 }
 if (args[0] == "--art-timing")
 {
@@ -39,6 +47,7 @@ if (args[0] == "--art-timing")
     return 0;
 }
 var output = Path.GetFullPath(args[0]);
+if (args.Length >= 3 && args[1] == "--call") return CallShots.Run(output, args[2]);
 if (args.Length >= 3 && args[1] == "--lobby")
 {
     // The lobby with N players present; "--private" for a private room, "--two" for a two-seat table.
@@ -61,7 +70,7 @@ int seats = 4, seed = 7;
 float seconds = 60;
 var mode = "Classic";
 var results = false;
-var clicks = new List<string>();
+var clicks = new List<(string Kind, string Value)>();
 var awaitChoice = false;
 var menu = false;
 float after = 0.4f;
@@ -74,7 +83,9 @@ for (var i = 1; i < args.Length; i++)
         case "--seed": seed = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--seconds": seconds = float.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--results": results = true; break;
-        case "--click": clicks.Add(args[++i]); break;
+        case "--click": clicks.Add(("click", args[++i])); break;
+        case "--type": clicks.Add(("type", args[++i])); break;
+        case "--key": clicks.Add(("key", args[++i])); break;
         case "--await-choice": awaitChoice = true; break;
         // the main menu instead of a match; --click opens its screens
         case "--menu": menu = true; break;
@@ -92,7 +103,7 @@ if (menu)
     MenuSceneBuilder.Register(engine);
     engine.Scenes.LoadNow(MenuSceneBuilder.SceneName);
     headless.Step();
-    foreach (var name in clicks)
+    foreach (var (_, name) in clicks.Where(c => c.Kind == "click"))
     {
         Click(headless, name);
         headless.Advance(0.3f, 1f / 60f);
@@ -131,9 +142,14 @@ if (awaitChoice)
         player.Act();
         return false;
     }, 600f, 1f / 30f);
-foreach (var name in clicks)
+foreach (var (kind, value) in clicks)
 {
-    Click(headless, name);
+    switch (kind)
+    {
+        case "click": Click(headless, value); break;
+        case "type": headless.Type(value); break;
+        default: headless.Press(Enum.Parse<Key>(value)); break;
+    }
     headless.Advance(0.3f, 1f / 60f);
 }
 // Let the last animations settle a little, as a person would see it.

@@ -1,4 +1,6 @@
+using Tessaro.Desktop.Media;
 using Tessaro.Engine;
+using Tessaro.Game.Platform.Call;
 using Tessaro.Game.Core;
 using Tessaro.Game.Online;
 using Tessaro.Game.Platform;
@@ -31,8 +33,9 @@ public sealed class ClientComposition(ClientSettings settings) : IAsyncDisposabl
 
     public GameEngine CreateEngine()
     {
-        // The pictures and sounds are painted in the background while the window opens.
-        _ = Tessaro.Game.Art.ArtLibrary.Shared.WarmUpAsync();
+        // The first screen's pictures are painted in the background while the window opens; the rest
+        // waits for the first frame (WarmUpRest), so that it does not slow the window's start.
+        _ = Tessaro.Game.Art.ArtLibrary.Shared.WarmUpFirstScreenAsync();
         Directory.CreateDirectory(Settings.Folders.Config);
         Directory.CreateDirectory(Settings.Folders.Data);
         var engine = new GameEngine(new EngineOptions
@@ -44,6 +47,7 @@ public sealed class ClientComposition(ClientSettings settings) : IAsyncDisposabl
         });
         engine.Log.FilePath = LogFile(Settings.Folders.Data);
         engine.Services.Set(Settings);
+        engine.Services.Set(CallDevices(engine));
         engine.Services.Set(new GameSettings());
         engine.Services.Set(GameManager.Of(engine));
         GameScenes.RegisterAll(engine);
@@ -78,6 +82,9 @@ public sealed class ClientComposition(ClientSettings settings) : IAsyncDisposabl
         return engine;
     }
 
+    /// <summary>Paints every other picture and sound in the background (the first match must not wait for them).</summary>
+    public void WarmUpRest() => _ = Tessaro.Game.Art.ArtLibrary.Shared.WarmUpAsync();
+
     /// <summary>The backend, social and room clients for a game server, registered and handed to the session.</summary>
     public void AddOnlineClients(GameEngine engine, Uri address)
     {
@@ -102,6 +109,15 @@ public sealed class ClientComposition(ClientSettings settings) : IAsyncDisposabl
             engine.Log.Write($"online clients use {address}");
             engine.Services.Get<OnlineManager>().UseServices(new OnlineServices(backend, userData, rooms, social));
         }
+    }
+
+    /// <summary>The devices calls record and play with: SDL's, or with --fake-media a tone and a test card (sound still plays).</summary>
+    private ICallMediaDevices CallDevices(GameEngine engine)
+    {
+        var sdl = new SdlMediaDevices(engine.Log.Write);
+        if (!Settings.FakeMedia) return sdl;
+        engine.Log.Write("calls use fake media: a tone and a test card");
+        return new FakeMediaDevices(FakeMediaDevices.ToneFor(Environment.UserName + Environment.ProcessId), (byte)(Environment.ProcessId % 7), sdl);
     }
 
     /// <summary>Shows the first scene.</summary>

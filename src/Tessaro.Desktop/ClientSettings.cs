@@ -8,4 +8,7 @@ public sealed record ClientSettings(DataFolders Folders, Task<Uri?> ServerAddres
 
     /// <summary>Seed of the client's random numbers; null draws one.</summary>
     public int? Seed { get; init; }
+
+    /// <summary>Calls use a generated tone and test card instead of the microphone and camera.</summary>
+    public bool FakeMedia { get; init; }
 }

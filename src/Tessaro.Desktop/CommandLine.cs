@@ -19,9 +19,11 @@ public static class CommandLine
                               (default: $XDG_CONFIG_HOME/tessaro and $XDG_DATA_HOME/tessaro,
                                or ~/.config/tessaro and ~/.local/share/tessaro)
           --server URL        play against the game server at URL (default: start one inside the game)
+          --fake-media        calls send a generated tone and a moving test picture instead of the
+                              microphone and camera
           --help              show this text
 
-        Usage: Tessaro sim --matches N --seats 2|4 --mode Classic|Master|Quick --seed S [--log FILE]
+        Usage: Tessaro sim --matches N --seats 2|4 --mode Classic|Master|Quick --seed S [--log FILE] [--model]
           plays whole matches headless (bots and an auto-player) and prints a summary
 
         Usage: Tessaro client --server URL --data-dir DIR (--guest | --email E --password P | --register E P) [--name NAME]
@@ -37,6 +39,7 @@ public static class CommandLine
         int? frames = null;
         Uri? server = null;
         var help = false;
+        var fakeMedia = false;
 
         for (var i = 0; i < args.Count; i++)
         {
@@ -44,6 +47,11 @@ public static class CommandLine
             if (arg is "--help" or "-h")
             {
                 help = true;
+                continue;
+            }
+            if (arg == "--fake-media")
+            {
+                fakeMedia = true;
                 continue;
             }
             if (arg is not ("--screenshot" or "--frames" or "--data-dir" or "--server"))
@@ -85,7 +93,7 @@ public static class CommandLine
         }
 
         if (screenshot is not null && frames is null) frames = DefaultScreenshotFrames;
-        options = new DesktopOptions { Help = help, ScreenshotPath = screenshot, Frames = frames, DataDir = dataDir, ServerUrl = server };
+        options = new DesktopOptions { Help = help, ScreenshotPath = screenshot, Frames = frames, DataDir = dataDir, ServerUrl = server, FakeMedia = fakeMedia };
         error = "";
         return true;
     }

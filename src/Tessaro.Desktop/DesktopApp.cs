@@ -10,6 +10,7 @@ public static class DesktopApp
     public const int ExitOk = 0;
     public const int ExitFailure = 1;
     public const int ExitUsage = 2;
+    public const int ExitAlreadyRunning = 2;
 
     public static int Run(string[] args)
     {
@@ -37,10 +38,27 @@ public static class DesktopApp
             return ExitFailure;
         }
 
+        using var folderLock = DataFolderLock.TryAcquire(folders.Data);
+        if (folderLock is null)
+        {
+            Console.Error.WriteLine($"Tessaro: the game is already running with the data folder {folders.Data}");
+            return ExitAlreadyRunning;
+        }
+
+        // No window, no game: say so before starting anything else.
+        using (var probe = DisplayProbe.Connect(out var problem))
+        {
+            if (probe is null)
+            {
+                Console.Error.WriteLine($"Tessaro: could not open a window: {problem}");
+                return ExitFailure;
+            }
+        }
+
         var startupLog = new Engine.DebugLog(echoToConsole: true);
         var embedded = options.ServerUrl is null ? EmbeddedServer.StartInBackground(Path.Combine(folders.Data, "server"), startupLog) : null;
         var serverAddress = embedded?.Address ?? Task.FromResult<Uri?>(options.ServerUrl);
-        var composition = new ClientComposition(new ClientSettings(folders, serverAddress));
+        var composition = new ClientComposition(new ClientSettings(folders, serverAddress) { FakeMedia = options.FakeMedia });
         try
         {
             return RunClient(options, composition);
@@ -64,6 +82,7 @@ public static class DesktopApp
             FixedStep = scripted ? 1f / 60f : null,
         });
         host.Paused += paused => composition.OnPaused(engine, paused);
+        host.FirstFrameDrawn += composition.WarmUpRest;
         composition.Quit = host.RequestClose;
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, ctx => { ctx.Cancel = true; host.RequestClose(); });
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; host.RequestClose(); });

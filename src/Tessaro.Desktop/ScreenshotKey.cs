@@ -3,7 +3,7 @@ using Tessaro.Engine;
 
 namespace Tessaro.Desktop;
 
-/// <summary>F12 saves the canvas as a PNG in the data folder's "screenshots" folder.</summary>
+/// <summary>F9 saves the canvas as a PNG in the data folder's "screenshots" folder.</summary>
 public sealed class ScreenshotKey : Component
 {
     public string Folder { get; set; } = "";

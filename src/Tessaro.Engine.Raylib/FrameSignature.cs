@@ -57,6 +57,7 @@ public sealed class FrameSignature : IRenderer
         _hash.Add(l.VerticalAlign);
         _hash.Add(l.Wrap);
         _hash.Add(l.ShrinkToFit);
+        _hash.Add(l.Ellipsis);
         _hash.Add(l.Bold);
         _hash.Add(l.Shadow);
         _hash.Add(l.LineSpacing);

@@ -11,15 +11,14 @@ namespace Tessaro.Engine.Raylib;
 /// </summary>
 public sealed class RaylibHost : IDisposable
 {
-    private const int MaxPaste = 10_000;
     private const double IdleAfterSeconds = 30;
-    // Even an unchanged screen is drawn this often, in case the desktop lost the window's picture.
-    private const double RedrawAtLeastEvery = 0.5;
     private static readonly Raylib_cs.Color Bars = new(12, 10, 22, 255);
 
     private readonly GameEngine _engine;
     private readonly RaylibHostOptions _options;
     private readonly StringBuilder _typed = new();
+    private readonly HashSet<KeyboardKey> _pressedKeys = [];
+    private MouseButtonEvents? _buttons;
     private RaylibDevice? _device;
     private FontSet? _fonts;
     private RaylibRenderer? _renderer;
@@ -31,7 +30,8 @@ public sealed class RaylibHost : IDisposable
     private double _lastInput;
     private readonly FrameSignature _signature = new();
     private int _drawnSignature;
-    private double _lastDrawn = double.NegativeInfinity;
+    private bool _mustDraw = true;
+    private bool _focused = true;
     private int _currentFps;
 
     public RaylibHost(GameEngine engine, RaylibHostOptions? options = null)
@@ -44,6 +44,9 @@ public sealed class RaylibHost : IDisposable
     public event Action<bool>? Paused;
 
     public bool IsPaused => _minimised;
+
+    /// <summary>Raised once, after the first frame is on screen: the moment for work that would have delayed it.</summary>
+    public event Action? FirstFrameDrawn;
 
     /// <summary>Ends the loop after the current frame; safe from any thread (e.g. a Ctrl+C handler).</summary>
     public void RequestClose() => _closeRequested = true;
@@ -84,8 +87,11 @@ public sealed class RaylibHost : IDisposable
 
                 if (!DrawToWindow(box, now, force: lastFrame))
                 {
-                    // Nothing changed on screen: wait for the next frame without drawing it.
-                    Raylib_cs.Raylib.WaitTime(1.0 / Math.Max(1, _currentFps));
+                    // Nothing changed on screen: sleep until the next frame is due without drawing it
+                    // (raylib's own wait spins for the last part of it, which a screen at rest need not pay).
+                    var due = last + 1.0 / Math.Max(1, _currentFps);
+                    var wait = due - clock.Elapsed.TotalSeconds;
+                    if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
                     Raylib_cs.Raylib.PollInputEvents();
                 }
                 while (_device!.TryTakeScreenshot(out var path)) SaveScreenshot(path, now);
@@ -99,6 +105,7 @@ public sealed class RaylibHost : IDisposable
         finally
         {
             wall.Stop();
+            _engine.Log.Write($"window closed: {frames} frames, {DrawnFrames} drawn");
         }
         var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalSeconds;
         return new HostRunResult(frames, wall.Elapsed.TotalSeconds, cpu, _options.FinalScreenshotPath, screenshotSaved);
@@ -126,6 +133,9 @@ public sealed class RaylibHost : IDisposable
         // Flipped and rotated objects change the winding of their triangles; draw both sides.
         Rlgl.DisableBackfaceCulling();
 
+        _buttons = MouseButtonEvents.Listen(out var noEvents);
+        if (_buttons is null) _engine.Log.Write($"mouse buttons read once a frame ({noEvents})");
+
         _fonts = FontSet.Load(_options.FontFolder ?? FontSet.DefaultFolder);
         _renderer = new RaylibRenderer(_fonts);
         _device = new RaylibDevice(_engine.Log);
@@ -140,9 +150,14 @@ public sealed class RaylibHost : IDisposable
 
     private void CheckMinimised()
     {
+        // Coming back to the front, the desktop may have lost the window's picture: draw it again.
+        var focused = Raylib_cs.Raylib.IsWindowFocused();
+        if (focused != _focused) _mustDraw = true;
+        _focused = focused;
         var minimised = Raylib_cs.Raylib.IsWindowMinimized();
         if (minimised == _minimised) return;
         _minimised = minimised;
+        _mustDraw = true;
         _engine.Log.Write(minimised ? "window minimised" : "window restored");
         Paused?.Invoke(minimised);
     }
@@ -169,32 +184,48 @@ public sealed class RaylibHost : IDisposable
             _lastPointer = pointer;
             input.PointerMove(pointer);
         }
-        if (Raylib_cs.Raylib.IsMouseButtonPressed(MouseButton.Left)) { input.PointerDown(pointer); any = true; }
-        if (Raylib_cs.Raylib.IsMouseButtonReleased(MouseButton.Left)) { input.PointerUp(pointer); any = true; }
+        if (_buttons is not null)
+        {
+            // Event by event, so a press and release within one frame still make a tap.
+            while (_buttons.TryTake(out var button, out var down))
+            {
+                if (button != (int)MouseButton.Left) continue;
+                if (down) input.PointerDown(pointer); else input.PointerUp(pointer);
+                any = true;
+            }
+        }
+        else
+        {
+            if (Raylib_cs.Raylib.IsMouseButtonPressed(MouseButton.Left)) { input.PointerDown(pointer); any = true; }
+            if (Raylib_cs.Raylib.IsMouseButtonReleased(MouseButton.Left)) { input.PointerUp(pointer); any = true; }
+        }
         var wheel = Raylib_cs.Raylib.GetMouseWheelMove();
         if (wheel != 0) { input.Wheel(pointer, wheel); any = true; }
 
-        foreach (var (key, game, repeats) in KeyMap.Keys)
+        var ctrl = Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightControl);
+        var shift = Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightShift);
+        // Raylib queues every key press of the frame, so a quick tap of a key counts too.
+        _pressedKeys.Clear();
+        for (var k = Raylib_cs.Raylib.GetKeyPressed(); k != 0; k = Raylib_cs.Raylib.GetKeyPressed())
         {
-            if (Raylib_cs.Raylib.IsKeyPressed(key) || (repeats && Raylib_cs.Raylib.IsKeyPressedRepeat(key)))
+            var key = (KeyboardKey)k;
+            _pressedKeys.Add(key);
+            if (KeyMap.Translate(key, ctrl, shift) is { } game)
             {
                 input.KeyPress(game);
                 any = true;
             }
         }
+        foreach (var (key, (game, repeats)) in KeyMap.Keys)
+        {
+            if (!repeats || _pressedKeys.Contains(key) || !Raylib_cs.Raylib.IsKeyPressedRepeat(key)) continue;
+            input.KeyPress(game);
+            any = true;
+        }
 
         _typed.Clear();
         for (var c = Raylib_cs.Raylib.GetCharPressed(); c != 0; c = Raylib_cs.Raylib.GetCharPressed())
             if (Rune.IsValid(c)) _typed.Append(char.ConvertFromUtf32(c));
-
-        var ctrl = Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightControl);
-        var shift = Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightShift);
-        if ((ctrl && Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.V)) || (shift && Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Insert)))
-        {
-            var paste = _device!.GetClipboard();
-            if (paste.Length > MaxPaste) paste = paste[..MaxPaste];
-            _typed.Append(paste);
-        }
         if (_typed.Length > 0)
         {
             input.TypeText(_typed.ToString());
@@ -203,6 +234,9 @@ public sealed class RaylibHost : IDisposable
         return any;
     }
 
+    /// <summary>The number of frames actually drawn to the window since it opened.</summary>
+    public long DrawnFrames { get; private set; }
+
     /// <summary>Draws the frame unless it would look exactly like the one on screen; true when drawn.</summary>
     private bool DrawToWindow(Letterbox box, double now, bool force)
     {
@@ -210,9 +244,9 @@ public sealed class RaylibHost : IDisposable
         _signature.Begin(size);
         RenderWalker.Walk(_engine, _signature);
         var signature = _signature.End();
-        if (!force && signature == _drawnSignature && now - _lastDrawn < RedrawAtLeastEvery) return false;
+        if (!force && !_mustDraw && signature == _drawnSignature) return false;
         _drawnSignature = signature;
-        _lastDrawn = now;
+        _mustDraw = false;
 
         Raylib_cs.Raylib.BeginDrawing();
         Raylib_cs.Raylib.ClearBackground(Bars);
@@ -220,6 +254,13 @@ public sealed class RaylibHost : IDisposable
         RenderWalker.Walk(_engine, _renderer);
         _renderer.EndFrame();
         Raylib_cs.Raylib.EndDrawing();
+        DrawnFrames++;
+        if (DrawnFrames == 1)
+        {
+            var started = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+            _engine.Log.Write(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"first frame drawn, {started:0.000} s after the program started"));
+            FirstFrameDrawn?.Invoke();
+        }
         return true;
     }
 
@@ -289,6 +330,8 @@ public sealed class RaylibHost : IDisposable
         _renderer = null;
         _fonts = null;
         _sound = null;
+        _buttons?.Dispose();
+        _buttons = null;
         if (_windowOpen)
         {
             Raylib_cs.Raylib.CloseWindow();

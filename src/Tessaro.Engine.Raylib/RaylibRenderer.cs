@@ -32,6 +32,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _targetHeight = targetHeight;
         _now = now;
         _clips.Clear();
+        // The last frame's batch has been drawn: atlases replaced since can go.
+        _fonts.ReleaseRetired();
     }
 
     public void EndFrame()
@@ -301,6 +303,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 size = Math.Max(label.FontSize / 2, size * 0.92f);
                 lines = TextLayout.Lines(label.Text, size, local.Width, true, width);
             }
+        }
+        if (label.Ellipsis)
+        {
+            var fit = 1;
+            while (fit < lines.Count && BlockHeight(fit + 1, size, label.LineSpacing) <= local.Height + 0.5f) fit++;
+            lines = TextLayout.Ellipsize(lines, fit, size, local.Width, width);
         }
         var lineHeight = size * label.LineSpacing;
         var block = BlockHeight(lines.Count, size, label.LineSpacing);

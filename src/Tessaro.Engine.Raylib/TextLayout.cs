@@ -42,6 +42,39 @@ public static class TextLayout
         return lines;
     }
 
+    public const string Ellipsis = "…";
+
+    /// <summary>
+    /// At most <paramref name="maxLines"/> lines, each within the width: where text is left over (or a line is
+    /// too wide) the last line kept is cut after a whole word, when it has one, and ends with "…".
+    /// </summary>
+    public static List<string> Ellipsize(IReadOnlyList<string> lines, int maxLines, float fontSize, float maxWidth, Func<string, float, float> measureWidth)
+    {
+        maxLines = Math.Max(1, maxLines);
+        var kept = lines.Take(maxLines).ToList();
+        var cut = lines.Count > maxLines;
+        for (var i = 0; i < kept.Count; i++)
+        {
+            if (measureWidth(kept[i], fontSize) <= maxWidth && !(cut && i == kept.Count - 1)) continue;
+            kept[i] = Shorten(kept[i], fontSize, maxWidth, measureWidth, whole: !(cut && i == kept.Count - 1));
+        }
+        return kept;
+    }
+
+    private static string Shorten(string line, float fontSize, float maxWidth, Func<string, float, float> measureWidth, bool whole)
+    {
+        // A line that fits but is followed by more text only needs the mark, if there is room for it.
+        var text = line.TrimEnd();
+        if (!whole && measureWidth(text + Ellipsis, fontSize) <= maxWidth) return text + Ellipsis;
+        while (text.Length > 0 && measureWidth(text + Ellipsis, fontSize) > maxWidth)
+        {
+            var space = text.LastIndexOf(' ');
+            // Back to the last whole word; a single long word is cut where it must be.
+            text = space > 0 ? text[..space].TrimEnd() : text[..^1];
+        }
+        return text + Ellipsis;
+    }
+
     /// <summary>The font size that makes the widest line fit the width, down to half the asked size.</summary>
     public static float ShrinkToFit(IReadOnlyList<string> lines, float fontSize, float maxWidth, Func<string, float, float> measureWidth)
     {

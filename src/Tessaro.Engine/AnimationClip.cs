@@ -25,6 +25,12 @@ public sealed class AnimationClip
     /// <summary>Deactivate the object when the clip ends (a hide).</summary>
     public bool HideAtEnd { get; init; }
 
+    /// <summary>
+    /// Only decoration: the clip rests (the object as it was) while the player has not touched anything
+    /// for a while, and starts again with the next input.
+    /// </summary>
+    public bool Decorative { get; init; }
+
     /// <summary>Put the object back as it was when the clip ends.</summary>
     public bool RestoreAtEnd { get; init; }
 

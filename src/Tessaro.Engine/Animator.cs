@@ -11,6 +11,7 @@ public sealed class Animator : Component
     private AnimationBase _base;
     private float _time;
     private int _nextEvent;
+    private bool _resting;
 
     public string? CurrentState => _clip?.Name;
     public bool IsPlaying => _clip is not null;
@@ -37,6 +38,7 @@ public sealed class Animator : Component
         _base = AnimationBase.Of(Object);
         _time = 0;
         _nextEvent = 0;
+        _resting = false;
         clip.Apply(Object, _base, 0);
     }
 
@@ -49,6 +51,17 @@ public sealed class Animator : Component
     protected internal override void Update()
     {
         if (_clip is not { } clip) return;
+        if (clip.Decorative && Engine.DecorationResting)
+        {
+            if (!_resting) _base.Restore(Object);
+            _resting = true;
+            return;
+        }
+        if (_resting)
+        {
+            _resting = false;
+            _time = 0;
+        }
         _time += Engine.Time.DeltaTime * Speed;
         var events = clip.Events;
         while (_nextEvent < events.Count && events[_nextEvent].Time <= _time)

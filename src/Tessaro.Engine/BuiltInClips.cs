@@ -25,11 +25,11 @@ public static class BuiltInClips
         "bounce" => new AnimationClip("bounce", 0.7f, (o, b, t) =>
         {
             o.Position = b.Position + new Vector2(0, -MathF.Abs(MathF.Sin(t * MathF.PI)) * 24f);
-        }, loop: true) { RestoreAtEnd = true },
+        }, loop: true) { RestoreAtEnd = true, Decorative = true },
         "pulse" => new AnimationClip("pulse", 1.0f, (o, b, t) =>
         {
             o.Scale = b.Scale * (1f + 0.08f * MathF.Sin(t * MathF.PI * 2));
-        }, loop: true) { RestoreAtEnd = true },
+        }, loop: true) { RestoreAtEnd = true, Decorative = true },
         "spin" => new AnimationClip("spin", 1.0f, (o, b, t) =>
         {
             o.Rotation = b.Rotation + 360f * t;

@@ -19,6 +19,12 @@ public sealed class EngineOptions
     /// <summary>Exceptions in game code are rethrown instead of logged (tests want to see them).</summary>
     public bool RethrowExceptions { get; set; }
 
+    /// <summary>
+    /// Seconds without any input after which decorative animations (a pulsing button, drifting
+    /// circles) come to rest, so that a screen where nothing happens stops drawing.
+    /// </summary>
+    public float DecorationRestSeconds { get; set; } = 6f;
+
     /// <summary>Echo log lines to standard error.</summary>
     public bool LogToConsole { get; set; }
 }

@@ -10,6 +10,9 @@ public sealed class GameEngine : IDisposable
 {
     private readonly List<ScreenObject> _roots = [];
     private readonly List<Component> _active = [];
+    // The frame walks only what it has to: components still to start, and those with per-frame hooks.
+    private readonly List<Component> _unstarted = [];
+    private readonly List<Component> _hooked = [];
     private readonly List<Component> _snapshot = [];
     private bool _activeDirty;
 
@@ -53,6 +56,9 @@ public sealed class GameEngine : IDisposable
     public Vector2 ViewShake { get; internal set; }
 
     public IReadOnlyList<ScreenObject> Roots => _roots;
+
+    /// <summary>Nobody has touched the game for a while: decorative animations rest (see <see cref="EngineOptions.DecorationRestSeconds"/>).</summary>
+    public bool DecorationResting => Time.RealTime - Input.LastInputAt >= Options.DecorationRestSeconds;
 
     /// <summary>Raised after a scene has been built.</summary>
     public event Action<string>? SceneLoaded;
@@ -150,6 +156,8 @@ public sealed class GameEngine : IDisposable
         if (c.InActiveList) return;
         c.InActiveList = true;
         _active.Add(c);
+        if (!c.Started) _unstarted.Add(c);
+        if (c.HasUpdate || c.HasLateUpdate) _hooked.Add(c);
     }
 
     internal void UnregisterActive(Component c)
@@ -173,12 +181,20 @@ public sealed class GameEngine : IDisposable
         if (_activeDirty)
         {
             _active.RemoveAll(c => !c.InActiveList);
+            _hooked.RemoveAll(c => !c.InActiveList);
             _activeDirty = false;
         }
+        if (_unstarted.Count > 0)
+        {
+            _snapshot.Clear();
+            _snapshot.AddRange(_unstarted);
+            _unstarted.Clear();
+            // One hidden before its first frame is listed again when it is shown.
+            foreach (var c in _snapshot)
+                if (!c.Started && !c.IsDestroyed && c.InActiveList) c.RunStart();
+        }
         _snapshot.Clear();
-        _snapshot.AddRange(_active);
-        foreach (var c in _snapshot)
-            if (!c.Started && c.InActiveList && !c.IsDestroyed) c.RunStart();
+        _snapshot.AddRange(_hooked);
         foreach (var c in _snapshot)
             if (c.InActiveList && !c.IsDestroyed && c.Started && c.HasUpdate) RunHook(c, false);
 
@@ -187,7 +203,7 @@ public sealed class GameEngine : IDisposable
         Scheduler.RunTweens(Time.DeltaTime);
 
         _snapshot.Clear();
-        _snapshot.AddRange(_active);
+        _snapshot.AddRange(_hooked);
         foreach (var c in _snapshot)
             if (c.InActiveList && !c.IsDestroyed && c.Started && c.HasLateUpdate) RunHook(c, true);
 

@@ -61,12 +61,40 @@ public sealed class HeadlessHost : IDisposable
     public bool Click(ScreenObject o)
     {
         if (!o.ActiveInHierarchy) return false;
+        // As a tap on a visible part of it: a point the hit test gives to this object, not to one on top.
+        return VisiblePoint(o) is not null && Press(o);
+    }
+
+    /// <summary>
+    /// Presses a shown, interactable widget wherever it lies, covered or not: for automation that
+    /// picks by the game's state rather than by what is on top (the simulator's auto-player).
+    /// Tests use <see cref="Click(ScreenObject)"/>.
+    /// </summary>
+    public bool Press(ScreenObject o)
+    {
+        if (!o.ActiveInHierarchy) return false;
         IClickable? target = null;
         foreach (var c in o.Components)
             if (c is IClickable k && c.IsActiveAndEnabled) { target = k; break; }
         if (target is null || !target.Interactable) return false;
         target.PerformClick();
         return true;
+    }
+
+    /// <summary>A point of the object's rectangle where a tap reaches it (the centre first), or null when it is covered or hidden.</summary>
+    public Vector2? VisiblePoint(ScreenObject o)
+    {
+        var r = o.LocalRect;
+        var m = o.WorldMatrix;
+        // Fine enough to find the sliver of a pawn shown under its neighbours on a shared square.
+        ReadOnlySpan<float> at = [0.5f, 0.25f, 0.75f, 0.1f, 0.9f, 0.03f, 0.97f];
+        foreach (var fy in at)
+            foreach (var fx in at)
+            {
+                var p = Vector2.Transform(new Vector2(r.X + r.Width * fx, r.Y + r.Height * fy), m);
+                if (Engine.Input.HitTest(p) == o) return p;
+            }
+        return null;
     }
 
     /// <summary>A tap through the real input path (hit test, covering objects) at a canvas point, then one frame.</summary>

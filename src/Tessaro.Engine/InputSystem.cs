@@ -24,6 +24,9 @@ public sealed class InputSystem
     public bool PointerIsDown { get; private set; }
     public InputField? Focused { get; private set; }
 
+    /// <summary>Real time (seconds) of the last pointer, wheel, key or text event.</summary>
+    public float LastInputAt { get; private set; }
+
     /// <summary>The back key (Escape on the desktop) was pressed this frame.</summary>
     public bool BackPressed => _pressedThisFrame.Contains(Key.Escape);
 
@@ -61,6 +64,7 @@ public sealed class InputSystem
         while (_events.Count > 0)
         {
             var e = _events.Dequeue();
+            LastInputAt = _engine.Time.RealTime;
             switch (e.Kind)
             {
                 case EventKind.Down: Down(e.Point); break;
@@ -70,14 +74,65 @@ public sealed class InputSystem
                     HitScrollView(e.Point)?.ScrollBy(e.Amount);
                     break;
                 case EventKind.Key:
-                    _pressedThisFrame.Add(e.Key);
-                    if (Focused is { } field && field.IsActiveAndEnabled) _engine.Guard(field, () => field.HandleKey(e.Key));
+                    OnKey(e.Key);
                     break;
                 case EventKind.Text:
                     if (Focused is { } tf && tf.IsActiveAndEnabled) _engine.Guard(tf, () => tf.HandleText(e.Text!));
                     break;
             }
         }
+    }
+
+    private void OnKey(Key key)
+    {
+        if (key is Key.Tab or Key.BackTab)
+        {
+            MoveFocus(key == Key.Tab ? 1 : -1);
+            return;
+        }
+        // Keys typed into a box belong to the box: Space in a chat line must not also roll the die.
+        if (Focused is { } field && field.IsActiveAndEnabled)
+        {
+            _engine.Guard(field, () => field.HandleKey(key));
+            return;
+        }
+        _pressedThisFrame.Add(key);
+        if (TopmostShortcut(key) is { } shortcut && shortcut.Target is { } target) _engine.Guard(shortcut, target.PerformClick);
+    }
+
+    /// <summary>Tab: the next shown text box in screen order (Shift+Tab the previous), round the end.</summary>
+    private void MoveFocus(int step)
+    {
+        var fields = _engine.FindComponents<InputField>()
+            .Where(f => f.IsActiveAndEnabled && f.Interactable && f.Object.ActiveInHierarchy && f.Object.WorldAlpha > 0.001f)
+            .ToList();
+        if (fields.Count == 0) return;
+        var at = Focused is null ? -1 : fields.IndexOf(Focused);
+        var next = at < 0 ? (step > 0 ? 0 : fields.Count - 1) : ((at + step) % fields.Count + fields.Count) % fields.Count;
+        Focus(fields[next]);
+    }
+
+    private KeyShortcut? TopmostShortcut(Key key)
+    {
+        KeyShortcut? found = null;
+        foreach (var s in _engine.FindComponents<KeyShortcut>())
+        {
+            if (!s.IsActiveAndEnabled || !s.Answers(key) || s.Target is null || s.Object.WorldAlpha <= 0.001f) continue;
+            if (!Uncovered(s)) continue;
+            found = s;
+        }
+        return found;
+    }
+
+    private bool Uncovered(KeyShortcut s)
+    {
+        var hit = HitTest(s.Object.WorldCenter);
+        for (var h = hit; h is not null; h = h.Parent)
+        {
+            if (h == s.Object) return true;
+            if (s.Group is not null && h.GetComponent<KeyShortcut>() is { } other && other.Group == s.Group) return true;
+        }
+        return false;
     }
 
     private void Down(Vector2 p)

@@ -12,6 +12,8 @@ public sealed class Label : Component
     public bool Wrap { get; set; }
     /// <summary>Shrinks the font (down to half) so one line fits the width.</summary>
     public bool ShrinkToFit { get; set; }
+    /// <summary>Text that still does not fit is cut at a word and ends with "…" rather than running out of its box.</summary>
+    public bool Ellipsis { get; set; }
     public bool Bold { get; set; }
     /// <summary>A soft drop shadow under the letters; transparent for none.</summary>
     public Color Shadow { get; set; } = Color.Transparent;

@@ -9,9 +9,10 @@ public sealed class BoardState
 {
     public const int PawnsPerSeat = 4;
 
-    private readonly int[,] _position;
-    private readonly PawnRef?[,] _partner;
-    private readonly bool[,] _main;
+    // Per pawn, at seat * 4 + pawn.
+    private readonly int[] _position;
+    private readonly PawnRef?[] _partner;
+    private readonly bool[] _main;
     private readonly List<PawnRef>[] _squares;
 
     public BoardState(BoardLayout layout, RuleVariant variant)
@@ -19,11 +20,10 @@ public sealed class BoardState
         Layout = layout;
         Variant = variant;
         var seats = layout.Seats;
-        _position = new int[seats, PawnsPerSeat];
-        _partner = new PawnRef?[seats, PawnsPerSeat];
-        _main = new bool[seats, PawnsPerSeat];
-        for (var s = 0; s < seats; s++)
-            for (var p = 0; p < PawnsPerSeat; p++) _position[s, p] = -1;
+        _position = new int[seats * PawnsPerSeat];
+        _partner = new PawnRef?[seats * PawnsPerSeat];
+        _main = new bool[seats * PawnsPerSeat];
+        Array.Fill(_position, -1);
         _squares = new List<PawnRef>[layout.SquareCount];
         for (var i = 0; i < _squares.Length; i++) _squares[i] = [];
         CanEnterHome = new bool[seats];
@@ -53,15 +53,17 @@ public sealed class BoardState
     /// <summary>Whether a seat is still in play (neither finished nor gone); only those count for the deadlock. Unset: every seat.</summary>
     public Func<int, bool>? IsPlaying { get; set; }
 
+    private static int At(PawnRef pawn) => pawn.Seat * PawnsPerSeat + pawn.Pawn;
+
     public int PathLength(int seat) => Layout.Paths[seat].Length;
 
-    public int Position(PawnRef pawn) => _position[pawn.Seat, pawn.Pawn];
+    public int Position(PawnRef pawn) => _position[At(pawn)];
 
-    public PawnRef? Partner(PawnRef pawn) => _partner[pawn.Seat, pawn.Pawn];
+    public PawnRef? Partner(PawnRef pawn) => _partner[At(pawn)];
 
-    public bool InJoint(PawnRef pawn) => _partner[pawn.Seat, pawn.Pawn] is not null;
+    public bool InJoint(PawnRef pawn) => _partner[At(pawn)] is not null;
 
-    public bool IsMain(PawnRef pawn) => _main[pawn.Seat, pawn.Pawn];
+    public bool IsMain(PawnRef pawn) => _main[At(pawn)];
 
     /// <summary>The pawns on a square, in order of arrival.</summary>
     public IReadOnlyList<PawnRef> On(int square) => _squares[square];
@@ -84,14 +86,14 @@ public sealed class BoardState
     {
         if (pathIndex < -1 || pathIndex >= PathLength(pawn.Seat)) throw new ArgumentOutOfRangeException(nameof(pathIndex));
         Lift(pawn);
-        _position[pawn.Seat, pawn.Pawn] = pathIndex;
+        _position[At(pawn)] = pathIndex;
         if (pathIndex >= 0) _squares[SquareAt(pawn.Seat, pathIndex)].Add(pawn);
     }
 
     /// <summary>Sets one side of a joint link (both sides are set by <see cref="Join"/>).</summary>
-    public void SetPartner(PawnRef pawn, PawnRef? partner) => _partner[pawn.Seat, pawn.Pawn] = partner;
+    public void SetPartner(PawnRef pawn, PawnRef? partner) => _partner[At(pawn)] = partner;
 
-    public void SetMain(PawnRef pawn, bool main) => _main[pawn.Seat, pawn.Pawn] = main;
+    public void SetMain(PawnRef pawn, bool main) => _main[At(pawn)] = main;
 
     public void Join(PawnRef main, PawnRef partner)
     {
@@ -187,7 +189,7 @@ public sealed class BoardState
         {
             var outOfYard = new MoveOutcome { Pawn = pawn, Die = die, Steps = 1, Destination = 0 };
             outOfYard.Walkers.Add(pawn);
-            _position[pawn.Seat, pawn.Pawn] = 0;
+            _position[At(pawn)] = 0;
             Arrive(pawn, outOfYard);
             return outOfYard;
         }
@@ -204,8 +206,8 @@ public sealed class BoardState
             outcome.Walkers.Add(second);
             Lift(first);
             Lift(second);
-            _position[first.Seat, first.Pawn] = dest;
-            _position[second.Seat, second.Pawn] = Math.Min(Position(second) + steps, n - 1);
+            _position[At(first)] = dest;
+            _position[At(second)] = Math.Min(Position(second) + steps, n - 1);
             Arrive(first, outcome);
             // Still joined, the partner only takes its place; split, its arrival goes on in full.
             if (!outcome.SeatDone) Arrive(second, outcome);
@@ -215,7 +217,7 @@ public sealed class BoardState
         {
             outcome.Walkers.Add(pawn);
             Lift(pawn);
-            _position[pawn.Seat, pawn.Pawn] = dest;
+            _position[At(pawn)] = dest;
             Arrive(pawn, outcome);
         }
         return outcome;
@@ -236,8 +238,10 @@ public sealed class BoardState
         var settles = true;
         if (!IsProtected(squareNumber))
         {
-            var before = square.GetRange(0, square.Count - 1);
-            for (var i = before.Count - 1; i >= 0; i--)
+            // The pawns that stood there before, taken from the last down; captures change the list as it goes.
+            Span<PawnRef> before = stackalloc PawnRef[square.Count - 1];
+            for (var i = 0; i < before.Length; i++) before[i] = square[i];
+            for (var i = before.Length - 1; i >= 0; i--)
             {
                 var other = before[i];
                 if (other == pawn || !square.Contains(other)) continue;
@@ -257,6 +261,7 @@ public sealed class BoardState
                     {
                         outcome.ExtraThrow = true;
                         CanEnterHome[pawn.Seat] = true;
+                        outcome.Hits.Add(other);
                         SendHome(other, outcome.Captured);
                     }
                 }
@@ -289,7 +294,7 @@ public sealed class BoardState
     public void SendHome(PawnRef pawn, List<PawnRef>? sent = null)
     {
         Lift(pawn);
-        _position[pawn.Seat, pawn.Pawn] = -1;
+        _position[At(pawn)] = -1;
         sent?.Add(pawn);
         if (Partner(pawn) is { } partner)
         {

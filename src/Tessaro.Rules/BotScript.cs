@@ -33,22 +33,24 @@ public sealed class BotScript
     /// <summary>100 die values, ";", then 100 pauses between max(turn/10, 1.5) and turn/8 seconds.</summary>
     public static string Generate(Random random, float playerTime = 20f)
     {
+        var (values, delays) = Draw(random, playerTime);
         var sb = new StringBuilder();
-        for (var i = 0; i < MovesCount; i++)
-        {
-            if (i > 0) sb.Append(',');
-            sb.Append(random.Next(1, 7).ToString(CultureInfo.InvariantCulture));
-        }
+        sb.AppendJoin(',', values.Select(v => v.ToString(CultureInfo.InvariantCulture)));
         sb.Append(';');
+        sb.AppendJoin(',', delays.Select(d => d.ToString("G7", CultureInfo.InvariantCulture)));
+        return sb.ToString();
+    }
+
+    /// <summary>The draws behind <see cref="Generate"/>, in the same order, without the text.</summary>
+    public static (int[] Values, float[] Delays) Draw(Random random, float playerTime = 20f)
+    {
+        var values = new int[MovesCount];
+        for (var i = 0; i < MovesCount; i++) values[i] = random.Next(1, 7);
         var a = Math.Max(playerTime / 10f, 1.5f);
         var b = playerTime * 0.125f;
-        for (var i = 0; i < MovesCount; i++)
-        {
-            if (i > 0) sb.Append(',');
-            var pause = a + (float)random.NextDouble() * (b - a);
-            sb.Append(pause.ToString("G7", CultureInfo.InvariantCulture));
-        }
-        return sb.ToString();
+        var delays = new float[MovesCount];
+        for (var i = 0; i < MovesCount; i++) delays[i] = a + (float)random.NextDouble() * (b - a);
+        return (values, delays);
     }
 
     /// <summary>Reads a script text; a malformed one answers false.</summary>

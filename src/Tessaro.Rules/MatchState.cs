@@ -11,14 +11,14 @@ public sealed class MatchState
     /// <param name="seatIds">Seat ids in seat order (see <see cref="SeatIds.Sort{T}"/>).</param>
     /// <param name="localSeat">The seat played on this device (-1 for an onlooker such as the server).</param>
     /// <param name="requiredToStart">Ready seats the match waits for.</param>
-    /// <param name="stake">Coins each seat put in.</param>
-    public MatchState(IReadOnlyList<string> seatIds, int localSeat, int requiredToStart, int stake)
+    /// <param name="prizes">The first and second places' prizes (the economy's table for the seats and stake).</param>
+    public MatchState(IReadOnlyList<string> seatIds, int localSeat, int requiredToStart, (int First, int Second) prizes = default)
     {
         Seats = [.. seatIds.Select(id => new SeatState(id))];
         LocalSeat = localSeat;
         RequiredToStart = requiredToStart;
         PlayingCount = Seats.Count;
-        (FirstPrize, SecondPrize) = Prizes(Seats.Count, stake);
+        (FirstPrize, SecondPrize) = prizes;
     }
 
     public IReadOnlyList<SeatState> Seats { get; }
@@ -56,14 +56,6 @@ public sealed class MatchState
     public event Action<int>? SeatLeft;
 
     public event Action? MatchOver;
-
-    public static (int first, int second) Prizes(int seats, int stake) => seats switch
-    {
-        2 => (2 * stake, 0),
-        3 => (2 * stake, stake),
-        4 => (3 * stake, stake),
-        _ => (stake, 0),
-    };
 
     public int IndexOf(string id)
     {

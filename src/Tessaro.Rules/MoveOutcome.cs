@@ -21,6 +21,9 @@ public sealed class MoveOutcome
     /// <summary>Pawns sent back to their yard, a captured joint as both its pawns.</summary>
     public List<PawnRef> Captured { get; } = [];
 
+    /// <summary>One pawn per capture (the one landed on; a captured joint is one capture).</summary>
+    public List<PawnRef> Hits { get; } = [];
+
     /// <summary>A joint formed on arrival: main pawn, partner.</summary>
     public (PawnRef Main, PawnRef Partner)? JointFormed { get; set; }
 

@@ -31,6 +31,16 @@ public sealed class CommandLineTests
         Assert.Equal(new Uri("https://play.example:5443/"), o.ServerUrl);
     }
 
+    [Fact]
+    public void Fake_media_is_a_flag_without_a_value()
+    {
+        Assert.True(CommandLine.TryParse(["--fake-media", "--frames", "3"], out var o, out var error), error);
+        Assert.True(o.FakeMedia);
+        Assert.Equal(3, o.Frames);
+        Assert.True(CommandLine.TryParse([], out var plain, out _));
+        Assert.False(plain.FakeMedia);
+    }
+
     [Theory]
     [InlineData(new[] { "--bogus" }, "unknown option \"--bogus\"")]
     [InlineData(new[] { "sim2" }, "unknown option \"sim2\"")]

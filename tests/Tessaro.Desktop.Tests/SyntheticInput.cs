@@ -32,6 +32,32 @@ public sealed partial class SyntheticInput : IDisposable
         await Task.Delay(250);
     }
 
+    /// <summary>A press and release sent together, as an instant click or a touchpad tap: both land within one frame.</summary>
+    public async Task Tap(int x, int y)
+    {
+        XTestFakeMotionEvent(_display, 0, x, y, 0);
+        XFlush(_display);
+        await Task.Delay(80);
+        XTestFakeButtonEvent(_display, 1, 1, 0);
+        XTestFakeButtonEvent(_display, 1, 0, 0);
+        XFlush(_display);
+        await Task.Delay(250);
+    }
+
+    /// <summary>Types each key with its press and release sent together.</summary>
+    public async Task TypeQuickly(string text)
+    {
+        foreach (var ch in text)
+        {
+            var code = XKeysymToKeycode(_display, XStringToKeysym(ch.ToString()));
+            if (code == 0) throw new ArgumentException($"no key for '{ch}'");
+            XTestFakeKeyEvent(_display, code, 1, 0);
+            XTestFakeKeyEvent(_display, code, 0, 0);
+            XFlush(_display);
+            await Task.Delay(60);
+        }
+    }
+
     /// <summary>Types lower-case letters and digits key by key.</summary>
     public async Task Type(string text)
     {

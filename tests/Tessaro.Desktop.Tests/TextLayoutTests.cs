@@ -36,4 +36,21 @@ public sealed class TextLayoutTests
         var lines = new[] { new string('x', chars) };
         Assert.Equal(expected, TextLayout.ShrinkToFit(lines, size, 200, Mono), 3);
     }
+
+    [Theory]
+    // More lines than room: the last one kept says the text goes on.
+    [InlineData(new[] { "one two", "three four", "five" }, 2, 100, new[] { "one two", "three…" })]
+    [InlineData(new[] { "one two", "three" }, 1, 70, new[] { "one…" })]
+    // Everything fits: nothing changes.
+    [InlineData(new[] { "one two", "three" }, 2, 100, new[] { "one two", "three" })]
+    // One line too wide is cut after its last whole word that fits with the mark.
+    [InlineData(new[] { "Well played my friend" }, 1, 120, new[] { "Well played…" })]
+    // A word longer than the line is cut inside, as it must be.
+    [InlineData(new[] { "abcdefghijklmnop" }, 1, 100, new[] { "abcdefghi…" })]
+    public void Text_that_does_not_fit_ends_after_a_word_with_an_ellipsis(string[] lines, int maxLines, float width, string[] expected)
+    {
+        var result = TextLayout.Ellipsize(lines, maxLines, 20, width, Mono);
+        Assert.Equal(expected, result);
+        Assert.All(result, l => Assert.True(Mono(l, 20) <= width, $"\"{l}\" is too wide"));
+    }
 }

@@ -12,10 +12,15 @@ public sealed class WindowInputTests(VirtualScreen screen) : IClassFixture<Virtu
         ((VirtualScreen.Width - WindowWidth) / 2 + (int)(canvasX / 2), (VirtualScreen.Height - WindowHeight) / 2 + (int)(canvasY / 2));
 
     [InputFact]
-    public async Task A_typed_name_and_a_click_on_the_guest_button_sign_in_and_open_the_menu()
+    public Task A_typed_name_and_a_click_on_the_guest_button_sign_in_and_open_the_menu() => ClickTypeAndPlayAsGuest(quick: false);
+
+    [InputFact]
+    public Task Instant_clicks_and_key_taps_that_fall_within_one_frame_count_too() => ClickTypeAndPlayAsGuest(quick: true);
+
+    private async Task ClickTypeAndPlayAsGuest(bool quick)
     {
         Assert.True(screen.Display is not null, $"no virtual screen: {screen.Problem}");
-        var shot = Path.Combine(TessaroProcess.ArtifactsFolder("window"), "login-typed.png");
+        var shot = Path.Combine(TessaroProcess.ArtifactsFolder("window"), quick ? "login-tapped.png" : "login-typed.png");
         if (File.Exists(shot)) File.Delete(shot);
 
         using (var app = new RunningTessaro(["--screenshot", shot, "--frames", "240", "--data-dir", _data], screen.Display!))
@@ -25,10 +30,19 @@ public sealed class WindowInputTests(VirtualScreen screen) : IClassFixture<Virtu
             using (var input = new SyntheticInput(screen.Display!))
             {
                 var field = OnScreen(540, 810);
-                await input.Click(field.X, field.Y);
-                await input.Type("ana");
                 var guest = OnScreen(540, 1090);
-                await input.Click(guest.X, guest.Y);
+                if (quick)
+                {
+                    await input.Tap(field.X, field.Y);
+                    await input.TypeQuickly("ana");
+                    await input.Tap(guest.X, guest.Y);
+                }
+                else
+                {
+                    await input.Click(field.X, field.Y);
+                    await input.Type("ana");
+                    await input.Click(guest.X, guest.Y);
+                }
             }
             Assert.Equal(0, await app.WaitForExit(TimeSpan.FromSeconds(90)));
         }

@@ -52,6 +52,19 @@ public sealed class WindowTests(DisplayServer display) : IClassFixture<DisplaySe
     }
 
     [WindowFact]
+    public async Task The_sign_in_screen_comes_to_rest_and_then_draws_nothing()
+    {
+        // Twelve seconds of the game's clock (the fixed step of scripted runs); decorations rest after six.
+        var run = await TessaroProcess.RunAsync(["--frames", "720", "--data-dir", _data], RequireDisplay());
+        Assert.True(run.ExitCode == 0, $"Tessaro exited with {run.ExitCode}: {run.Errors}");
+        var closed = System.Text.RegularExpressions.Regex.Match(run.Errors, @"window closed: (\d+) frames, (\d+) drawn");
+        Assert.True(closed.Success, run.Errors);
+        Assert.Equal(720, int.Parse(closed.Groups[1].Value));
+        // The first half animates; the second half shows the same picture, not drawn again.
+        Assert.InRange(int.Parse(closed.Groups[2].Value), 2, 450);
+    }
+
+    [WindowFact]
     public async Task A_screenshot_that_cannot_be_written_is_an_error_not_a_success()
     {
         var blocker = Path.Combine(_data, "a-file");
@@ -82,6 +95,25 @@ public sealed class WindowTests(DisplayServer display) : IClassFixture<DisplaySe
 
         Assert.Equal(1, run.ExitCode);
         Assert.Contains(reason, run.Errors);
+        // Nothing was started for a window that cannot open.
+        Assert.DoesNotContain("game server", run.Errors + run.Output);
+    }
+
+    [Fact]
+    public async Task A_second_copy_on_the_same_data_folder_says_the_game_is_running_and_exits_with_2()
+    {
+        using (var held = DataFolderLock.TryAcquire(_data))
+        {
+            Assert.NotNull(held);
+            Assert.Null(DataFolderLock.TryAcquire(_data));
+            var run = await TessaroProcess.RunAsync(["--frames", "3", "--data-dir", _data], null);
+
+            Assert.Equal(2, run.ExitCode);
+            Assert.Contains("the game is already running", run.Errors);
+            Assert.DoesNotContain("game server", run.Errors + run.Output);
+        }
+        using var again = DataFolderLock.TryAcquire(_data);
+        Assert.NotNull(again);
     }
 
     [Fact]

@@ -9,6 +9,9 @@ public sealed class ClientPlayTests(GameServerFixture server) : IClassFixture<Ga
 {
     private const string Speed = "20";
 
+    /// <summary>The speed of the random-table test: the lobby's wait stays long enough for the second to come.</summary>
+    private const string MeetSpeed = "3";
+
     private readonly string _root = Path.Combine(Path.GetTempPath(), "tessaro-client-play-" + Guid.NewGuid().ToString("N"));
 
     /// <summary>One run on its own thread; its lines are read as they come.</summary>
@@ -51,10 +54,18 @@ public sealed class ClientPlayTests(GameServerFixture server) : IClassFixture<Ga
         }
     }
 
-    private Running Start(string name, params string[] play)
+    private Running Start(string name, params string[] play) => Launch(name, ["--guest", "--name", name, .. play]);
+
+    /// <summary>A second start on a folder that remembers its sign-in: the way in takes a moment only.</summary>
+    private Running Again(string name, params string[] play) => Launch(name, play);
+
+    private void SignIn(string name) => Assert.Equal(0, ClientCommand.Run(
+        ["--server", server.Address.ToString(), "--data-dir", Path.Combine(_root, name), "--guest", "--name", name], TextWriter.Null, TextWriter.Null));
+
+    private Running Launch(string name, string[] rest)
     {
         var r = new Running();
-        string[] args = ["--server", server.Address.ToString(), "--data-dir", Path.Combine(_root, name), "--guest", "--name", name, .. play];
+        string[] args = ["--server", server.Address.ToString(), "--data-dir", Path.Combine(_root, name), .. rest];
         r.Exit = Task.Factory.StartNew(() => ClientCommand.Run(args, new LineWriter(r), TextWriter.Null), TaskCreationOptions.LongRunning);
         return r;
     }
@@ -65,9 +76,13 @@ public sealed class ClientPlayTests(GameServerFixture server) : IClassFixture<Ga
     public async Task Two_players_at_one_table_meet_and_report_the_same_match()
     {
         var log = Path.Combine(Path.GetTempPath(), "tessaro-play-" + Guid.NewGuid().ToString("N") + ".jsonl");
-        var a = Start("Alma", "--play", "Classic:2:500", "--speed", Speed, "--log", log);
+        // The second must come within the lobby's wait (5 s of game time) of the first: both are
+        // signed in beforehand, and the clocks run only a few times faster.
+        SignIn("Alma");
+        SignIn("Bodo");
+        var a = Again("Alma", "--play", "Quick:2:500", "--speed", MeetSpeed, "--log", log);
         a.Next("room", Limit);
-        var b = Start("Bodo", "--play", "Classic:2:500", "--speed", Speed);
+        var b = Again("Bodo", "--play", "Quick:2:500", "--speed", MeetSpeed);
         var startedA = a.Next("matchStarted", Limit);
         var startedB = b.Next("matchStarted", Limit);
         Assert.Equal(startedA.GetProperty("seats").ToString(), startedB.GetProperty("seats").ToString());
@@ -78,6 +93,7 @@ public sealed class ClientPlayTests(GameServerFixture server) : IClassFixture<Ga
         Assert.Equal(0, await b.Exit);
         Assert.Equal(resultA.GetProperty("finishOrder").ToString(), resultB.GetProperty("finishOrder").ToString());
         var winnerIsA = resultA.GetProperty("finishOrder")[0].GetString() == a.All.First(l => l.GetProperty("type").GetString() == "signedIn").GetProperty("playerId").GetString();
+        // Two seats: the winner takes both stakes.
         Assert.Equal(winnerIsA ? 25000 + 500 : 25000 - 500, resultA.GetProperty("coins").GetInt32());
 
         var lines = File.ReadAllLines(log).Select(l => JsonDocument.Parse(l).RootElement).ToList();

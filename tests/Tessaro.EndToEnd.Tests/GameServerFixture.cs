@@ -1,5 +1,7 @@
 using System.Security.Cryptography;
+using Microsoft.Extensions.DependencyInjection;
 using Tessaro.Server.Hosting;
+using Tessaro.Server.Storage;
 
 namespace Tessaro.EndToEnd.Tests;
 
@@ -10,6 +12,9 @@ public sealed class GameServerFixture : IAsyncLifetime
     private TessaroServer? _server;
 
     public Uri Address => _server?.BaseAddress ?? throw new InvalidOperationException("the server is not running");
+
+    /// <summary>The referee's match logs in the server's store.</summary>
+    public IMatchLogStore Matches => (IMatchLogStore)(_server ?? throw new InvalidOperationException("the server is not running")).Services.GetRequiredService<IAccountStore>();
 
     /// <summary>The server's data folder (its mail outbox is under it).</summary>
     public string DataDir => _dir;
@@ -24,6 +29,8 @@ public sealed class GameServerFixture : IAsyncLifetime
         };
         // A match's clients all come from this one address.
         options.RateLimitPerIp = 100_000;
+        options.AccountCreationsPerIpPerHour = 100_000;
+        options.Realtime.MaxConnectionsPerAddress = 100_000;
         // The clients' game clocks run many times faster than real time, and so do their events.
         options.Realtime.EventsPerSecond = 100_000;
         options.Realtime.EventBurst = 100_000;

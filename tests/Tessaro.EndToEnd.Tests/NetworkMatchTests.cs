@@ -2,6 +2,7 @@ using System.Globalization;
 using Tessaro.Game.Board;
 using Tessaro.Game.Core;
 using Tessaro.Game.Match;
+using Tessaro.Server.Referee;
 
 namespace Tessaro.EndToEnd.Tests;
 
@@ -28,6 +29,7 @@ public sealed class NetworkMatchTests(GameServerFixture server) : IClassFixture<
         Assert.True(match.RunUntil(() => clients.All(c => c.Over), MatchLimit), "the match did not end on every client");
         AssertSameEnd(match, seats);
         await AssertPaid(match, seats, stake);
+        await AssertRefereed(match);
     }
 
     [Theory]
@@ -68,6 +70,31 @@ public sealed class NetworkMatchTests(GameServerFixture server) : IClassFixture<
         AssertSameEnd(match, 3);
         Assert.DoesNotContain(leaverId, match.Live[0].FinishOrder());
         await AssertPaid(match, 4, 500);
+        await AssertRefereed(match);
+    }
+
+    /// <summary>
+    /// The server refereed the match: it refused none of the devices' events, stored the match's
+    /// log with the devices' finish order, and replaying the log gives that order again.
+    /// </summary>
+    private async Task AssertRefereed(NetworkMatch match)
+    {
+        var first = match.Live[0];
+        var seats = first.Gui!.playerObjects.Select(p => p.id).ToList();
+        MatchLog? log = null;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (log is null && clock.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            foreach (var record in await server.Matches.ListMatchesAsync(200))
+                if (MatchLog.FromJson(record.Log) is { } l && l.Seats.SequenceEqual(seats)) log = l;
+            if (log is null) await Task.Delay(50);
+        }
+        Assert.NotNull(log);
+        Assert.Equal("over", log.Outcome);
+        Assert.All(log.Events, e => Assert.True(e.Verdict is MatchLog.Accepted or MatchLog.Left, $"{e.Player} {e.Code} {e.Int}{e.Text}: {e.Verdict}"));
+        var order = first.FinishOrder();
+        Assert.Equal(order, log.FinishOrder.Select(i => seats[i]).Take(order.Length));
+        Assert.Equal(log.FinishOrder, log.Replay());
     }
 
     /// <summary>The same finish order, board and dice on every live device.</summary>

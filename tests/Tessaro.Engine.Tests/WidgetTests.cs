@@ -61,12 +61,35 @@ public class WidgetTests
     }
 
     [Fact]
+    public void A_click_is_a_tap_covered_or_hidden_buttons_do_not_react()
+    {
+        var (host, root) = Make();
+        var clicks = new List<string>();
+        foreach (var (name, x) in new[] { ("Open", -300f), ("Covered", 0f), ("Hidden", 300f) })
+            root.CreateChild(name).PlaceCentered(x, 0, 200, 100).AddComponent<Button>().AddListener(() => clicks.Add(name));
+        var cover = root.CreateChild("Cover").PlaceCentered(0, 0, 260, 160);
+        cover.BlocksPointer = true;
+        root.Find("Hidden")!.SetActive(false);
+        // Partly covered: a tap on the part that shows still reaches it.
+        var peek = root.CreateChild("Peek").PlaceCentered(-380, 0, 100, 120);
+        peek.BlocksPointer = true;
+
+        Assert.True(host.Click("Open"));
+        Assert.False(host.Click("Covered"));
+        Assert.False(host.Click("Hidden"));
+        Assert.Equal(["Open"], clicks);
+        cover.SetActive(false);
+        Assert.True(host.Click("Covered"));
+        Assert.True(host.Press(root.Find("Open")!));
+    }
+
+    [Fact]
     public void Toggle_notifies_changes_and_a_group_keeps_one_on()
     {
         var (host, root) = Make();
         var group = root.AddComponent<ToggleGroup>();
-        var a = root.CreateChild("A").AddComponent<Toggle>();
-        var b = root.CreateChild("B").AddComponent<Toggle>();
+        var a = root.CreateChild("A").PlaceCentered(-200, 0, 100, 100).AddComponent<Toggle>();
+        var b = root.CreateChild("B").PlaceCentered(200, 0, 100, 100).AddComponent<Toggle>();
         group.Add(a);
         group.Add(b);
         var changes = new List<string>();

@@ -2,16 +2,7 @@ namespace Tessaro.Rules.Tests;
 
 public class MatchStateTests
 {
-    private static MatchState Four(int local = 0) => new(["a", "b_BOT1", "c", "d"], local, 4, 100);
-
-    [Theory]
-    [InlineData(2, 200, 0)]
-    [InlineData(3, 200, 100)]
-    [InlineData(4, 300, 100)]
-    public void Prizes_follow_the_number_of_seats(int seats, int first, int second)
-    {
-        Assert.Equal((first, second), MatchState.Prizes(seats, 100));
-    }
+    private static MatchState Four(int local = 0) => new(["a", "b_BOT1", "c", "d"], local, 4, (300, 100));
 
     [Fact]
     public void Seats_sort_by_id_the_same_on_every_machine()

@@ -91,6 +91,9 @@ public sealed class ArtLibrary
     /// <summary>Builds everything on worker threads so the first match does not wait for it.</summary>
     public Task WarmUpAsync() => Task.Run(() => Parallel.ForEach(Warmers(), w => w()));
 
+    /// <summary>What the sign-in screen shows (the avatars and emoji it lists), painted first.</summary>
+    public Task WarmUpFirstScreenAsync() => Task.Run(() => Parallel.Invoke(() => _ = Avatars, () => _ = Emoji));
+
     /// <summary>Every picture, for warming the cache and for looking at the art.</summary>
     public IEnumerable<Sprite> AllSprites()
     {

@@ -18,6 +18,13 @@ public sealed class Bob : Component
 
     protected override void Update()
     {
+        // Decoration only: at rest while nobody plays, so a still screen can stop drawing.
+        if (Engine.DecorationResting)
+        {
+            Object.Position = _base;
+            _t = 0;
+            return;
+        }
         _t += Engine.Time.DeltaTime;
         Object.Position = _base + new Vector2(0, MathF.Sin(_t * Hertz * 2 * MathF.PI) * Amplitude);
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tessaro.Engine;
+using Tessaro.Game.Art;
 
 namespace Tessaro.Game.Board;
 
@@ -20,10 +21,7 @@ public static class BoardBuilder
     public const float DieSize = 130f;
     public const float RollSeconds = 0.5f;
 
-    private static readonly Color[] PositionColors =
-    [
-        new(255, 163, 0), new(8, 174, 30), new(250, 12, 12), new(0, 86, 255),
-    ];
+    private static readonly IReadOnlyList<Color> PositionColors = ArtPalette.SeatColors;
 
     public static BoardObjects Build(GameEngine engine, ScreenObject parent, ScreenObject? gameGui)
     {
@@ -87,6 +85,18 @@ public static class BoardBuilder
                 ring.Kind = ShapeKind.Ring;
                 ring.Thickness = cell * 0.12f;
                 ring.Color = Color.White;
+                // The number key that moves this pawn, shown while it may move.
+                var keyLabel = highlight.CreateChild("Key").Place(new Vector2(1, 0), new Vector2(0, 0), new Vector2(cell * 0.42f, cell * 0.42f), new Vector2(0.5f, 0.5f));
+                var keyBack = keyLabel.AddComponent<Shape>();
+                keyBack.Kind = ShapeKind.Ellipse;
+                keyBack.Color = new Color(30, 22, 70, 230);
+                keyBack.OutlineColor = Color.White;
+                keyBack.OutlineWidth = cell * 0.03f;
+                var keyText = keyLabel.CreateChild("Text").Stretch().AddComponent<Label>();
+                keyText.Text = (j + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                keyText.FontSize = cell * 0.3f;
+                keyText.Bold = true;
+                keyText.Color = Color.White;
                 highlight.SetActive(false);
 
                 var top = pawnObject.CreateChild("pawnTop").PlaceCentered(0, 0, cell * 0.8f, cell * 0.8f);
@@ -106,6 +116,7 @@ public static class BoardBuilder
                 multiple.SetActive(false);
 
                 var button = pawnObject.AddComponent<Button>();
+                pawnObject.AddComponent(new KeyShortcut { Keys = [Key.Digit1 + j], Group = "pawns" });
                 var pawn = new LudoPawnController
                 {
                     ludoController = controller,
@@ -223,6 +234,8 @@ public static class BoardBuilder
         dimShape.Color = new Color(0, 0, 0, 120);
 
         var button = die.AddComponent<Button>();
+        // Space or Return throws the player's own die when it may be thrown.
+        if (slot == 0) die.AddComponent(new KeyShortcut { Keys = [Key.Space, Key.Enter] });
         var controller = new GameDiceController
         {
             isMyDice = slot == 0,

@@ -2,7 +2,6 @@ using System.Globalization;
 using Tessaro.Game.Sync;
 using Tessaro.Engine;
 using Tessaro.Game.Core;
-using Tessaro.Game.Match;
 
 namespace Tessaro.Game.Board;
 
@@ -36,7 +35,7 @@ public sealed class GameDiceController : GameBehaviour
     }
 
     private LudoGameController? Controller =>
-        controller ??= (LudoController ?? Engine.FindByName("GameSpecific"))?.GetComponent<LudoGameController>();
+        controller ??= (LudoController ?? Engine.FindByName(BoardBuilder.ControllerName))?.GetComponent<LudoGameController>();
 
     private IMatchController? Match => Controller?.gUIController;
 

@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Numerics;
 using Tessaro.Engine;
 using Tessaro.Game.Core;
-using Tessaro.Game.Match;
 using Tessaro.Game.Online;
 using Tessaro.Game.Platform.Rooms;
 using Tessaro.Game.Sync;

@@ -4,7 +4,6 @@ using System.Numerics;
 using Tessaro.Game.Sync;
 using Tessaro.Engine;
 using Tessaro.Game.Core;
-using Tessaro.Game.Match;
 using Tessaro.Rules;
 
 namespace Tessaro.Game.Board;
@@ -232,6 +231,8 @@ public sealed class LudoPawnController : GameBehaviour
             if (walker._shownAt < 0) walker.GoToStartPosition();
             else walker.MoveBySteps(outcome.Steps);
         }
+        // A joint shows its main pawn on top, so a tap on the joint always reaches the same pawn.
+        if (walkers.Count == 2) walkers[0].Object.BringToFront();
     }
 
     // ----- travel -----
@@ -380,11 +381,8 @@ public sealed class LudoPawnController : GameBehaviour
         if (outcome.Captured.Count > 0)
         {
             OwnSeat?.homeLockObjects?.SetActive(false);
-            foreach (var captured in outcome.Captured.Select(controller.PawnAt).OfType<LudoPawnController>())
-            {
-                controller.RaisePawnCaptured(this, captured);
-                captured.AnimateHome();
-            }
+            foreach (var hit in outcome.Hits.Select(controller.PawnAt).OfType<LudoPawnController>()) controller.RaisePawnCaptured(this, hit);
+            foreach (var captured in outcome.Captured.Select(controller.PawnAt).OfType<LudoPawnController>()) captured.AnimateHome();
         }
         foreach (var walker in outcome.Walkers.Select(controller.PawnAt).OfType<LudoPawnController>())
         {

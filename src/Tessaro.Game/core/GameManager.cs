@@ -1,5 +1,4 @@
 using Tessaro.Engine;
-using Tessaro.Game.Board;
 
 namespace Tessaro.Game.Core;
 

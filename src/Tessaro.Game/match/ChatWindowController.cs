@@ -48,7 +48,7 @@ public sealed class ChatWindowController : GameBehaviour
     {
         if (_built) return;
         _built = true;
-        var statics = Engine.FindByName("StaticGameVariablesContainer")?.GetComponent<StaticGameVariablesController>();
+        var statics = StaticGameVariablesController.Find(Engine);
         if (statics is not null)
         {
             emojiSprites = statics.emoji ?? [];
@@ -151,7 +151,9 @@ public sealed class ChatWindowController : GameBehaviour
         SendMessageEvent(text);
         MyChattext!.Text = "";
         if (MessageParent is null || Message1 is null) return;
-        var row = Message1(MessageParent, Avatar1Go ?? GameManager.avatarMy, GameManager.MyPlayerId, text, ChatClock.ClockText(Clock()));
+        // The player's name as others see it, not the account's id.
+        var name = string.IsNullOrWhiteSpace(GameManager.nameMy) ? "You" : GameManager.nameMy;
+        var row = Message1(MessageParent, Avatar1Go ?? GameManager.avatarMy, name, text, ChatClock.ClockText(Clock()));
         row.Name = "Message" + MessageParent.Children.Count.ToString(CultureInfo.InvariantCulture);
     }
 

@@ -37,6 +37,8 @@ public sealed class GameFinishWindowController : GameBehaviour
     {
         foreach (var row in AvatarsMain) row.SetActive(false);
         if (secondPlacePrize == 0) HideSecondPrize();
+        // Nothing was at stake: no prize plates at all.
+        if (firstPlacePrize == 0) At(PrizeMainObjects, 0)?.SetActive(false);
         if (prizeText.Length > 0 && prizeText[0] is { } first) first.Text = firstPlacePrize.ToString(CultureInfo.InvariantCulture);
         if (prizeText.Length > 1 && prizeText[1] is { } second) second.Text = secondPlacePrize.ToString(CultureInfo.InvariantCulture);
         var window = Window ?? Object;
@@ -61,11 +63,11 @@ public sealed class GameFinishWindowController : GameBehaviour
             rows.Add(otherPlayers[j]);
         }
         ShownRows = rows;
-        FitCard(rows.Count);
+        FitCard(rows.Count, prizes: firstPlacePrize != 0);
     }
 
     /// <summary>Takes the room of the unused rows out of the card, keeping it centred.</summary>
-    private void FitCard(int shownRows)
+    private void FitCard(int shownRows, bool prizes)
     {
         if (Card is null || RowPitch <= 0) return;
         if (_cardHeight < 0)
@@ -73,7 +75,8 @@ public sealed class GameFinishWindowController : GameBehaviour
             _cardHeight = Card.Size.Y;
             foreach (var child in Card.Children) _baseY[child] = child.Position.Y;
         }
-        var gap = Math.Max(0, AvatarsMain.Length - Math.Max(1, shownRows)) * RowPitch;
+        // Without prize plates their place goes too (about one row's).
+        var gap = (Math.Max(0, AvatarsMain.Length - Math.Max(1, shownRows)) + (prizes ? 0 : 1)) * RowPitch;
         Card.Size = Card.Size with { Y = _cardHeight - gap };
         foreach (var (child, y) in _baseY)
         {

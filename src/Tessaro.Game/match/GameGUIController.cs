@@ -5,6 +5,7 @@ using Tessaro.Game.Core;
 using Tessaro.Game.Platform;
 using Tessaro.Game.Platform.Rooms;
 using Tessaro.Game.Sync;
+using Tessaro.Protocol.Economy;
 using Tessaro.Rules;
 
 namespace Tessaro.Game.Match;
@@ -42,6 +43,8 @@ public sealed class GameGUIController : GameBehaviour, IRoomCallbacks, IMatchCon
     public string ScreenShotFileName = "TessaroResult.png";
     public ScreenObject? invitiationDialog;
     public ScreenObject? addedFriendWindow;
+    /// <summary>Short messages over the board (a turn lost to the clock, where a shared picture went).</summary>
+    public MatchToast? Toast;
     public ScreenObject? PlayerInfoWindow;
     public ScreenObject? ChatWindow;
     public ScreenObject? ChatButton;
@@ -58,6 +61,8 @@ public sealed class GameGUIController : GameBehaviour, IRoomCallbacks, IMatchCon
     // ----- state -----
     public List<string> PlayersIDs = [];
     public ScreenObject[] ActivePlayers = [];
+    /// <summary>The call panel; told whether the match has two seats, which places the opponent's tile.</summary>
+    public Call.TestHome? gameController;
     public List<Sprite?> avatars = [];
     public List<string> names = [];
     public List<PlayerObject> playerObjects = [];
@@ -78,13 +83,6 @@ public sealed class GameGUIController : GameBehaviour, IRoomCallbacks, IMatchCon
 
     public MatchPanels Panels => _panels ??= new MatchPanels(this);
 
-    private MatchPurse? _purse;
-
-    private MatchPurse Purse => _purse ??= new(GameManager, Engine);
-
-    /// <summary>The server's id of this match once its stake is paid.</summary>
-    public string? MatchId => _purse?.MatchId;
-
     private ResultsSharing Sharing => new(Engine, ScreenShotFileName);
 
     private MatchEventReader Reader => _reader ??= new MatchEventReader(() => RoomService);
@@ -97,7 +95,7 @@ public sealed class GameGUIController : GameBehaviour, IRoomCallbacks, IMatchCon
         set { if (_match is not null) _match.CurrentSeat = value; }
     }
     public int ActivePlayersInRoom => _match?.PlayingCount ?? 0;
-    public IReadOnlyList<PlayerObject> playersFinished => _match is null ? [] : [.. _match.FinishOrder.Select(i => playerObjects[i])];
+    public List<PlayerObject> playersFinished => _match is null ? [] : [.. _match.FinishOrder.Select(i => playerObjects[i])];
     public bool iFinished => _match?.LocalFinished ?? false;
     public bool FinishWindowActive => _match?.Over ?? false;
     public int firstPlacePrize => _match?.FirstPrize ?? 0;
@@ -166,11 +164,11 @@ public sealed class GameGUIController : GameBehaviour, IRoomCallbacks, IMatchCon
         for (var i = 0; i < PlayersIDs.Count; i++)
             playerObjects.Add(new PlayerObject(names[i], PlayersIDs[i], avatars[i], Engine.Services.TryGet<IUserDataService>(), Engine.Random));
         SortSeats(playerObjects);
-        Purse.TakeStake(playerObjects.Count, gm.offlineMode ? null : RoomService?.CurrentRoom?.Name);
+        TakeStake(playerObjects.Count);
         myIndex = Math.Max(0, playerObjects.FindIndex(p => p.id == myId));
         gm.myPlayerIndex = myIndex;
 
-        var match = new MatchState([.. playerObjects.Select(p => p.id)], myIndex, gm.type == MyGameType.Private ? 2 : gm.requiredPlayers, gm.payoutCoins);
+        var match = new MatchState([.. playerObjects.Select(p => p.id)], myIndex, gm.type == MyGameType.Private ? 2 : gm.requiredPlayers, MatchPrizes.For(playerObjects.Count, gm.payoutCoins));
         _match = match;
         match.TurnStarted += seat => TurnStarted?.Invoke(seat);
 
@@ -179,6 +177,8 @@ public sealed class GameGUIController : GameBehaviour, IRoomCallbacks, IMatchCon
         gm.currentPlayer = playerObjects.Count > 0 ? playerObjects[currentPlayerIndex] : null;
         gm.playerObjects = playerObjects;
 
+        // A match without a stake has nothing to win: no "1st PRIZE 0".
+        if (match.FirstPrize == 0) firstPrizeObject?.SetActive(false);
         if (firstPrizeText is not null) firstPrizeText.Text = Text(match.FirstPrize);
         if (secondPrizeText is not null) secondPrizeText.Text = Text(match.SecondPrize);
         if (match.SecondPrize == 0 && SecondPrizeObject is not null)
@@ -222,7 +222,7 @@ public sealed class GameGUIController : GameBehaviour, IRoomCallbacks, IMatchCon
     /// <summary>Seats ordered by id so that every device numbers them the same way.</summary>
     public static void SortSeats(List<PlayerObject> seats) => SeatIds.Sort(seats, p => p.id);
 
-    public static (int first, int second) Prizes(int seats, int stake) => MatchState.Prizes(seats, stake);
+    public static (int first, int second) Prizes(int seats, int stake) => MatchPrizes.For(seats, stake);
 
     private IEnumerator<object?> waitForPlayersToStart()
     {
@@ -282,6 +282,15 @@ public sealed class GameGUIController : GameBehaviour, IRoomCallbacks, IMatchCon
         if (_match is null || playerObjects.Count == 0) return;
         _match.AdvanceTurn(current);
         GameManager.currentPlayer = playerObjects[currentPlayerIndex];
+    }
+
+    /// <summary>The local player's clock ran out: say why the turn passes, then pass it.</summary>
+    public void TurnTimedOut()
+    {
+        var die = myIndex >= 0 && myIndex < PlayersDices.Length ? PlayersDices[myIndex] : null;
+        var couldThrow = die?.GetComponent<Button>()?.Interactable == true;
+        Toast?.Show(couldThrow ? "Time's up: you did not throw, the turn passed." : "Time's up: you did not move, the turn passed.");
+        SendFinishTurn();
     }
 
     public void SendFinishTurn()
@@ -361,12 +370,51 @@ public sealed class GameGUIController : GameBehaviour, IRoomCallbacks, IMatchCon
                 RaiseRoomEvent((byte)EnumRoom.FinishedGame, myId);
                 SendFinishTurn();
             }
-            if (place == 1) Play(WinSound);
-            Purse.Pay(place);
+            PayAndCount(place);
         }
 
         SeatViews.ShowPlace(seat, place);
         CheckPlayersIfShouldFinishGame();
+    }
+
+    /// <summary>The server's id of this match once its stake is paid; prizes are claimed with it.</summary>
+    public string? MatchId { get; private set; }
+
+    // The server takes the stake (and counts the game); the local copy shows what it answered.
+    private void TakeStake(int seats)
+    {
+        var gm = GameManager;
+        var economy = Economy;
+        if (economy is null)
+        {
+            Engine.Log.Write("stake: no coin service, the match is played for nothing");
+            return;
+        }
+        var kind = gm.type switch
+        {
+            MyGameType.TwoPlayer => MatchKinds.TwoPlayer,
+            MyGameType.FourPlayer => MatchKinds.FourPlayer,
+            _ => MatchKinds.Private,
+        };
+        var room = gm.offlineMode ? null : RoomService?.CurrentRoom?.Name;
+        economy.Stake(room, gm.payoutCoins, Math.Clamp(seats, 2, 4), kind, r =>
+        {
+            MatchId = r.MatchId;
+            gm.myPlayerData.Mirror(r.Values);
+        }, e => Engine.Log.Write("stake refused: " + e.Message));
+    }
+
+    // The server pays the place's prize (and counts the win) against the match's stake.
+    private void PayAndCount(int place)
+    {
+        if (place == 1) Play(WinSound);
+        if (place is not (1 or 2)) return;
+        if (MatchId is null || Economy is not { } economy)
+        {
+            Engine.Log.Write("prize: no stake was taken for this match, so none is paid");
+            return;
+        }
+        economy.Prize(MatchId, place, r => GameManager.myPlayerData.Mirror(r.Values), e => Engine.Log.Write("prize refused: " + e.Message));
     }
 
     public void CheckPlayersIfShouldFinishGame()
@@ -478,19 +526,30 @@ public sealed class GameGUIController : GameBehaviour, IRoomCallbacks, IMatchCon
 
     public void ShowHideChatWindow() => Panels.ToggleChat();
 
-    public void AddFriendButtonClick() =>
+    public void AddFriendButtonClick()
+    {
+        Toast?.Show("Sending the friend request…", 10f);
         Panels.AddFriend(Engine, target => RaiseRoomEvent((byte)EnumRoom.AddFriend, myId + ";" + GameManager.nameMy + ";" + target));
+    }
 
     // ----- sharing -----
 
     public string ShareScreenShotPath() => Sharing.ScreenShotPath();
 
-    public void ShareScreenShot() => Sharing.ShareScreenShot();
+    public void ShareScreenShot()
+    {
+        var path = Sharing.ShareScreenShot();
+        Toast?.Show(path is null ? "The picture could not be saved." : $"Picture saved to {path}. The text and the picture's place are copied.", 5f);
+    }
 
     public void SocialShare() => Sharing.SocialShare();
 
     /// <summary>The social network's answer to a link share; a plain success pays the share reward.</summary>
-    public void ShareCallback(bool cancelled, string? error, string? postId) => Sharing.ShareCallback(cancelled, error, postId, Purse);
+    public void ShareCallback(bool cancelled, string? error, string? postId)
+    {
+        if (!Sharing.Succeeded(cancelled, error, postId)) return;
+        Economy?.Reward(RewardKinds.Share, r => GameManager.myPlayerData.Mirror(r.Values), e => Engine.Log.Write("share reward refused: " + e.Message));
+    }
 
     // ----- room events -----
 

@@ -61,26 +61,27 @@ public sealed class MatchPanels(GameGUIController gui)
         if (target is null) return;
         if (SeatIds.IsBot(target))
         {
-            gui.addedFriendWindow?.SetActive(true);
+            Answer("Friend request sent!");
             return;
         }
         var friends = engine.Services.TryGet<IFriendsService>();
         if (friends is null)
         {
             engine.Log.Write("add friend: no friends service");
-            gui.addedFriendWindow?.SetActive(true);
+            Answer("Friends need the game server: the request was not sent.");
             return;
         }
+        // The notice says what the backend answered, once it has.
         friends.AddFriend(target, () =>
         {
             announce(target);
             _friendCheck?.Added(target);
-            ShowNotice(gui.addedFriendWindow, "Friend request sent!");
+            Answer("Friend request sent!");
         }, error =>
         {
             // a refusal must not read as a success
             engine.Log.Write("add friend failed: " + error);
-            ShowNotice(gui.addedFriendWindow, "Not added: " + error);
+            Answer("The friend request could not be sent: " + error);
         });
     }
 
@@ -91,6 +92,13 @@ public sealed class MatchPanels(GameGUIController gui)
         if (notice.Find("Card/Text")?.GetComponent<Label>() is { } label) label.Text = text;
         notice.SetActive(true);
         notice.BringToFront();
+    }
+
+    private void Answer(string text)
+    {
+        gui.Toast?.Hide();
+        if (gui.addedFriendWindow?.Find("Card/Text")?.GetComponent<Label>() is { } label) label.Text = text;
+        gui.addedFriendWindow?.SetActive(true);
     }
 
     public void ShowFriendRequest(string sender, string name) =>

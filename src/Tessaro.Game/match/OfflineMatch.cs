@@ -45,11 +45,14 @@ public static class OfflineMatch
         gm.payoutCoins = stake;
         gm.firstPlayerInGame = random.Next(seats);
         gm.readyPlayersCount = 1;
+        // Every seat its own face: no bot wears the player's avatar or another bot's.
+        var taken = new List<Sprite?> { gm.avatarMy };
         for (var i = 0; i < seats - 1; i++)
         {
             gm.opponentsIDs[i] = BotPlayers.BotId(i);
             gm.opponentsNames[i] = BotPlayers.BotName(random);
-            gm.opponentsAvatars[i] = BotPlayers.BotAvatar(random, avatarSprites);
+            gm.opponentsAvatars[i] = BotPlayers.BotAvatar(random, avatarSprites, taken);
+            taken.Add(gm.opponentsAvatars[i]);
         }
         if (!BotPlayers.extractBotMoves(gm, BotPlayers.generateBotMoves(random, gm.playerTime)))
         {

@@ -3,7 +3,7 @@ using Tessaro.Game.Core;
 
 namespace Tessaro.Game.Match;
 
-/// <summary>Sharing the results: the screenshot and text for the share sheet, the social share and its reward.</summary>
+/// <summary>Sharing the results: the screenshot and text for the share sheet, and the social share.</summary>
 public sealed class ResultsSharing(GameEngine engine, string fileName)
 {
     public string ScreenShotPath()
@@ -13,7 +13,8 @@ public sealed class ResultsSharing(GameEngine engine, string fileName)
         return Path.Combine(string.IsNullOrEmpty(folder) ? Path.GetTempPath() : folder, fileName);
     }
 
-    public void ShareScreenShot()
+    /// <summary>Saves the results picture and copies the share text with the picture's place; the place, or null when it cannot be saved.</summary>
+    public string? ShareScreenShot()
     {
         var text = StaticStrings.ShareScreenShotText + " " + StaticStrings.StoreLink;
         var path = ScreenShotPath();
@@ -26,8 +27,15 @@ public sealed class ResultsSharing(GameEngine engine, string fileName)
             engine.Log.Write("share: could not remove the old picture: " + e.Message);
         }
         // The desktop share sheet: the text goes to the clipboard, the picture to a file.
-        engine.Device.SaveScreenshot(path);
+        if (!engine.Device.SaveScreenshot(path))
+        {
+            // No picture, so no place to name: the text alone.
+            engine.Log.Write("share: this device cannot save a picture");
+            engine.Device.SetClipboard(text);
+            return null;
+        }
         engine.Device.SetClipboard(text + Environment.NewLine + path);
+        return path;
     }
 
     /// <summary>The link share of the social network, with its reward; a guest gets no reaction.</summary>
@@ -37,14 +45,11 @@ public sealed class ResultsSharing(GameEngine engine, string fileName)
         Social.SocialManager.Of(engine).SocialShare();
     }
 
-    /// <summary>The social network's answer to a link share; a plain success pays the share reward.</summary>
-    public void ShareCallback(bool cancelled, string? error, string? postId, MatchPurse purse)
+    /// <summary>The social network's answer to a link share: only a plain success earns the share reward.</summary>
+    public bool Succeeded(bool cancelled, string? error, string? postId)
     {
-        if (cancelled || !string.IsNullOrEmpty(error) || !string.IsNullOrEmpty(postId))
-        {
-            engine.Log.Write("social share result: " + (error ?? postId ?? "cancelled"));
-            return;
-        }
-        purse.RewardShare();
+        if (!cancelled && string.IsNullOrEmpty(error) && string.IsNullOrEmpty(postId)) return true;
+        engine.Log.Write("social share result: " + (error ?? postId ?? "cancelled"));
+        return false;
     }
 }

@@ -52,6 +52,8 @@ public sealed class SeatViews(GameGUIController gui)
         int[] hidden = seats.Count == 2 ? (twoOnDiagonal ? [1, 3] : [2, 3]) : [.. Enumerable.Range(seats.Count, Math.Max(0, 4 - seats.Count))];
         foreach (var q in hidden) HideSlot(q);
         gui.ActivePlayers = seats.Count == 2 ? (twoOnDiagonal ? [players[0], players[2]] : [players[0], players[1]]) : players.ToArray();
+        // The call panel puts the opponent's tile in its corner when two face each other on the diagonal.
+        if (gui.gameController is not null) gui.gameController.TwoPlayers = twoOnDiagonal;
 
         SeatSlots = new int[seats.Count];
         for (var n = 0; n < seats.Count; n++)

@@ -1,4 +1,5 @@
 using Tessaro.Engine;
+using Tessaro.Game.Art;
 using Tessaro.Game.Core;
 
 namespace Tessaro.Game.Match;
@@ -16,8 +17,8 @@ public sealed class UpdatePlayerTimer : GameBehaviour
     public bool myTimer;
     public bool paused;
 
-    public Color RunningColor = new(46, 196, 140);
-    public Color WarningColor = new(238, 82, 83);
+    public Color RunningColor = ArtPalette.Mint;
+    public Color WarningColor = ArtPalette.Coral;
 
     private float _fill = 1f;
     private bool _expired;
@@ -69,7 +70,7 @@ public sealed class UpdatePlayerTimer : GameBehaviour
             // The ring stays empty until it is refilled; the turn is ended once per countdown.
             _expired = true;
             StopWarning();
-            if (myTimer) GUIController?.GetComponent<GameGUIController>()?.SendFinishTurn();
+            if (myTimer) GUIController?.GetComponent<GameGUIController>()?.TurnTimedOut();
         }
     }
 

@@ -32,6 +32,14 @@ public sealed class GameConfigrationController : GameBehaviour
     /// <summary>Raised when the screen hands over to the lobby or the match (the menu hides it).</summary>
     public event Action? Started;
 
+    /// <summary>The back button's action (Escape does the same).</summary>
+    public Action? Back;
+
+    // The last table played against the computer, kept between matches and launches.
+    public const string LastSeatsKey = "LastTableSeats";
+    public const string LastModeKey = "LastTableMode";
+    public const string LastStakeKey = "LastTableStake";
+
     private Matchmaker Matchmaking => Matchmaker.Of(Engine);
 
     private int Coins => GameManager.myPlayerData.GetCoins();
@@ -73,6 +81,7 @@ public sealed class GameConfigrationController : GameBehaviour
                 _ => "Private Room",
             };
         privateRoomJoin?.SetActive(isPrivate && !gm.offlineMode);
+        if (gm.offlineMode) OfferLastTable();
         if (PlayLabel is not null) PlayLabel.Text = isPrivate ? "CREATE ROOM" : "PLAY";
         dialog?.SetActive(false);
     }
@@ -87,7 +96,40 @@ public sealed class GameConfigrationController : GameBehaviour
         for (var i = 0; i < Toggles.Length; i++) Toggles[i]?.SetWithoutNotify(i == 0);
     }
 
-    protected override void Update() => UpdateBidButtons();
+    protected override void Update()
+    {
+        UpdateBidButtons();
+        // Escape goes back, unless a dialog over the screen takes it.
+        if (Engine.Input.BackPressed && dialog is not { ActiveSelf: true } && Lobby is not { IsShown: true } && Back is { } back) back();
+    }
+
+    /// <summary>Against the computer the screen opens at the last table played, as far as the coins allow.</summary>
+    private void OfferLastTable()
+    {
+        var gm = GameManager;
+        var prefs = Engine.Preferences;
+        if (!prefs.HasKey(LastSeatsKey)) return;
+        if (prefs.GetInt(LastSeatsKey, 2) is var seats and (2 or 4))
+        {
+            gm.type = seats == 2 ? MyGameType.TwoPlayer : MyGameType.FourPlayer;
+            SeatToggles.ElementAtOrDefault(0)?.SetWithoutNotify(seats == 2);
+            SeatToggles.ElementAtOrDefault(1)?.SetWithoutNotify(seats == 4);
+        }
+        var mode = (MyGameMode)prefs.GetInt(LastModeKey, 0);
+        var modeIndex = Array.IndexOf(modes, mode);
+        if (Enum.IsDefined(mode) && modeIndex >= 0)
+        {
+            for (var i = 0; i < Toggles.Length; i++) Toggles[i]?.SetWithoutNotify(i == modeIndex);
+            gm.mode = mode;
+        }
+        var stake = StaticStrings.bidValues.ToList().IndexOf(prefs.GetInt(LastStakeKey, 0));
+        while (stake > 0 && StaticStrings.bidValues[stake] > Coins) stake--;
+        if (stake > 0)
+        {
+            currentBidIndex = stake;
+            UpdateBid(true);
+        }
+    }
 
     public void ChangeGameMode(bool isActive, MyGameMode mode)
     {
@@ -186,6 +228,10 @@ public sealed class GameConfigrationController : GameBehaviour
             return;
         }
         gm.gameSceneStarted = true;
+        var prefs = Engine.Preferences;
+        prefs.SetInt(LastSeatsKey, seats);
+        prefs.SetInt(LastModeKey, (int)gm.mode);
+        prefs.SetInt(LastStakeKey, gm.payoutCoins);
         Engine.Scenes.Load(gm.GameScene);
         Started?.Invoke();
     }

@@ -57,7 +57,8 @@ public static class PlayerInfoPanel
 
         info.addFriendButton = Button(card, "AddFriendButton", "Add friend", -210, 555, 380, 110, Mint, addFriend, 42).Object;
         info.editProfileButton = Button(card, "EditProfileButton", "Edit profile", -210, 555, 380, 110, Violet, editProfile, 42).Object;
-        Button(card, "ClosePlayerInfo", "Close", 210, 555, 380, 110, Coral, info.Hide, 42);
+        // Escape closes the panel, as its button does.
+        Button(card, "ClosePlayerInfo", "Close", 210, 555, 380, 110, Coral, info.Hide, 42).Object.AddComponent(new KeyShortcut { Keys = [Key.Escape] });
         modal.SetActive(false);
         return info;
     }

@@ -226,6 +226,13 @@ public sealed class ControlAvatars : GameBehaviour
     protected override void Update()
     {
         if (!IsShown) return;
+        // Escape leaves the lobby as its cancel button does, until the start is under way.
+        if (Engine.Input.BackPressed && !_filled && !Matchmaking.Starting)
+        {
+            if (FailedToJoinRoomWindow is { ActiveSelf: true }) CloseJoinFailed();
+            else CancelWaitingForPlayer();
+            return;
+        }
         if (Engine.Time.Time - _shownAt > LongWaitSeconds && !_filled) showLongTimeMessage();
         Refresh();
     }

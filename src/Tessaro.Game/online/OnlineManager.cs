@@ -4,6 +4,7 @@ using Tessaro.Game.Core;
 using Tessaro.Game.Platform;
 using Tessaro.Game.Platform.Backend;
 using Tessaro.Game.Platform.Chat;
+using Tessaro.Game.Platform.Call;
 using Tessaro.Game.Platform.Rooms;
 using Tessaro.Protocol.Accounts;
 using Tessaro.Protocol.Economy;
@@ -484,6 +485,9 @@ public sealed class OnlineManager : GameBehaviour, IRoomCallbacks
 
     private void OnRoomAuthenticationSuccess()
     {
+        // Calls reach the same server as this player; a call engine asks for a fresh token whenever it connects.
+        if (Engine.Services.TryGet<RealtimeClientSettings>() is { } realtime && BackendId is { } id && authToken is { } token)
+            Engine.Services.Set<ICallServiceFactory>(SignalRCallServiceFactory.For(Engine, realtime, id, token, FreshRoomTokenAsync));
         ConnectRooms();
         connectToChat();
         if (!_profileLoaded) getPlayerDataRequest();
@@ -794,6 +798,7 @@ public sealed class OnlineManager : GameBehaviour, IRoomCallbacks
         var id = BackendId;
         BackendId = null;
         authToken = null;
+        Engine.Services.Remove<ICallServiceFactory>();
         isInMaster = isInLobby = false;
         _profileLoaded = false;
         _signIn = null;

@@ -75,6 +75,8 @@ public static class GameSceneBuilder
 
         BuildTopBar(root, controller);
         BuildBottomBar(root, controller);
+        // The call panel on its own object, under the match's windows; its open button sits in the top bar's corner.
+        controller.gameController = Call.CallPanelBuilder.Build(root, new Vector2(430, -880));
 
         var overlays = root.CreateChild("Overlays").Stretch();
         controller.ChatWindow = BuildChatWindow(overlays, controller, bubbles[0], bubbleTexts[0], bubbleImages[0]);
@@ -84,6 +86,7 @@ public static class GameSceneBuilder
         controller.invitiationDialog = BuildFriendRequestDialog(overlays);
         BuildLeaveConfirm(overlays, controller);
         controller.GameFinishWindow = BuildResults(overlays, controller);
+        controller.Toast = BuildToast(overlays);
         MatchArtDresser.Dress(root, board, controller);
     }
 
@@ -215,6 +218,7 @@ public static class GameSceneBuilder
         bubbleLabel.FontSize = 40;
         bubbleLabel.Wrap = true;
         bubbleLabel.ShrinkToFit = true;
+        bubbleLabel.Ellipsis = true;
         bubbleLabel.Bold = true;
         bubbleImage = Child(bubble, "Image", 0, 0, 120, 120);
         bubbleImage.AddComponent<Picture>().PreserveAspect = true;
@@ -227,7 +231,7 @@ public static class GameSceneBuilder
     private static void BuildTopBar(ScreenObject root, GameGUIController controller)
     {
         var bar = Child(root, "TopBar", 0, -880, 1080, 150);
-        Button(bar, "LeaveButton", "LEAVE", -410, 0, 200, 96, Coral, () => root.Engine.FindByName("LeaveConfirm")?.SetActive(true), 38);
+        Escape(Button(bar, "LeaveButton", "LEAVE", -410, 0, 200, 96, Coral, () => root.Engine.FindByName("LeaveConfirm")?.SetActive(true), 38));
 
         var first = Panel(bar, "FirstPrize", -150, 0, 300, 110, new Color(20, 14, 48, 220), 30);
         Text(first, "Title", "1st PRIZE", 0, -28, 260, 40, 28, Gold, bold: true);
@@ -278,13 +282,15 @@ public static class GameSceneBuilder
     private static ScreenObject BuildChatWindow(ScreenObject overlays, GameGUIController controller,
         ScreenObject? myBubble, ScreenObject? myBubbleText, ScreenObject? myBubbleImage)
     {
-        var window = Panel(overlays, "ChatWindow", 0, 280, 1020, 1080, new Color(30, 22, 70, 245), 40);
+        // Over the board and the top seats: the player's own seat and die below stay in view and reachable.
+        var window = Panel(overlays, "ChatWindow", 0, -150, 1020, 1080, new Color(30, 22, 70, 245), 40);
         var frame = window.GetComponent<Shape>()!;
         frame.OutlineColor = Gold;
         frame.OutlineWidth = 5;
         window.BlocksPointer = true;
         Text(window, "Title", "QUICK CHAT", 0, -490, 600, 60, 44, Gold, bold: true);
         var chat = window.AddComponent<ChatWindowController>();
+        Escape(Button(window, "ChatClose", "X", 440, -490, 90, 80, Coral, controller.ShowHideChatWindow, 40));
 
         var emojiView = Child(window, "EmojiView", 0, -380, 960, 140);
         // Set before it wakes: the scroll direction shapes its content.
@@ -343,9 +349,9 @@ public static class GameSceneBuilder
             pic.Sprite = avatar;
             pic.PreserveAspect = true;
             var n = row.CreateChild("Name").Place(V(0, 0.5f), V(74, 0), V(220, 56), V(0, 0.5f)).AddComponent<Label>();
-            n.Text = name; n.Color = Gold; n.FontSize = 28; n.Bold = true; n.ShrinkToFit = true; n.HorizontalAlign = TextAlign.Start;
+            n.Text = name; n.Color = Gold; n.FontSize = 28; n.Bold = true; n.ShrinkToFit = true; n.Ellipsis = true; n.HorizontalAlign = TextAlign.Start;
             var m = row.CreateChild("Text").Place(V(0, 0.5f), V(300, 0), V(520, 56), V(0, 0.5f)).AddComponent<Label>();
-            m.Text = text; m.Color = Color.White; m.FontSize = 30; m.ShrinkToFit = true; m.HorizontalAlign = TextAlign.Start;
+            m.Text = text; m.Color = Color.White; m.FontSize = 30; m.ShrinkToFit = true; m.Ellipsis = true; m.HorizontalAlign = TextAlign.Start;
             var t = row.CreateChild("Time").Place(V(1, 0.5f), V(-12, 0), V(120, 56), V(1, 0.5f)).AddComponent<Label>();
             t.Text = time; t.Color = new Color(200, 200, 220); t.FontSize = 26; t.HorizontalAlign = TextAlign.End;
             return row;
@@ -380,7 +386,7 @@ public static class GameSceneBuilder
         tip.BlocksPointer = true;
         Text(tip, "Text", "You're done! Watch the others finish,\nor see the results now.", 0, -45, 840, 120, 38, Ink, bold: true).Wrap = true;
         Button(tip, "TipResults", "RESULTS", -170, 70, 280, 90, Violet, () => controller.LeaveGame(false), 38);
-        Button(tip, "TipClose", "WATCH", 170, 70, 280, 90, Mint, controller.TIPButton, 38);
+        Escape(Button(tip, "TipClose", "WATCH", 170, 70, 280, 90, Mint, controller.TIPButton, 38));
         tip.SetActive(false);
         return tip;
     }
@@ -392,7 +398,7 @@ public static class GameSceneBuilder
     {
         var modal = Modal(overlays, name, 760, 380, out var card);
         Text(card, "Text", text, 0, -60, 680, 120, 44, Ink, bold: true).Wrap = true;
-        Button(card, name + "Ok", "OK", 0, 100, 280, 96, Violet, () => modal.SetActive(false), 40);
+        Escape(Button(card, name + "Ok", "OK", 0, 100, 280, 96, Violet, () => modal.SetActive(false), 40), Key.Enter);
         modal.SetActive(false);
         return modal;
     }
@@ -405,7 +411,7 @@ public static class GameSceneBuilder
         message.Wrap = true;
         listener.Message = message;
         listener.AcceptButton = Button(card, "FriendAccept", "ACCEPT", -180, 120, 300, 96, Mint, null, 38);
-        listener.DeclineButton = Button(card, "FriendDecline", "NO", 180, 120, 300, 96, Coral, null, 38);
+        listener.DeclineButton = Escape(Button(card, "FriendDecline", "NO", 180, 120, 300, 96, Coral, null, 38));
         listener.Wire();
         listener.addedFriendWindow = overlays.Find("AddedFriendWindow");
         modal.SetActive(false);
@@ -422,7 +428,7 @@ public static class GameSceneBuilder
             modal.SetActive(false);
             controller.LeaveGame(false);
         }, 38);
-        Button(card, "LeaveNo", "STAY", 180, 120, 300, 96, Mint, () => modal.SetActive(false), 38);
+        Escape(Button(card, "LeaveNo", "STAY", 180, 120, 300, 96, Mint, () => modal.SetActive(false), 38));
         modal.SetActive(false);
     }
 
@@ -489,11 +495,34 @@ public static class GameSceneBuilder
         results.prizeText = prizeTexts;
 
         var share = Button(card, "ShareButton", "SHARE", -220, 520, 380, 120, Violet, controller.ShareScreenShot, 46);
-        var leave = Button(card, "ResultsLeaveButton", "CONTINUE", 220, 520, 380, 120, Mint, () => controller.LeaveGame(true), 46);
+        var leave = Escape(Button(card, "ResultsLeaveButton", "CONTINUE", 220, 520, 380, 120, Mint, () => controller.LeaveGame(true), 46), Key.Enter);
         results.Card = card;
         results.RowPitch = 170;
         results.BelowRows = [prizes[0], prizes[1], share.Object, leave.Object];
         modal.SetActive(false);
         return modal;
+    }
+
+    /// <summary>Escape (and any other key given) presses this button while it is the topmost one that answers.</summary>
+    private static Button Escape(Button button, params Key[] more)
+    {
+        button.Object.AddComponent(new KeyShortcut { Keys = [Key.Escape, .. more] });
+        return button;
+    }
+
+    private static MatchToast BuildToast(ScreenObject overlays)
+    {
+        var panel = Panel(overlays, "Toast", 0, -520, 960, 130, new Color(20, 14, 48, 235), 36);
+        var frame = panel.GetComponent<Shape>()!;
+        frame.OutlineColor = Gold;
+        frame.OutlineWidth = 4;
+        var toast = panel.AddComponent<MatchToast>();
+        var text = Text(panel, "Text", "", 0, 0, 900, 110, 36, Color.White, bold: true);
+        text.Wrap = true;
+        text.ShrinkToFit = true;
+        text.Ellipsis = true;
+        toast.Text = text;
+        panel.SetActive(false);
+        return toast;
     }
 }

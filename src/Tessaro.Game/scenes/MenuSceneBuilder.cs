@@ -48,6 +48,7 @@ public static class MenuSceneBuilder
         for (var i = 0; i < screens.Length; i++)
             Button(canvas, screens[i].Name + "Button", screens[i].Name, -440 + i * 220, 560, 200, 120, Violet.Shade(-0.2f), screens[i].Open, 34);
 
+        Button(canvas, "VideoCallButton", "Video call", 0, 677, 600, 90, Violet.Shade(-0.2f), () => engine.Scenes.Load(Call.VideoCallSceneBuilder.SceneName), 36);
         Button(canvas, "SwitchAccountButton", "Switch account", 0, 790, 600, 110, Ink.Shade(0.25f), menu.switchUser, 40);
 
         var toast = Panel(canvas, "Toast", 0, 690, 900, 90, Color.Black.WithAlpha(0.6f), 45);

@@ -33,6 +33,7 @@ public static class PlayScreensBuilder
         var code = BuildCodeDialog(play, lobby, notEnough);
 
         config.dialog = notEnough;
+        config.Back = menu.backToMenuFromTableSelect;
         config.Lobby = lobby;
         menu.GameConfiguration = config;
         menu.Lobby = lobby;

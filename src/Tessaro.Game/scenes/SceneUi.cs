@@ -1,18 +1,19 @@
 using System.Numerics;
 using Tessaro.Engine;
+using Tessaro.Game.Art;
 
 namespace Tessaro.Game.Scenes;
 
 /// <summary>Small builders for the widgets the match and start screens are made of.</summary>
 public static class SceneUi
 {
-    public static readonly Color Ink = new(34, 28, 58);
-    public static readonly Color Cream = new(255, 248, 232);
-    public static readonly Color Gold = new(255, 196, 40);
-    public static readonly Color Night = new(28, 22, 64);
-    public static readonly Color Violet = new(78, 52, 160);
-    public static readonly Color Mint = new(46, 196, 140);
-    public static readonly Color Coral = new(238, 82, 83);
+    public static readonly Color Ink = ArtPalette.Ink;
+    public static readonly Color Cream = ArtPalette.Cream;
+    public static readonly Color Gold = ArtPalette.Gold;
+    public static readonly Color Night = ArtPalette.Night;
+    public static readonly Color Violet = ArtPalette.Violet;
+    public static readonly Color Mint = ArtPalette.Mint;
+    public static readonly Color Coral = ArtPalette.Coral;
 
     public static ScreenObject Child(ScreenObject parent, string name, float x, float y, float w, float h)
         => parent.CreateChild(name).PlaceCentered(x, y, w, h);

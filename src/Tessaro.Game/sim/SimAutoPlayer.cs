@@ -28,6 +28,7 @@ public sealed class SimAutoPlayer(HeadlessHost host, LudoGameController board, R
             count++;
             if (random.Next(count) == 0) pick = pawn;
         }
-        if (pick is not null && host.Click(pick)) Taps++;
+        // Chosen by state, so pressed even where a neighbour on a shared square covers most of it.
+        if (pick is not null && host.Press(pick)) Taps++;
     }
 }

@@ -3,7 +3,10 @@ using System.Globalization;
 
 namespace Tessaro.Game.Sim;
 
-/// <summary>The match simulator: plays whole matches headless and prints a summary, optionally a JSON-lines log.</summary>
+/// <summary>
+/// The match simulator: plays whole matches headless (through the match scene, or with --model on
+/// the rules model alone) and prints a summary, optionally a JSON-lines log.
+/// </summary>
 public static class SimCommand
 {
     public static int Run(string[] args) => Run(args, Console.Out, Console.Error);
@@ -35,10 +38,13 @@ public static class SimCommand
             var clock = Stopwatch.StartNew();
             for (var m = 0; m < options.Matches; m++)
             {
-                var match = new SimMatch(m, options, log is null ? null : log.WriteLine);
+                Action<string>? line = log is null ? null : log.WriteLine;
+                ISimMatch match = options.Model ? new ModelSimMatch(m, options, line) : new SimMatch(m, options, line);
                 if (!match.Play())
                 {
-                    errors.WriteLine($"match {m} did not end within {SimMatch.MaxMatchSeconds} game seconds");
+                    errors.WriteLine(options.Model
+                        ? $"match {m} did not end within {ModelSimMatch.MaxThrows} throws"
+                        : $"match {m} did not end within {SimMatch.MaxMatchSeconds} game seconds");
                     return 1;
                 }
                 summary.Add(match);

@@ -10,7 +10,7 @@ namespace Tessaro.Game.Sim;
 /// One whole match on a fresh headless client: the real match scene and controllers on the virtual
 /// clock, bots in every seat but the local one, which an auto-player plays.
 /// </summary>
-public sealed class SimMatch
+public sealed class SimMatch : ISimMatch
 {
     public const string LocalPlayerId = "P1";
 
@@ -20,20 +20,19 @@ public sealed class SimMatch
 
     private readonly int _number;
     private readonly SimOptions _options;
-    private readonly Action<string>? _line;
+    private readonly SimLog _log;
+    private PendingThrow? _pending;
     private GameGUIController _gui = null!;
-    private IReadOnlyList<PlayerObject> _seats = [];
+    private List<PlayerObject> _seats = [];
 
     public SimMatch(int number, SimOptions options, Action<string>? line)
     {
         _number = number;
         _options = options;
-        _line = line;
+        _log = new SimLog(line);
     }
 
-    public int Throws => _log?.Throws ?? _throws;
-    private int _throws;
-    private MatchLog? _log;
+    public int Throws { get; private set; }
     public int Captures { get; private set; }
     public int[] FinishOrder { get; private set; } = [];
     public double VirtualSeconds { get; private set; }
@@ -55,14 +54,14 @@ public sealed class SimMatch
 
         _gui = engine.FindByName("GameController")!.GetComponent<GameGUIController>()!;
         var board = engine.FindByName(BoardBuilder.ControllerName)!.GetComponent<LudoGameController>()!;
-        if (_line is not null) _log = new MatchLog(_number, _options.Mode, _gui, board, null, _line);
-        else board.ThrowPlayed += (_, _, _) => _throws++;
+        board.ThrowPlayed += OnThrow;
+        board.PawnMoved += pawn => { if (_pending is { } p && p.Moved is null) p.Moved = pawn.index; };
         board.PawnCaptured += (_, _) => Captures++;
         var finished = false;
         _gui.MatchOver += () => finished = true;
         host.Step(_options.Step);
         _seats = _gui.playerObjects;
-        _log?.Start();
+        WriteStart();
 
         var player = new SimAutoPlayer(host, board, new Random(seed ^ 0x5bd1e995));
         // Idle stretches (bot pauses, the end-of-turn second) are skipped in one step up to the next
@@ -81,13 +80,47 @@ public sealed class SimMatch
         }
         VirtualSeconds = host.VirtualTime;
         Frames = engine.Time.FrameCount;
-        _log?.Flush();
+        FlushThrow();
         if (!ended) return false;
-        var order = _gui.playersFinished.Select(p => _seats.ToList().IndexOf(p)).Where(i => i >= 0).Distinct().ToList();
+        var order = _gui.playersFinished.Select(p => _seats.IndexOf(p)).Where(i => i >= 0).Distinct().ToList();
         for (var s = 0; s < _seats.Count; s++) if (!order.Contains(s)) order.Add(s);
         FinishOrder = [.. order];
-        _log?.End(FinishOrder);
+        WriteEnd();
         return true;
     }
 
+    private void OnThrow(int seat, int die, IReadOnlyList<int> movable)
+    {
+        FlushThrow();
+        Throws++;
+        _pending = new PendingThrow(seat, die, [.. movable]);
+    }
+
+    // A throw's record is written once its move has settled: when the next throw comes or the match ends.
+    private void FlushThrow()
+    {
+        if (_pending is not { } p || !_log.Enabled)
+        {
+            _pending = null;
+            return;
+        }
+        _pending = null;
+        var pawns = _seats.Select(seat => seat.pawns.Select(o => o.GetComponent<LudoPawnController>()!).OrderBy(q => q.index).ToArray()).ToArray();
+        _log.Throw(_number, p.Seat, p.Die, p.Movable, p.Moved,
+            (s, j) => pawns[s][j].currentPosition, (s, j) => pawns[s][j].pawnInJoint?.index ?? -1, _seats.Count);
+    }
+
+    private void WriteStart() =>
+        _log.Start(_number, _options.Mode.ToString(), _gui.currentPlayerIndex,
+            [.. _seats.Select((seat, s) => (seat.id, seat.isBot, s < _gui.SeatSlots.Length ? _gui.SeatSlots[s] : s))]);
+
+    private void WriteEnd() => _log.End(_number, FinishOrder);
+
+    private sealed class PendingThrow(int seat, int die, int[] movable)
+    {
+        public int Seat { get; } = seat;
+        public int Die { get; } = die;
+        public int[] Movable { get; } = movable;
+        public int? Moved { get; set; }
+    }
 }

@@ -3,10 +3,10 @@ using Tessaro.Game.Core;
 
 namespace Tessaro.Game.Sim;
 
-/// <summary>The simulator's command line: --matches N --seats 2|4 --mode Classic|Master|Quick --seed S [--log FILE].</summary>
+/// <summary>The simulator's command line: --matches N --seats 2|4 --mode Classic|Master|Quick --seed S [--log FILE] [--model].</summary>
 public sealed record SimOptions(int Matches, int Seats, MyGameMode Mode, int Seed, string? LogFile)
 {
-    public const string Usage = "usage: sim --matches N --seats 2|4 --mode Classic|Master|Quick --seed S [--log FILE] [--step SECONDS]";
+    public const string Usage = "usage: sim --matches N --seats 2|4 --mode Classic|Master|Quick --seed S [--log FILE] [--step SECONDS] [--model]";
 
     /// <summary>
     /// The longest simulated frame in game seconds (the shortest is a quarter of it): idle time up to
@@ -17,6 +17,9 @@ public sealed record SimOptions(int Matches, int Seats, MyGameMode Mode, int See
 
     public const float DefaultStep = 1f;
 
+    /// <summary>Play on the rules model alone, without the match scene (the same log for the same seed).</summary>
+    public bool Model { get; init; }
+
     public static bool TryParse(IReadOnlyList<string> args, out SimOptions options, out string error)
     {
         options = new SimOptions(0, 0, MyGameMode.Classic, 0, null);
@@ -25,10 +28,16 @@ public sealed record SimOptions(int Matches, int Seats, MyGameMode Mode, int See
         MyGameMode? mode = null;
         string? log = null;
         var step = DefaultStep;
+        var model = false;
         var i = args.Count > 0 && args[0] == "sim" ? 1 : 0;
         for (; i < args.Count; i++)
         {
             var name = args[i];
+            if (name == "--model")
+            {
+                model = true;
+                continue;
+            }
             if (i + 1 >= args.Count)
             {
                 error = $"{name} needs a value";
@@ -70,7 +79,7 @@ public sealed record SimOptions(int Matches, int Seats, MyGameMode Mode, int See
             error = "--matches, --seats, --mode and --seed are required";
             return false;
         }
-        options = new SimOptions(matches.Value, seats.Value, mode.Value, seed.Value, log) { Step = step };
+        options = new SimOptions(matches.Value, seats.Value, mode.Value, seed.Value, log) { Step = step, Model = model };
         return true;
     }
 }

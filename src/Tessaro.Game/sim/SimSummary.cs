@@ -10,7 +10,7 @@ public sealed class SimSummary(int seats)
     public int Captures { get; private set; }
     public int[] Wins { get; } = new int[seats];
 
-    public void Add(SimMatch match)
+    public void Add(ISimMatch match)
     {
         Matches++;
         Throws += match.Throws;

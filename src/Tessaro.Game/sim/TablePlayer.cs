@@ -75,8 +75,8 @@ public sealed class TablePlayer(HeadlessHost host, TablePlayRequest request, Act
                         codeShown = true;
                         output("{\"type\":\"privateCode\",\"code\":\"" + code + "\"}");
                     }
-                    var line = "{\"type\":\"room\",\"name\":\"" + MatchLog.JsonText(rooms.CurrentRoom?.Name ?? "") + "\",\"players\":[" +
-                               string.Join(",", rooms.Players.Select(p => "\"" + MatchLog.JsonText(p.NickName) + "\"")) + "]}";
+                    var line = "{\"type\":\"room\",\"name\":\"" + SimLog.JsonText(rooms.CurrentRoom?.Name ?? "") + "\",\"players\":[" +
+                               string.Join(",", rooms.Players.Select(p => "\"" + SimLog.JsonText(p.NickName) + "\"")) + "]}";
                     if (line != roomLine) output(line);
                     roomLine = line;
                 }
@@ -119,7 +119,7 @@ public sealed class TablePlayer(HeadlessHost host, TablePlayRequest request, Act
                         var seatIds = gui.playerObjects.Select(p => p.id).ToList();
                         matchLog.End(order.Select(id => seatIds.IndexOf(id)));
                     }
-                    output("{\"type\":\"result\",\"finishOrder\":[" + string.Join(",", order.Select(id => "\"" + MatchLog.JsonText(id) + "\"")) +
+                    output("{\"type\":\"result\",\"finishOrder\":[" + string.Join(",", order.Select(id => "\"" + SimLog.JsonText(id) + "\"")) +
                            "],\"coins\":" + Gm.myPlayerData.GetCoins().ToString(CultureInfo.InvariantCulture) + "}");
                     return Ok;
                 }
@@ -189,11 +189,11 @@ public sealed class TablePlayer(HeadlessHost host, TablePlayRequest request, Act
         return false;
     }
 
-    private static string Ids(IEnumerable<PlayerObject> seats) => string.Join(",", seats.Select(p => "\"" + MatchLog.JsonText(p.id) + "\""));
+    private static string Ids(IEnumerable<PlayerObject> seats) => string.Join(",", seats.Select(p => "\"" + SimLog.JsonText(p.id) + "\""));
 
     private int Error(string code, string message)
     {
-        output("{\"type\":\"error\",\"code\":\"" + code + "\",\"message\":\"" + MatchLog.JsonText(message) + "\"}");
+        output("{\"type\":\"error\",\"code\":\"" + code + "\",\"message\":\"" + SimLog.JsonText(message) + "\"}");
         return Failed;
     }
 }

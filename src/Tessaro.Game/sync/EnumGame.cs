@@ -1,11 +1,13 @@
+using Tessaro.Protocol.Realtime;
+
 namespace Tessaro.Game.Sync;
 
 /// <summary>Room event codes of the board: throws and moves.</summary>
 public enum EnumGame : byte
 {
-    DiceRoll = 50,
-    PawnMove = 51,
+    DiceRoll = MatchEventCodes.DiceRoll,
+    PawnMove = MatchEventCodes.PawnMove,
 
     /// <summary>Declared only; never raised.</summary>
-    PawnRemove = 52,
+    PawnRemove = MatchEventCodes.PawnRemove,
 }

@@ -1,4 +1,4 @@
-using System.Globalization;
+using Tessaro.Protocol.Realtime;
 
 namespace Tessaro.Game.Sync;
 
@@ -24,18 +24,7 @@ public static class RoomEventPayload
     }
 
     /// <summary>The first <paramref name="count"/> fields of a text payload as integers.</summary>
-    public static bool TryInts(object? content, int count, out int[] values)
-    {
-        values = [];
-        if (content is not string text) return false;
-        var parts = text.Split(';');
-        if (parts.Length < count) return false;
-        var result = new int[count];
-        for (var i = 0; i < count; i++)
-            if (!ParseInt(parts[i], out result[i])) return false;
-        values = result;
-        return true;
-    }
+    public static bool TryInts(object? content, int count, out int[] values) => EventText.TryInts(content as string, count, out values);
 
     /// <summary>A chat message: everything before the last ";" is the message, after it the sender.</summary>
     public static bool TryChat(object? content, out string message, out string nickname)
@@ -73,6 +62,5 @@ public static class RoomEventPayload
         return true;
     }
 
-    private static bool ParseInt(string s, out int value) =>
-        int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
+    private static bool ParseInt(string s, out int value) => EventText.TryInt(s, out value);
 }

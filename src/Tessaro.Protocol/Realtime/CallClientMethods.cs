@@ -6,4 +6,7 @@ public static class CallClientMethods
     public const string UserJoined = "UserJoined";
     public const string UserOffline = "UserOffline";
     public const string MediaChanged = "MediaChanged";
+
+    /// <summary>(uint uid, int kind, uint sequence, long timestamp ms, byte[] data): another member's frame.</summary>
+    public const string Media = "Media";
 }

@@ -58,19 +58,37 @@ public static class AccountEndpoints
         return Results.Json(new SignInResult(playerId, created, ticket, expires, socialId));
     }
 
-    private static async Task<IResult> SignInWithDevice(HttpContext ctx, IAccountStore store, SessionService sessions, ServerOptions options)
+    private static string ClientAddress(HttpContext ctx) => ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+
+    /// <summary>Creates the account unless its login exists, within the client address's hourly quota of new accounts.</summary>
+    private static async Task<AccountCreation> CreateOrFindAsync(HttpContext ctx, IAccountStore store, AccountQuotas quotas, ServerOptions options,
+        string kind, string key, string? secret)
+    {
+        var ct = ctx.RequestAborted;
+        if (await store.GetLoginAsync(kind, key, ct) is { } existing) return new AccountCreation(existing.PlayerId, false);
+        var address = ClientAddress(ctx);
+        if (!quotas.AccountCreations.TryTake(address, out var retry))
+            throw new ApiException(429, ErrorCodes.RateLimited,
+                $"Too many new accounts from this address (at most {quotas.AccountCreations.Limit} an hour); try again later") { RetryAfter = retry };
+        var id = Secrets.NewId();
+        var account = await store.CreateAccountWithLoginAsync(kind, key, secret, id, id, Now(options), ct);
+        if (!account.Created) quotas.AccountCreations.Return(address);
+        return account;
+    }
+
+    private static async Task<IResult> SignInWithDevice(HttpContext ctx, IAccountStore store, SessionService sessions, ServerOptions options,
+        LoginKeyHasher hasher, AccountQuotas quotas)
     {
         var req = await JsonBody.ReadAsync<DeviceSignInRequest>(ctx);
         var title = Title(options, req.TitleId);
         if (string.IsNullOrWhiteSpace(req.DeviceId) || req.DeviceId.Length > AccountLimits.MaxDeviceIdLength || !TextRules.IsClean(req.DeviceId, false))
             throw new ApiException(400, ErrorCodes.InvalidRequest, $"The device id must be 1 to {AccountLimits.MaxDeviceIdLength} characters");
-        var key = title + "/" + req.DeviceId;
+        var key = hasher.Hash(title + "/" + req.DeviceId);
         var ct = ctx.RequestAborted;
         AccountCreation account;
         if (req.CreateAccount)
         {
-            var id = Secrets.NewId();
-            account = await store.CreateAccountWithLoginAsync(CustomKind, key, null, id, id, Now(options), ct);
+            account = await CreateOrFindAsync(ctx, store, quotas, options, CustomKind, key, null);
         }
         else
         {
@@ -106,18 +124,29 @@ public static class AccountEndpoints
         return password;
     }
 
-    private static async Task<IResult> SignInWithEmail(HttpContext ctx, IAccountStore store, SessionService sessions, PasswordHasher hasher, ServerOptions options)
+    private static async Task<IResult> SignInWithEmail(HttpContext ctx, IAccountStore store, SessionService sessions, PasswordHasher hasher, ServerOptions options,
+        SignInLockout lockout)
     {
         var req = await JsonBody.ReadAsync<EmailSignInRequest>(ctx);
         Title(options, req.TitleId);
         var refused = new ApiException(401, ErrorCodes.InvalidCredentials, "The e-mail address or the password is wrong");
         if (!IsEmail(req.Email) || req.Password is null || req.Password.Length > AccountLimits.MaxPasswordLength) throw refused;
-        var login = await store.GetLoginAsync(EmailKind, EmailKey(req.Email!), ctx.RequestAborted);
-        if (!hasher.Verify(req.Password, login?.Secret) || login is null) throw refused;
+        var emailKey = EmailKey(req.Email!);
+        // per account, so guessing from many addresses is slowed down as much as from one
+        if (lockout.IsLocked(emailKey, out var retry))
+            throw new ApiException(429, ErrorCodes.RateLimited, "Too many wrong passwords for this account; wait a while and try again") { RetryAfter = retry };
+        var login = await store.GetLoginAsync(EmailKind, emailKey, ctx.RequestAborted);
+        if (!hasher.Verify(req.Password, login?.Secret) || login is null)
+        {
+            lockout.Failed(emailKey);
+            throw refused;
+        }
+        lockout.Succeeded(emailKey);
         return await SignedIn(sessions, login.PlayerId, false, await store.GetLoginKeyOfPlayerAsync(SocialKind, login.PlayerId, ctx.RequestAborted), ctx.RequestAborted);
     }
 
-    private static async Task<IResult> Register(HttpContext ctx, IAccountStore store, SessionService sessions, PasswordHasher hasher, ServerOptions options)
+    private static async Task<IResult> Register(HttpContext ctx, IAccountStore store, SessionService sessions, PasswordHasher hasher, ServerOptions options,
+        AccountQuotas quotas)
     {
         var req = await JsonBody.ReadAsync<RegisterRequest>(ctx);
         Title(options, req.TitleId);
@@ -125,25 +154,30 @@ public static class AccountEndpoints
         var password = Password(req.Password);
         if (await store.GetLoginAsync(EmailKind, EmailKey(email), ctx.RequestAborted) is not null)
             throw new ApiException(409, ErrorCodes.EmailInUse, "Email address already in use");
-        var id = Secrets.NewId();
-        var account = await store.CreateAccountWithLoginAsync(EmailKind, EmailKey(email), hasher.Hash(password), id, id, Now(options), ctx.RequestAborted);
+        var account = await CreateOrFindAsync(ctx, store, quotas, options, EmailKind, EmailKey(email), hasher.Hash(password));
         if (!account.Created) throw new ApiException(409, ErrorCodes.EmailInUse, "Email address already in use");
         return await SignedIn(sessions, account.PlayerId, true, null, ctx.RequestAborted);
     }
 
-    private static async Task<IResult> RecoveryMail(HttpContext ctx, IAccountStore store, RecoveryMailer mailer, ServerAddress address, ServerOptions options, ILogger<RecoveryMailer> log)
+    private static async Task<IResult> RecoveryMail(HttpContext ctx, IAccountStore store, RecoveryMailer mailer, ServerAddress address, ServerOptions options,
+        AccountQuotas quotas, ILogger<RecoveryMailer> log)
     {
         var req = await JsonBody.ReadAsync<RecoveryMailRequest>(ctx);
         Title(options, req.TitleId);
         var email = Email(req.Email);
         var login = await store.GetLoginAsync(EmailKind, EmailKey(email), ctx.RequestAborted)
             ?? throw new ApiException(404, ErrorCodes.AccountNotFound, "Account with specified email doesn't exist");
+        // a mail box is not to be flooded through us, whoever asks
+        if (!quotas.RecoveryMails.TryTake(EmailKey(email), out var retry))
+            throw new ApiException(429, ErrorCodes.RateLimited,
+                $"At most {quotas.RecoveryMails.Limit} recovery mails an hour go to one address; use the last one or try again later") { RetryAfter = retry };
         var token = Secrets.New();
         var expires = options.Clock.GetUtcNow() + options.RecoveryLinkLifetime;
-        await store.CreateRecoveryTokenAsync(Secrets.HashOf(token), login.PlayerId, expires.ToUnixTimeMilliseconds(), ctx.RequestAborted);
+        var tokenHash = Secrets.HashOf(token);
+        await store.CreateRecoveryTokenAsync(tokenHash, login.PlayerId, expires.ToUnixTimeMilliseconds(), ctx.RequestAborted);
         try
         {
-            await mailer.SendAsync(email, $"{address.BaseUrl}{AccountRoutes.ResetPasswordPage}?token={Uri.EscapeDataString(token)}", ctx.RequestAborted);
+            await mailer.SendAsync(email, $"{address.BaseUrl}{AccountRoutes.ResetPasswordPage}?token={Uri.EscapeDataString(token)}", tokenHash, ctx.RequestAborted);
         }
         catch (Exception e) when (e is IOException or System.Net.Mail.SmtpException or InvalidOperationException or UnauthorizedAccessException or FormatException)
         {
@@ -153,7 +187,8 @@ public static class AccountEndpoints
         return Results.Json(new OkResult(true));
     }
 
-    private static async Task<IResult> SignInWithSocial(HttpContext ctx, IAccountStore store, SessionService sessions, SocialIdentityProvider social, ServerOptions options)
+    private static async Task<IResult> SignInWithSocial(HttpContext ctx, IAccountStore store, SessionService sessions, SocialIdentityProvider social, ServerOptions options,
+        AccountQuotas quotas)
     {
         var req = await JsonBody.ReadAsync<SocialSignInRequest>(ctx);
         Title(options, req.TitleId);
@@ -161,8 +196,7 @@ public static class AccountEndpoints
         AccountCreation account;
         if (req.CreateAccount)
         {
-            var id = Secrets.NewId();
-            account = await store.CreateAccountWithLoginAsync(SocialKind, identity, null, id, id, Now(options), ctx.RequestAborted);
+            account = await CreateOrFindAsync(ctx, store, quotas, options, SocialKind, identity, null);
         }
         else
         {
@@ -173,9 +207,10 @@ public static class AccountEndpoints
         return await SignedIn(sessions, account.PlayerId, account.Created, identity, ctx.RequestAborted);
     }
 
-    private static async Task<IResult> SignOut(HttpContext ctx, IAccountStore store)
+    private static async Task<IResult> SignOut(HttpContext ctx, IAccountStore store, ITokenRevocations revocations)
     {
         await store.DeleteSessionAsync(Secrets.HashOf(BearerToken.Of(ctx)!), ctx.RequestAborted);
+        await revocations.RevokeAsync(ctx.User.PlayerId(), ctx.RequestAborted);
         return Results.Json(new OkResult(true));
     }
 
@@ -307,14 +342,14 @@ public static class AccountEndpoints
         return Results.Json(new OkResult(true));
     }
 
-    private static async Task<IResult> RoomToken(HttpContext ctx, RoomServiceTokens tokens, ServerOptions options)
+    private static async Task<IResult> RoomToken(HttpContext ctx, RoomServiceTokens tokens, ServerOptions options, ITokenRevocations revocations)
     {
         var me = ctx.User.PlayerId();
         var req = await JsonBody.ReadAsync<RoomTokenRequest>(ctx);
         var app = req.AppId?.Trim();
         if (string.IsNullOrEmpty(app) || app.Length > AccountLimits.MaxAppIdLength || !options.RoomServiceAppIds.Contains(app, StringComparer.Ordinal))
             throw new ApiException(400, ErrorCodes.UnknownApp, "This server issues no tokens for that application id");
-        var token = tokens.Issue(me, app, options.RoomTokenLifetime);
+        var token = tokens.Issue(me, app, options.RoomTokenLifetime, revocations.IssueTime(me, Now(options)));
         return Results.Json(new RoomTokenResult(token, me, options.Clock.GetUtcNow() + options.RoomTokenLifetime));
     }
 
@@ -322,7 +357,9 @@ public static class AccountEndpoints
     {
         ctx.Response.Headers.CacheControl = "no-store";
         ctx.Response.Headers["Referrer-Policy"] = "no-referrer";
-        ctx.Response.Headers.ContentSecurityPolicy = "default-src 'none'; style-src 'unsafe-inline'; form-action 'self'";
+        ctx.Response.Headers.ContentSecurityPolicy = "default-src 'none'; style-src 'unsafe-inline'; form-action 'self'; frame-ancestors 'none'";
+        // for browsers that predate frame-ancestors
+        ctx.Response.Headers.XFrameOptions = "DENY";
         return Results.Content(html, "text/html; charset=utf-8", System.Text.Encoding.UTF8, status);
     }
 
@@ -334,7 +371,8 @@ public static class AccountEndpoints
         return Html(ctx, ResetPasswordPage.Form(token, null));
     }
 
-    private static async Task<IResult> ResetSubmit(HttpContext ctx, IAccountStore store, PasswordHasher hasher, ServerOptions options)
+    private static async Task<IResult> ResetSubmit(HttpContext ctx, IAccountStore store, PasswordHasher hasher, ServerOptions options,
+        ITokenRevocations revocations, RecoveryMailer mailer, SignInLockout lockout)
     {
         if (ctx.Request.ContentLength is null or > 8192 || !ctx.Request.HasFormContentType)
             return Html(ctx, ResetPasswordPage.Message("Bad request", "The form could not be read."), 400);
@@ -358,8 +396,11 @@ public static class AccountEndpoints
             return Html(ctx, ResetPasswordPage.Form(token, $"The password must have {AccountLimits.MinPasswordLength} to {AccountLimits.MaxPasswordLength} characters."), 400);
         if (password != confirm)
             return Html(ctx, ResetPasswordPage.Form(token, "The two passwords differ."), 400);
-        if (await store.ConsumeRecoveryTokenAsync(Secrets.HashOf(token), now, hasher.Hash(password), ctx.RequestAborted) is null)
+        if (await store.ConsumeRecoveryTokenAsync(Secrets.HashOf(token), now, hasher.Hash(password), ctx.RequestAborted) is not { } player)
             return Html(ctx, ResetPasswordPage.Message("Link expired", ResetPasswordPage.InvalidLinkText), 400);
+        await revocations.RevokeAsync(player, ctx.RequestAborted);
+        if (await store.GetLoginKeyOfPlayerAsync(EmailKind, player, ctx.RequestAborted) is { } emailKey) lockout.Succeeded(emailKey);
+        await mailer.SweepOutboxAsync(ctx.RequestAborted);
         return Html(ctx, ResetPasswordPage.Message("Password changed", ResetPasswordPage.ChangedText));
     }
 }

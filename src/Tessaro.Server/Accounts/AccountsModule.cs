@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Authentication;
 using Tessaro.Protocol.Accounts;
+using Tessaro.Server.Auth;
 using Tessaro.Server.Hosting;
 using Tessaro.Server.Social;
 using Tessaro.Server.Storage;
@@ -22,6 +23,12 @@ public static class AccountsModule
         services.AddSingleton<SessionService>();
         services.AddSingleton<ServerAddress>();
         services.AddSingleton<RecoveryMailer>();
+        services.AddSingleton<LoginKeyHasher>();
+        services.AddSingleton<SignInLockout>();
+        services.AddSingleton<AccountQuotas>();
+        services.AddSingleton<Realtime.IFriendDirectory, StoreFriendDirectory>();
+        services.AddSingleton<TokenRevocations>();
+        services.AddSingleton<ITokenRevocations>(sp => sp.GetRequiredService<TokenRevocations>());
         services.AddHostedService<StoreJanitor>();
         services.AddExceptionHandler<ApiExceptionHandler>();
         services.AddAuthentication().AddScheme<AuthenticationSchemeOptions, SessionAuthentication>(SessionAuthentication.SchemeName, null);
@@ -55,8 +62,17 @@ public static class AccountsModule
 
     public static void MapAccounts(this WebApplication app, ServerOptions options)
     {
-        // Open (and migrate) the store before the first request can arrive.
-        app.Services.GetRequiredService<IAccountStore>();
+        // Open (and migrate) the store before the first request can arrive; device ids an older server kept in clear are hashed now.
+        var store = app.Services.GetRequiredService<IAccountStore>();
+        var hasher = app.Services.GetRequiredService<LoginKeyHasher>();
+        // with another key every guest would silently get a new account: refuse to start instead
+        if (store.CheckKeyAsync("login", hasher.CheckValue).GetAwaiter().GetResult() != hasher.CheckValue)
+            throw new InvalidOperationException(
+                $"The database's device ids were hashed with another login key. Restore {Path.Combine(options.DataDir, LoginKeyHasher.KeyFileName)} " +
+                "or configure that key (LoginKey); every server of one database needs the same one.");
+        var rehashed = store.HashClearLoginKeysAsync(AccountEndpoints.CustomKind, hasher.Hash).GetAwaiter().GetResult();
+        if (rehashed > 0) app.Logger.LogInformation("Stored {Count} device ids as keyed hashes", rehashed);
+        app.Services.GetRequiredService<TokenRevocations>().LoadAsync(CancellationToken.None).GetAwaiter().GetResult();
         app.UseWhen(ctx => IsOurs(ctx.Request.Path), branch =>
         {
             // ApiExceptionHandler answers every failure; this is only its fallback should it ever decline one.

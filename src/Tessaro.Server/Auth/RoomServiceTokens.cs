@@ -6,7 +6,8 @@ namespace Tessaro.Server.Auth;
 
 /// <summary>
 /// Short-lived tokens for the realtime services: "v1.{payload}.{mac}", both base64url,
-/// payload = {"sub":playerId,"app":appId,"exp":unixSeconds}, mac = HMAC-SHA256 over the payload text.
+/// payload = {"sub":playerId,"app":appId,"exp":unixSeconds,"iat":unixMilliseconds}, mac = HMAC-SHA256 over the payload text.
+/// The issue time lets sign-out and password reset refuse the tokens issued before them.
 /// Verified with the key alone, so the hubs never touch the database to admit a connection.
 /// </summary>
 public sealed class RoomServiceTokens
@@ -23,17 +24,22 @@ public sealed class RoomServiceTokens
         _time = time ?? TimeProvider.System;
     }
 
-    public string Issue(string playerId, string appId, TimeSpan? lifetime = null)
+    public string Issue(string playerId, string appId, TimeSpan? lifetime = null, long? issuedAtMs = null)
     {
-        var exp = _time.GetUtcNow().Add(lifetime ?? DefaultLifetime).ToUnixTimeSeconds();
-        var payload = JsonSerializer.SerializeToUtf8Bytes(new TokenPayload(playerId, appId, exp));
+        var now = _time.GetUtcNow();
+        var exp = now.Add(lifetime ?? DefaultLifetime).ToUnixTimeSeconds();
+        var payload = JsonSerializer.SerializeToUtf8Bytes(new TokenPayload(playerId, appId, exp, issuedAtMs ?? now.ToUnixTimeMilliseconds()));
         var p64 = Base64Url(payload);
         return "v1." + p64 + "." + Base64Url(Mac(p64));
     }
 
     /// <summary>The player id the token was issued to, or null when it is forged, expired or for another app.</summary>
-    public string? Verify(string? token, string appId)
+    public string? Verify(string? token, string appId) => Verify(token, appId, out _);
+
+    /// <summary>As <see cref="Verify(string?, string)"/>, with the token's issue time (0 for tokens of older servers).</summary>
+    public string? Verify(string? token, string appId, out long issuedAtMs)
     {
+        issuedAtMs = 0;
         if (string.IsNullOrEmpty(token) || token.Length > 2048) return null;
         var parts = token.Split('.');
         if (parts.Length != 3 || parts[0] != "v1") return null;
@@ -52,25 +58,39 @@ public sealed class RoomServiceTokens
         if (payload is null || string.IsNullOrEmpty(payload.sub)) return null;
         if (!string.Equals(payload.app, appId.Trim(), StringComparison.Ordinal)) return null;
         if (payload.exp < _time.GetUtcNow().ToUnixTimeSeconds()) return null;
+        issuedAtMs = payload.iat;
         return payload.sub;
     }
 
     /// <summary>Key from configuration (base64), else one generated and kept in the data folder, readable by the owner only.</summary>
-    public static byte[] LoadOrCreateKey(string? configuredBase64, string dataDir)
+    public static byte[] LoadOrCreateKey(string? configuredBase64, string dataDir, string fileName = "token.key")
     {
         if (!string.IsNullOrWhiteSpace(configuredBase64)) return Convert.FromBase64String(configuredBase64);
-        Directory.CreateDirectory(dataDir);
-        var path = Path.Combine(dataDir, "token.key");
+        Hosting.DataFolder.CreateFolder(dataDir);
+        var path = Path.Combine(dataDir, fileName);
         if (File.Exists(path))
         {
             var existing = File.ReadAllBytes(path);
             if (existing.Length >= 32) return existing;
+            File.Delete(path);
         }
         var key = RandomNumberGenerator.GetBytes(32);
-        var tmp = path + ".tmp";
-        File.WriteAllBytes(tmp, key);
-        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(tmp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-        File.Move(tmp, path, overwrite: true);
+        var tmp = path + "." + Convert.ToHexString(RandomNumberGenerator.GetBytes(4)) + ".tmp";
+        using (var f = new FileStream(tmp, Hosting.DataFolder.OwnerOnly(FileMode.CreateNew)))
+        {
+            f.Write(key);
+            f.Flush(flushToDisk: true);
+        }
+        try
+        {
+            // the first of two starting servers wins; the other uses its key
+            File.Move(tmp, path, overwrite: false);
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+            File.Delete(tmp);
+            return File.ReadAllBytes(path);
+        }
         return key;
     }
 
@@ -85,5 +105,5 @@ public sealed class RoomServiceTokens
         return Convert.FromBase64String(t);
     }
 
-    private sealed record TokenPayload(string sub, string app, long exp);
+    private sealed record TokenPayload(string sub, string app, long exp, long iat = 0);
 }

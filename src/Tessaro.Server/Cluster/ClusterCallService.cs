@@ -74,6 +74,10 @@ internal sealed class ClusterCallService(IGrainFactory grains, ILocalSiloDetails
         }
     }
 
+    /// <summary>Members of this instance only: media between instances is not carried yet.</summary>
+    public IReadOnlyList<CallMember>? MediaPeers(CallMember m) =>
+        m.ClusterChannel is { } key ? [.. _seated.Keys.Where(x => x.ClusterChannel == key)] : null;
+
     /// <summary>After an instance died: this instance's members are seated again, and the departed dropped.</summary>
     public async Task SweepAsync()
     {

@@ -89,6 +89,9 @@ internal sealed class RoomGrain(
 
     public Task<RoomOperationResult> SetFlags(string connectionId, RoomFlagsRequest request) => Change(connectionId, () =>
     {
+        // closing or hiding a room decides who may still come in: the master's call
+        if (Room.Members.FirstOrDefault(m => m.ConnectionId == connectionId)?.Actor != Room.MasterActor)
+            return "Only the master client may open, close, show or hide the room";
         if (request.IsOpen is { } open) Room.IsOpen = open;
         if (request.IsVisible is { } visible) Room.IsVisible = visible;
         return null;

@@ -37,10 +37,13 @@ public abstract partial class SqlAccountStore : IEconomyStore
         }
     }
 
-    private async Task<EconomyOutcome> EconomyTxAsync(string playerId, string? matchId, long nowMs, Func<EconomyLedger, Task<EconomyOutcome>> work, CancellationToken ct)
+    // Through the store's writer (group commit on SQLite); a refusal undoes what the work wrote.
+    private Task<EconomyOutcome> EconomyTxAsync(string playerId, string? matchId, long nowMs, Func<EconomyLedger, Task<EconomyOutcome>> work, CancellationToken ct) =>
+        WriteOrUndoAsync((conn, tx, c) => EconomyTxAsync(conn, tx, playerId, matchId, nowMs, work, c), ct);
+
+    private async Task<(EconomyOutcome, bool)> EconomyTxAsync(DbConnection conn, DbTransaction tx, string playerId, string? matchId, long nowMs,
+        Func<EconomyLedger, Task<EconomyOutcome>> work, CancellationToken ct)
     {
-        await using var conn = await OpenAsync(ct);
-        await using var tx = await conn.BeginTransactionAsync(ct);
         // always the match before the player, so two players of one match cannot wait on each other
         if (matchId is not null) await LockEconomyAsync(conn, tx, "match:" + matchId, ct);
         await LockEconomyAsync(conn, tx, "player:" + playerId, ct);
@@ -53,14 +56,10 @@ public abstract partial class SqlAccountStore : IEconomyStore
         var ledger = new EconomyLedger(conn, tx, playerId, rows.ToDictionary(r => r.Item1, r => r.Item2, StringComparer.Ordinal));
         var outcome = await work(ledger);
         if (outcome.Status != EconomyStatus.Ok || ledger.Changed.Count == 0)
-        {
-            await tx.RollbackAsync(ct);
-            return outcome with { Values = Snapshot(rows) };
-        }
+            return (outcome with { Values = Snapshot(rows) }, false);
         outcome = outcome with { Values = new Dictionary<string, string>(ledger.Values, StringComparer.Ordinal) };
         foreach (var key in ledger.Changed) await UpsertPublicAsync(conn, tx, playerId, key, ledger.Values[key], nowMs, ct);
-        await tx.CommitAsync(ct);
-        return outcome;
+        return (outcome, true);
     }
 
     private static Dictionary<string, string> Snapshot(List<(string, string)> rows) =>
@@ -191,29 +190,19 @@ public abstract partial class SqlAccountStore : IEconomyStore
             return new EconomyOutcome(EconomyStatus.Ok, l.Coins, prize) { TotalEarnings = l.Long(EconomyKeys.TotalEarnings) };
         }, ct);
 
-    public async Task<EconomyOutcome> WriteStartValuesAsync(string playerId, IReadOnlyDictionary<string, string> entries, int maxKeys, long nowMs, CancellationToken ct = default)
-    {
-        await using var conn = await OpenAsync(ct);
-        await using var tx = await conn.BeginTransactionAsync(ct);
-        await LockEconomyAsync(conn, tx, "player:" + playerId, ct);
-        var existing = await QueryAsync(conn, tx, "SELECT data_key FROM user_data WHERE player_id = @p", r => r.GetString(0), ct, ("p", playerId));
-        var keys = new HashSet<string>(existing, StringComparer.Ordinal);
-        var present = entries.Keys.FirstOrDefault(k => EconomyKeys.IsKept(k) && keys.Contains(k));
-        if (present is not null)
+    public Task<EconomyOutcome> WriteStartValuesAsync(string playerId, IReadOnlyDictionary<string, string> entries, int maxKeys, long nowMs, CancellationToken ct = default) =>
+        WriteAsync(async (conn, tx, ct) =>
         {
-            await tx.RollbackAsync(ct);
-            return new EconomyOutcome(EconomyStatus.KeptKeyPresent, 0) { Key = present };
-        }
-        keys.UnionWith(entries.Keys);
-        if (keys.Count > maxKeys)
-        {
-            await tx.RollbackAsync(ct);
-            return new EconomyOutcome(EconomyStatus.TooManyKeys, 0);
-        }
-        foreach (var (key, value) in entries) await UpsertPublicAsync(conn, tx, playerId, key, value, nowMs, ct);
-        await tx.CommitAsync(ct);
-        return new EconomyOutcome(EconomyStatus.Ok, 0);
-    }
+            await LockEconomyAsync(conn, tx, "player:" + playerId, ct);
+            var existing = await QueryAsync(conn, tx, "SELECT data_key FROM user_data WHERE player_id = @p", r => r.GetString(0), ct, ("p", playerId));
+            var keys = new HashSet<string>(existing, StringComparer.Ordinal);
+            var present = entries.Keys.FirstOrDefault(k => EconomyKeys.IsKept(k) && keys.Contains(k));
+            if (present is not null) return new EconomyOutcome(EconomyStatus.KeptKeyPresent, 0) { Key = present };
+            keys.UnionWith(entries.Keys);
+            if (keys.Count > maxKeys) return new EconomyOutcome(EconomyStatus.TooManyKeys, 0);
+            foreach (var (key, value) in entries) await UpsertPublicAsync(conn, tx, playerId, key, value, nowMs, ct);
+            return new EconomyOutcome(EconomyStatus.Ok, 0);
+        }, ct);
 
     public async Task<bool> HasAppRequestAsync(string fromIdentity, string toIdentity, CancellationToken ct = default)
     {

@@ -1,6 +1,7 @@
 using Tessaro.Server.Realtime;
 using Tessaro.Server.Accounts;
 using Tessaro.Server.Economy;
+using Tessaro.Server.Referee;
 using Tessaro.Server.Health;
 using Tessaro.Server.Social;
 
@@ -13,6 +14,7 @@ internal static class ServerModules
     {
         builder.AddHealth(options);
         builder.AddRealtime(options);
+        builder.AddReferee(options);
         builder.AddSocial(options);
         builder.AddAccounts(options);
         builder.AddEconomy(options);
@@ -20,6 +22,8 @@ internal static class ServerModules
 
     public static void Map(WebApplication app, ServerOptions options)
     {
+        app.UseClientAddress(options);
+        if (options.LogRequests) app.UseMiddleware<RequestLogMiddleware>();
         app.MapHealth();
         // Inside the accounts' error and rate-limit branch, so a 429 comes before any ticket lookup.
         app.MapAccounts(options);

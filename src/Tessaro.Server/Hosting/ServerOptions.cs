@@ -17,6 +17,9 @@ public sealed class ServerOptions
         ["--cluster-redis"] = "Cluster:Redis",
         ["--cluster-id"] = "Cluster:ClusterId",
         ["--silo-port"] = "Cluster:SiloPort",
+        ["--login-key"] = "LoginKey",
+        ["--log-requests"] = "LogRequests",
+        ["--social-stand-in"] = "SocialStandIn",
     };
 
     /// <summary>Where SQLite, the token key, the mail outbox and other files live.</summary>
@@ -34,6 +37,9 @@ public sealed class ServerOptions
 
     /// <summary>Bounds and timings of the rooms, chat and calls hubs.</summary>
     public Realtime.RealtimeOptions Realtime { get; set; } = new();
+
+    /// <summary>How the rooms hub referees matches.</summary>
+    public Referee.RefereeOptions Referee { get; set; } = new();
 
     /// <summary>The fortune wheel, rewards, stakes and the developers' coin grant.</summary>
     public Economy.EconomyOptions Economy { get; set; } = new();
@@ -91,6 +97,39 @@ public sealed class ServerOptions
 
     [ConfigurationKeyName("Smtp:From")]
     public string MailFrom { get; set; } = "Tessaro <no-reply@tessaro.invalid>";
+
+    // Abuse controls and secrets at rest
+
+    /// <summary>Base64 key (>= 32 bytes) of the keyed hash that guest device ids are stored as; empty means {DataDir}/login.key. A cluster shares it.</summary>
+    public string? LoginKey { get; set; }
+
+    /// <summary>Accounts (guest, e-mail or social) one client address may create per hour.</summary>
+    [ConfigurationKeyName("Limits:AccountsPerIpPerHour")]
+    public int AccountCreationsPerIpPerHour { get; set; } = 60;
+
+    /// <summary>Recovery mails one address may be sent per hour.</summary>
+    [ConfigurationKeyName("Limits:RecoveryMailsPerAddressPerHour")]
+    public int RecoveryMailsPerAddressPerHour { get; set; } = 3;
+
+    /// <summary>Wrong passwords in a row after which an account refuses password sign-ins for a while.</summary>
+    [ConfigurationKeyName("Limits:LockoutAfterFailures")]
+    public int LockoutAfterFailures { get; set; } = 5;
+
+    /// <summary>The first lockout; each further wrong password while it counts doubles it, up to LockoutMax.</summary>
+    [ConfigurationKeyName("Limits:LockoutBase")]
+    public TimeSpan LockoutBase { get; set; } = TimeSpan.FromMinutes(1);
+
+    [ConfigurationKeyName("Limits:LockoutMax")]
+    public TimeSpan LockoutMax { get; set; } = TimeSpan.FromHours(1);
+
+    /// <summary>Addresses of reverse proxies whose X-Forwarded-For names the client; empty means the peer address is the client.</summary>
+    public List<string> TrustedProxies { get; set; } = [];
+
+    /// <summary>One information line per request (method, path without query, status); off by default.</summary>
+    public bool LogRequests { get; set; }
+
+    /// <summary>The development social network under /social and sign-in with its tokens; switch off on a public server.</summary>
+    public bool SocialStandIn { get; set; } = true;
 
     /// <summary>Cluster settings; with none the server is one process with no outside service.</summary>
     public Cluster.ClusterSettings Cluster { get; set; } = new();

@@ -55,7 +55,9 @@ public sealed class TessaroServer : IAsyncDisposable
         builder.WebHost.UseUrls(options.Urls);
         // Request lines carry query strings, and the password-reset link carries its token there.
         builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning);
-        Directory.CreateDirectory(options.DataDir);
+        // the framework writes several lines per request (routing, results); ours is one line, and only when asked for
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        DataFolder.Secure(options.DataDir);
         builder.Services.AddSingleton(sp => sp.GetRequiredService<IOptions<ServerOptions>>().Value);
         builder.Services.AddSingleton(sp =>
         {

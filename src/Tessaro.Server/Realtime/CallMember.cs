@@ -18,4 +18,7 @@ internal sealed class CallMember(string connectionId, string playerId, string ap
     public uint Uid { get; set; }
     public bool Audio { get; set; } = true;
     public bool Video { get; set; } = true;
+
+    /// <summary>The member's media budget and its queue of frames to receive; set while connected.</summary>
+    public CallMediaPort? Media { get; set; }
 }

@@ -38,6 +38,7 @@ internal sealed class CallRegistry(RealtimeOptions options)
             m.Video = req.VideoEnabled;
             m.Channel = channel;
             channel.Members[uid] = m;
+            channel.Roster = [.. channel.Members.Values];
             if (existing.Length > 0)
                 notices.Add(new RoomNotice(Others(channel, m), CallClientMethods.UserJoined, Info(m)));
             var elapsed = (int)Math.Min(int.MaxValue, Environment.TickCount64 - m.ConnectedAt);
@@ -71,6 +72,7 @@ internal sealed class CallRegistry(RealtimeOptions options)
         var ch = m.Channel;
         if (ch is null) return false;
         ch.Members.Remove(m.Uid);
+        ch.Roster = [.. ch.Members.Values];
         m.Channel = null;
         if (ch.Members.Count == 0) _channels.Remove(ch.Key);
         else notices.Add(new RoomNotice(Others(ch, m), CallClientMethods.UserOffline, new CallUserOffline(m.Uid, reason)));

@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.SignalR;
 using Tessaro.Protocol.Realtime;
+using Tessaro.Server.Web;
 
 namespace Tessaro.Server.Realtime;
 
@@ -10,9 +11,11 @@ internal sealed class ChatHub : Hub, IRateLimitedHub
     private readonly IChatService _chat;
     private readonly RealtimeOptions _options;
     private readonly ILogger<ChatHub> _log;
+    private readonly IFriendDirectory _friends;
 
-    public ChatHub(IChatService chat, RealtimeOptions options, ILogger<ChatHub> log)
+    public ChatHub(IChatService chat, RealtimeOptions options, ILogger<ChatHub> log, IFriendDirectory friends)
     {
+        _friends = friends;
         _chat = chat;
         _options = options;
         _log = log;
@@ -30,11 +33,13 @@ internal sealed class ChatHub : Hub, IRateLimitedHub
         }
         var c = new ChatConnection(Context.ConnectionId, user);
         Context.Items[ConnectionKey] = c;
+        RealtimeIdentity.TrackRevocation(Context, user);
         await _chat.ConnectAsync(c);
     }
 
     public override async Task OnDisconnectedAsync(Exception? exception)
     {
+        RealtimeIdentity.Untrack(Context);
         if (Context.Items[ConnectionKey] is not ChatConnection c) return;
         _chat.Connections.Remove(c.UserId);
         await _chat.DisconnectAsync(c);
@@ -78,11 +83,15 @@ internal sealed class ChatHub : Hub, IRateLimitedHub
         return ChatOperationResult.Success;
     }
 
-    /// <summary>Follows these users; their current presence comes back at once as status updates.</summary>
+    /// <summary>Follows these users; their current presence comes back at once as status updates. Only friends: presence is not public.</summary>
     public async Task<ChatOperationResult> AddFriends(string[]? userIds)
     {
         var c = Me;
         if (userIds is null || userIds.Any(u => !_chat.ValidUserId(u))) return Refused(c, "Friend ids must be 1 to " + _options.MaxUserIdLength + " characters");
+        if (userIds.Length > _options.MaxFriendsPerUser) return Refused(c, $"At most {_options.MaxFriendsPerUser} friends can be followed");
+        var friends = await _friends.FriendsOfAsync(c.UserId, Context.ConnectionAborted);
+        var strangers = userIds.Count(u => !friends.Contains(u));
+        if (strangers > 0) return Refused(c, $"Only friends' presence can be followed; {strangers} of these are not on the friends list");
         var current = await _chat.AddFriendsAsync(c, userIds);
         if (current is null) return Refused(c, $"At most {_options.MaxFriendsPerUser} friends can be followed");
         foreach (var s in current) await Clients.Caller.SendAsync(ChatClientMethods.StatusUpdate, s);
@@ -101,6 +110,7 @@ internal sealed class ChatHub : Hub, IRateLimitedHub
     {
         if (message is null) return "Missing message";
         if (message.Length > _options.MaxChatMessageLength) return $"Message is longer than {_options.MaxChatMessageLength} characters";
+        if (!TextRules.IsClean(message, false)) return "Message holds control characters (NUL, line breaks and the like) or a broken character";
         return null;
     }
 

@@ -6,6 +6,7 @@ internal sealed class HubRateLimitAttribute(string policy) : Attribute
 {
     public const string Events = "events";
     public const string ChatMessages = "chat";
+    public const string RoomChanges = "room-changes";
 
     public string Policy { get; } = policy;
 }

@@ -21,6 +21,9 @@ internal sealed class HubRateLimiters : IDisposable
                 $"Too many events: at most {options.EventsPerSecond:0.#} a second (burst {options.EventBurst})"),
             [HubRateLimitAttribute.ChatMessages] = new(options.ChatMessagesPerSecond, options.ChatBurst,
                 $"Too many messages: at most {options.ChatMessagesPerSecond:0.#} a second"),
+            // each property or flag change is sent to the whole room
+            [HubRateLimitAttribute.RoomChanges] = new(options.RoomChangesPerSecond, options.RoomChangeBurst,
+                $"Too many room changes: at most {options.RoomChangesPerSecond:0.#} a second (burst {options.RoomChangeBurst})"),
         };
         foreach (var p in _policies.Values)
             _timers.Add(server.Clock.CreateTimer(_ => p.Replenish(), null, p.Period, p.Period));

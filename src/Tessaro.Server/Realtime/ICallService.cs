@@ -13,4 +13,10 @@ internal interface ICallService
     ValueTask<bool> LeaveAsync(CallMember m, int reason);
 
     ValueTask<bool> SetMediaAsync(CallMember m, CallMediaRequest? request);
+
+    /// <summary>
+    /// The members of m's channel connected to this instance, m among them, for the media relay (read
+    /// without a lock on every frame); null when m is in no channel.
+    /// </summary>
+    IReadOnlyList<CallMember>? MediaPeers(CallMember m);
 }

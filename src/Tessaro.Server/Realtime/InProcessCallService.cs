@@ -24,6 +24,8 @@ internal sealed class InProcessCallService(CallRegistry calls, IHubContext<Calls
         return left;
     }
 
+    public IReadOnlyList<CallMember>? MediaPeers(CallMember m) => m.Channel?.Roster;
+
     public async ValueTask<bool> SetMediaAsync(CallMember m, CallMediaRequest? request)
     {
         var notices = new List<RoomNotice>();

@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.Primitives;
 using Tessaro.Protocol.Realtime;
 using Tessaro.Server.Auth;
@@ -16,15 +17,24 @@ internal static class RealtimeIdentity
         return header.StartsWith(bearer, StringComparison.OrdinalIgnoreCase) ? header[bearer.Length..].Trim() : null;
     }
 
+    private const string IssuedAtKey = "tessaro.token-issued-at";
+    private const string TrackingKey = "tessaro.revocation-tracking";
+
     /// <summary>The verified player id, or null with a reason the caller can show.</summary>
     public static string? Verify(HttpContext http, RoomServiceTokens tokens, RealtimeOptions options, out string reason)
     {
-        var player = tokens.Verify(TokenOf(http.Request), options.RoomAppId);
+        var player = tokens.Verify(TokenOf(http.Request), options.RoomAppId, out var issuedAt);
         if (player is null)
         {
             reason = "Missing, expired or invalid access token";
             return null;
         }
+        if (http.RequestServices.GetService<ITokenRevocations>() is { } revocations && revocations.IsRevoked(player, issuedAt))
+        {
+            reason = "The access token was revoked by a sign-out or a password change; ask for a new one";
+            return null;
+        }
+        http.Items[IssuedAtKey] = issuedAt;
         var claimed = http.Request.Query[RealtimePaths.UserIdQuery].ToString();
         if (claimed.Length > 0 && !string.Equals(claimed, player, StringComparison.Ordinal))
         {
@@ -33,5 +43,19 @@ internal static class RealtimeIdentity
         }
         reason = "";
         return player;
+    }
+
+    /// <summary>Lets a revocation of the connection's token cut it; call once the hub admitted it.</summary>
+    public static void TrackRevocation(HubCallerContext context, string player)
+    {
+        var http = context.GetHttpContext();
+        if (http?.RequestServices.GetService<ITokenRevocations>() is not { } revocations) return;
+        var issuedAt = http.Items[IssuedAtKey] is long t ? t : 0;
+        context.Items[TrackingKey] = revocations.Track(player, issuedAt, context.Abort);
+    }
+
+    public static void Untrack(HubCallerContext context)
+    {
+        if (context.Items.Remove(TrackingKey, out var tracking) && tracking is IDisposable d) d.Dispose();
     }
 }

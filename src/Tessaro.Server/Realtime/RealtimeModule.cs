@@ -22,6 +22,7 @@ internal static class RealtimeModule
         builder.Services.AddSingleton<IUserIdProvider, PlayerUserIdProvider>();
         builder.Services.AddSingleton<HubRateLimiters>();
         builder.Services.AddSingleton<RoomRules>();
+        builder.Services.AddSingleton<CallMediaRelay>();
         if (options.Cluster.Enabled)
         {
             builder.AddCluster(options);
@@ -34,6 +35,9 @@ internal static class RealtimeModule
             builder.Services.AddSingleton<IChatService, InProcessChatService>();
             builder.Services.AddSingleton<CallRegistry>();
             builder.Services.AddSingleton<ICallService, InProcessCallService>();
+            // bounded per-connection queues instead of senders that wait for the slowest reader; a cluster sends
+            // through the Redis backplane's manager instead
+            builder.Services.AddSingleton(typeof(Microsoft.AspNetCore.SignalR.HubLifetimeManager<>), typeof(BoundedHubLifetimeManager<>));
         }
         // Request-start lines carry the query string, and browser-style hub clients put access_token there.
         builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning);
@@ -48,11 +52,15 @@ internal static class RealtimeModule
             o.MaximumParallelInvocationsPerClient = 1;
             o.EnableDetailedErrors = false;
             o.AddFilter<HubRateLimitFilter>();
-        });
+        })
+        // Call engines speak MessagePack so that media frames travel as bytes; JSON stays for everyone else.
+        .AddMessagePackProtocol()
+        .AddHubOptions<CallsHub>(o => o.MaximumReceiveMessageSize = Math.Max(rt.MaxMessageBytes, rt.MaxCallVideoFrameBytes + 1024));
     }
 
     public static void MapRealtime(this WebApplication app, ServerOptions options)
     {
+        app.UseMiddleware<AddressConnectionLimit>();
         app.MapHub<RoomsHub>(RealtimePaths.RoomsHub).RequireAuthorization(RoomTokenPolicy);
         app.MapHub<ChatHub>(RealtimePaths.ChatHub).RequireAuthorization(RoomTokenPolicy);
         app.MapHub<CallsHub>(RealtimePaths.CallsHub).RequireAuthorization(RoomTokenPolicy);

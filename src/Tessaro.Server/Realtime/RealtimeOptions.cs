@@ -1,3 +1,5 @@
+using Tessaro.Protocol.Realtime;
+
 namespace Tessaro.Server.Realtime;
 
 /// <summary>
@@ -12,7 +14,7 @@ public sealed class RealtimeOptions
     public string RoomAppId { get; set; } = DefaultRoomAppId;
 
     /// <summary>Application ids a call engine may use; an engine with another id is refused (error 101).</summary>
-    public List<string> CallAppIds { get; set; } = ["tessaro-calls"];
+    public List<string> CallAppIds { get; set; } = [Tessaro.Protocol.Realtime.CallAppId.Default];
 
     // Connections
     public TimeSpan KeepAliveInterval { get; set; } = TimeSpan.FromSeconds(1);
@@ -27,6 +29,12 @@ public sealed class RealtimeOptions
 
     /// <summary>Connections per player on each hub.</summary>
     public int MaxConnectionsPerPlayer { get; set; } = 4;
+
+    /// <summary>Messages that may wait for a connection that does not read; past it the connection is dropped.</summary>
+    public int MaxQueuedMessagesPerConnection { get; set; } = 128;
+
+    /// <summary>Connections one client address holds on all hubs together (a game holds up to three).</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 256;
 
     /// <summary>Connections on each hub in total.</summary>
     public int MaxConnections { get; set; } = 20_000;
@@ -51,8 +59,12 @@ public sealed class RealtimeOptions
     public double EventsPerSecond { get; set; } = 60;
     public int EventBurst { get; set; } = 120;
 
+    /// <summary>Sustained custom-property and flag changes per second per connection, with a burst on top.</summary>
+    public double RoomChangesPerSecond { get; set; } = 10;
+    public int RoomChangeBurst { get; set; } = 20;
+
     /// <summary>Event codes the service carries; null lets every byte through.</summary>
-    public HashSet<int>? AllowedEventCodes { get; set; } = [50, 51, 52, 171, 172, 173, 174, 175, 176, 177, 178, 179];
+    public HashSet<int>? AllowedEventCodes { get; set; } = [.. MatchEventCodes.All];
 
     // Chat
     public int MaxChannels { get; set; } = 10_000;
@@ -69,4 +81,18 @@ public sealed class RealtimeOptions
     public int MaxCallChannels { get; set; } = 10_000;
     public int MaxUsersPerCallChannel { get; set; } = 8;
     public int MaxCallChannelNameLength { get; set; } = 64;
+
+    // Call media: an Opus packet of 20 ms is some 60 to 120 bytes, a 320x240 JPEG some 4 to 15 KB.
+    public int MaxCallAudioFrameBytes { get; set; } = 512;
+    public int MaxCallVideoFrameBytes { get; set; } = 32 * 1024;
+
+    /// <summary>Frames a second one sender may relay; 50 audio frames is real time, a burst covers network hiccups.</summary>
+    public double CallAudioFramesPerSecond { get; set; } = 55;
+    public int CallAudioBurst { get; set; } = 25;
+    public double CallVideoFramesPerSecond { get; set; } = 15;
+    public int CallVideoBurst { get; set; } = 5;
+
+    /// <summary>Frames waiting for one receiver; past this the oldest is dropped, so a slow receiver never delays the others.</summary>
+    public int CallAudioQueueFrames { get; set; } = 8;
+    public int CallVideoQueueFrames { get; set; } = 2;
 }

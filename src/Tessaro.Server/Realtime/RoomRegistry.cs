@@ -186,6 +186,8 @@ internal sealed class RoomRegistry(RealtimeOptions options, RoomRules rules)
         if (req is null) return RoomOperationResult.Fail(RoomErrorCodes.InvalidRequest, "Missing flags");
         return Change(m, change, room =>
         {
+            // closing or hiding a room decides who may still come in: the master's call
+            if (m.ActorNumber != room.MasterActor) return "Only the master client may open, close, show or hide the room";
             if (req.IsOpen is { } open) room.IsOpen = open;
             if (req.IsVisible is { } visible) room.IsVisible = visible;
             return null;

@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.SignalR;
 using Tessaro.Protocol.Realtime;
+using Tessaro.Server.Referee;
 
 namespace Tessaro.Server.Realtime;
 
@@ -13,9 +14,11 @@ internal sealed class RoomsHub : Hub, IRateLimitedHub
     private readonly IRoomService _rooms;
     private readonly RealtimeOptions _options;
     private readonly ILogger<RoomsHub> _log;
+    private readonly MatchReferee _referee;
 
-    public RoomsHub(IRoomService rooms, RealtimeOptions options, ILogger<RoomsHub> log)
+    public RoomsHub(IRoomService rooms, RealtimeOptions options, ILogger<RoomsHub> log, MatchReferee referee)
     {
+        _referee = referee;
         _rooms = rooms;
         _options = options;
         _log = log;
@@ -32,16 +35,22 @@ internal sealed class RoomsHub : Hub, IRateLimitedHub
             return Refuse($"A game version of 1 to {_options.MaxGameVersionLength} characters is required");
         if (!_rooms.Connections.TryAdd(player, out reason)) return Refuse(reason);
         Context.Items[MemberKey] = new RoomMember(Context.ConnectionId, player, version);
+        RealtimeIdentity.TrackRevocation(Context, player);
         return Task.CompletedTask;
     }
 
     public override async Task OnDisconnectedAsync(Exception? exception)
     {
+        RealtimeIdentity.Untrack(Context);
         if (Context.Items[MemberKey] is not RoomMember m) return;
         try
         {
+            var room = MatchReferee.RoomOf(m);
             if (await _rooms.LeaveAsync(m))
+            {
                 _log.LogInformation("Player {Player} dropped from its room ({Reason})", m.PlayerId, exception?.Message ?? "disconnected");
+                _referee.Left(room, m.PlayerId);
+            }
         }
         finally
         {
@@ -72,10 +81,18 @@ internal sealed class RoomsHub : Hub, IRateLimitedHub
 
     public Task<RoomOperationResult> JoinRandomRoom(JoinRandomRoomRequest? request) => Entered(m => _rooms.JoinRandomAsync(m, request));
 
-    public async Task<bool> LeaveRoom() => await _rooms.LeaveAsync(Me);
+    public async Task<bool> LeaveRoom()
+    {
+        var room = MatchReferee.RoomOf(Me);
+        var left = await _rooms.LeaveAsync(Me);
+        if (left) _referee.Left(room, Me.PlayerId);
+        return left;
+    }
 
+    [HubRateLimit(HubRateLimitAttribute.RoomChanges)]
     public async Task<RoomOperationResult> SetRoomFlags(RoomFlagsRequest? request) => await _rooms.SetFlagsAsync(Me, request);
 
+    [HubRateLimit(HubRateLimitAttribute.RoomChanges)]
     public async Task<RoomOperationResult> SetCustomProperties(Dictionary<string, RoomPropertyValue?>? properties) =>
         await _rooms.SetPropertiesAsync(Me, properties);
 
@@ -90,6 +107,8 @@ internal sealed class RoomsHub : Hub, IRateLimitedHub
         {
             route = await _rooms.EventRouteAsync(m);
             if (route is null) problem = "Not in a room";
+            // The referee sees every event of a started match before anyone else does.
+            else problem = _referee.Judge(m, request!);
         }
         if (problem is not null)
         {
@@ -104,6 +123,8 @@ internal sealed class RoomsHub : Hub, IRateLimitedHub
 
     public async ValueTask<object?> RateLimitedAsync(string policy, string reason)
     {
+        // a refused change answers the call; a refused event (fire-and-forget) is told with a Refused message
+        if (policy == HubRateLimitAttribute.RoomChanges) return RoomOperationResult.Fail(RoomErrorCodes.InvalidRequest, reason);
         await RefuseEvent(Me, reason);
         return null;
     }

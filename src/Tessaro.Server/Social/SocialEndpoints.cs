@@ -12,7 +12,15 @@ public static class SocialEndpoints
 {
     private const int MaxListed = 100;
 
-    public static void Map(IEndpointRouteBuilder app)
+    public static void Map(IEndpointRouteBuilder app, ServerOptions options)
+    {
+        if (options.SocialStandIn) MapStandIn(app);
+        // unknown calls and wrong methods answer in the same error shape as the rest of the API
+        app.MapFallback(SocialRoutes.Prefix + "/{**rest}", () =>
+            Results.Json(new ErrorResponse(new ErrorDetail(ErrorCodes.NotFound, "No such operation")), statusCode: 404));
+    }
+
+    private static void MapStandIn(IEndpointRouteBuilder app)
     {
         // The "me" calls need the identity's access token.
         var member = app.MapGroup("").RequireAuthorization(SocialModule.MemberPolicy);
@@ -104,10 +112,6 @@ public static class SocialEndpoints
                 options.Clock.GetUtcNow().ToUnixTimeMilliseconds()), ctx.RequestAborted);
             return Results.Json(result);
         });
-
-        // unknown calls and wrong methods answer in the same error shape as the rest of the API
-        app.MapFallback(SocialRoutes.Prefix + "/{**rest}", () =>
-            Results.Json(new ErrorResponse(new ErrorDetail(ErrorCodes.NotFound, "No such operation")), statusCode: 404));
     }
 
     private static Task<SocialIdentityRecord> Me(HttpContext ctx, SocialIdentityProvider social) =>

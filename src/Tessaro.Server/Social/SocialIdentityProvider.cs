@@ -65,6 +65,8 @@ public sealed class SocialIdentityProvider(IAccountStore store, ServerOptions op
     /// <summary>The identity an access token stands for; 401 when it is unknown or expired.</summary>
     public async Task<string> VerifyAccessTokenAsync(string? token, CancellationToken ct)
     {
+        if (!options.SocialStandIn)
+            throw new ApiException(401, ErrorCodes.InvalidSocialToken, "This server has no social network to sign in with");
         if (string.IsNullOrEmpty(token) || token.Length > AccountLimits.MaxAccessTokenLength)
             throw new ApiException(401, ErrorCodes.InvalidSocialToken, "The social-network access token is missing or not valid");
         return await store.GetSocialTokenIdentityAsync(Secrets.HashOf(token), options.Clock.GetUtcNow().ToUnixTimeMilliseconds(), ct)

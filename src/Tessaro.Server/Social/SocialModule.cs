@@ -17,5 +17,5 @@ public static class SocialModule
             .RequireAuthenticatedUser());
     }
 
-    public static void MapSocial(this WebApplication app, ServerOptions options) => SocialEndpoints.Map(app);
+    public static void MapSocial(this WebApplication app, ServerOptions options) => SocialEndpoints.Map(app, options);
 }

@@ -78,4 +78,20 @@ public interface IAccountStore : IAsyncDisposable
     Task<List<AppRequestRecord>> ListAppRequestsAsync(string toIdentityId, int limit, CancellationToken ct = default);
 
     Task AddShareAsync(ShareRecord share, CancellationToken ct = default);
+
+    // Secrets at rest and revocation
+
+    /// <summary>Replaces the login keys of the kind still kept in clear (they hold a '/') by their hash; answers how many.</summary>
+    Task<int> HashClearLoginKeysAsync(string kind, Func<string, string> hash, CancellationToken ct = default);
+
+    /// <summary>Keeps the check value of the named key on first use; answers the one kept (so a different key can be noticed).</summary>
+    Task<string> CheckKeyAsync(string name, string checkValue, CancellationToken ct = default);
+
+    /// <summary>Refuses the player's room tokens issued before the time (it only moves forward).</summary>
+    Task RevokeTokensAsync(string playerId, long beforeMs, CancellationToken ct = default);
+
+    /// <summary>Revocations made at or after the time: those that can still refuse a live token.</summary>
+    Task<List<RevocationRecord>> GetRevocationsSinceAsync(long sinceMs, CancellationToken ct = default);
+
+    Task<int> DeleteRevocationsBeforeAsync(long beforeMs, CancellationToken ct = default);
 }

@@ -10,6 +10,20 @@ public abstract partial class SqlAccountStore : IAccountStore
 {
     protected abstract Task<DbConnection> OpenAsync(CancellationToken ct);
 
+    /// <summary>
+    /// Runs the work in a transaction and returns once it is committed (durable). Every write goes through here so
+    /// that a store may commit the writes that arrive together in one transaction (SQLite does). The work must leave
+    /// nothing written when it decides not to write; if it throws, its writes are undone.
+    /// </summary>
+    protected virtual async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, CancellationToken, Task<T>> work, CancellationToken ct)
+    {
+        await using var conn = await OpenAsync(ct);
+        await using var tx = await conn.BeginTransactionAsync(ct);
+        var result = await work(conn, tx, ct);
+        await tx.CommitAsync(ct);
+        return result;
+    }
+
     /// <summary>Statements of each schema version, in order; version n is element n-1.</summary>
     protected abstract IReadOnlyList<string[]> Migrations { get; }
 
@@ -29,6 +43,23 @@ public abstract partial class SqlAccountStore : IAccountStore
             await ExecAsync(conn, tx, "INSERT INTO schema_version (version) VALUES (@v)", ct, ("v", v));
         }
         await tx.CommitAsync(ct);
+    }
+
+    /// <summary>As <see cref="WriteAsync{T}"/> for work that may find it must not keep what it already wrote: Keep false undoes it.</summary>
+    protected async Task<T> WriteOrUndoAsync<T>(Func<DbConnection, DbTransaction, CancellationToken, Task<(T Result, bool Keep)>> work, CancellationToken ct)
+    {
+        try
+        {
+            return await WriteAsync(async (conn, tx, c) =>
+            {
+                var (result, keep) = await work(conn, tx, c);
+                return keep ? result : throw new UndoWrite(result);
+            }, ct);
+        }
+        catch (UndoWrite undone)
+        {
+            return (T)undone.Result!;
+        }
     }
 
     /// <summary>Keeps two servers starting at once from migrating together.</summary>
@@ -55,8 +86,7 @@ public abstract partial class SqlAccountStore : IAccountStore
 
     public async Task<AccountCreation> CreateAccountWithLoginAsync(string kind, string key, string? secret, string newPlayerId, string displayName, long nowMs, CancellationToken ct = default)
     {
-        await using var conn = await OpenAsync(ct);
-        await using (var tx = await conn.BeginTransactionAsync(ct))
+        return await WriteAsync(async (conn, tx, ct) =>
         {
             var inserted = await ExecAsync(conn, tx,
                 "INSERT INTO logins (kind, login_key, player_id, secret) VALUES (@k, @key, @p, @s) ON CONFLICT (kind, login_key) DO NOTHING",
@@ -65,44 +95,33 @@ public abstract partial class SqlAccountStore : IAccountStore
             {
                 await ExecAsync(conn, tx, "INSERT INTO players (id, display_name, created_at) VALUES (@p, @n, @t)", ct,
                     ("p", newPlayerId), ("n", displayName), ("t", nowMs));
-                await tx.CommitAsync(ct);
                 return new AccountCreation(newPlayerId, true);
             }
-            await tx.RollbackAsync(ct);
-        }
-        var existing = await ReadLoginAsync(conn, null, kind, key, ct)
-            ?? throw new InvalidOperationException("login vanished while it was being created");
-        return new AccountCreation(existing.PlayerId, false);
+            var existing = await ReadLoginAsync(conn, tx, kind, key, ct)
+                ?? throw new InvalidOperationException("login vanished while it was being created");
+            return new AccountCreation(existing.PlayerId, false);
+        }, ct);
     }
 
     public async Task<bool> SetLoginSecretAsync(string kind, string playerId, string secret, CancellationToken ct = default)
     {
-        await using var conn = await OpenAsync(ct);
-        return await ExecAsync(conn, null, "UPDATE logins SET secret = @s WHERE kind = @k AND player_id = @p", ct,
-            ("s", secret), ("k", kind), ("p", playerId)) > 0;
+        return await WriteAsync(async (conn, tx, ct) => await ExecAsync(conn, tx, "UPDATE logins SET secret = @s WHERE kind = @k AND player_id = @p", ct,
+            ("s", secret), ("k", kind), ("p", playerId)) > 0, ct);
     }
 
     public async Task<LinkOutcome> LinkLoginAsync(string kind, string key, string playerId, bool force, CancellationToken ct = default)
     {
-        await using var conn = await OpenAsync(ct);
-        await using var tx = await conn.BeginTransactionAsync(ct);
-        var holder = await ReadLoginAsync(conn, tx, kind, key, ct);
-        if (holder is not null && holder.PlayerId == playerId)
+        return await WriteAsync(async (conn, tx, ct) =>
         {
-            await tx.RollbackAsync(ct);
-            return LinkOutcome.AlreadyLinked;
-        }
-        if (holder is not null && !force)
-        {
-            await tx.RollbackAsync(ct);
-            return LinkOutcome.HeldByOther;
-        }
-        await ExecAsync(conn, tx, "DELETE FROM logins WHERE kind = @k AND (login_key = @key OR player_id = @p)", ct,
-            ("k", kind), ("key", key), ("p", playerId));
-        await ExecAsync(conn, tx, "INSERT INTO logins (kind, login_key, player_id, secret) VALUES (@k, @key, @p, NULL)", ct,
-            ("k", kind), ("key", key), ("p", playerId));
-        await tx.CommitAsync(ct);
-        return LinkOutcome.Linked;
+            var holder = await ReadLoginAsync(conn, tx, kind, key, ct);
+            if (holder is not null && holder.PlayerId == playerId) return LinkOutcome.AlreadyLinked;
+            if (holder is not null && !force) return LinkOutcome.HeldByOther;
+            await ExecAsync(conn, tx, "DELETE FROM logins WHERE kind = @k AND (login_key = @key OR player_id = @p)", ct,
+                ("k", kind), ("key", key), ("p", playerId));
+            await ExecAsync(conn, tx, "INSERT INTO logins (kind, login_key, player_id, secret) VALUES (@k, @key, @p, NULL)", ct,
+                ("k", kind), ("key", key), ("p", playerId));
+            return LinkOutcome.Linked;
+        }, ct);
     }
 
     public async Task<string?> GetLoginKeyOfPlayerAsync(string kind, string playerId, CancellationToken ct = default)
@@ -123,15 +142,13 @@ public abstract partial class SqlAccountStore : IAccountStore
 
     public async Task<bool> SetDisplayNameAsync(string playerId, string displayName, CancellationToken ct = default)
     {
-        await using var conn = await OpenAsync(ct);
-        return await ExecAsync(conn, null, "UPDATE players SET display_name = @n WHERE id = @p", ct, ("n", displayName), ("p", playerId)) > 0;
+        return await WriteAsync(async (conn, tx, ct) => await ExecAsync(conn, tx, "UPDATE players SET display_name = @n WHERE id = @p", ct, ("n", displayName), ("p", playerId)) > 0, ct);
     }
 
     public async Task CreateSessionAsync(string ticketHash, string playerId, long expiresAtMs, CancellationToken ct = default)
     {
-        await using var conn = await OpenAsync(ct);
-        await ExecAsync(conn, null, "INSERT INTO sessions (ticket_hash, player_id, expires_at) VALUES (@h, @p, @e)", ct,
-            ("h", ticketHash), ("p", playerId), ("e", expiresAtMs));
+        await WriteAsync((conn, tx, ct) => ExecAsync(conn, tx, "INSERT INTO sessions (ticket_hash, player_id, expires_at) VALUES (@h, @p, @e)", ct,
+            ("h", ticketHash), ("p", playerId), ("e", expiresAtMs)), ct);
     }
 
     public async Task<SessionRecord?> GetSessionAsync(string ticketHash, CancellationToken ct = default)
@@ -144,24 +161,24 @@ public abstract partial class SqlAccountStore : IAccountStore
 
     public async Task ExtendSessionAsync(string ticketHash, long expiresAtMs, CancellationToken ct = default)
     {
-        await using var conn = await OpenAsync(ct);
-        await ExecAsync(conn, null, "UPDATE sessions SET expires_at = @e WHERE ticket_hash = @h AND expires_at < @e", ct,
-            ("e", expiresAtMs), ("h", ticketHash));
+        await WriteAsync((conn, tx, ct) => ExecAsync(conn, tx, "UPDATE sessions SET expires_at = @e WHERE ticket_hash = @h AND expires_at < @e", ct,
+            ("e", expiresAtMs), ("h", ticketHash)), ct);
     }
 
     public async Task DeleteSessionAsync(string ticketHash, CancellationToken ct = default)
     {
-        await using var conn = await OpenAsync(ct);
-        await ExecAsync(conn, null, "DELETE FROM sessions WHERE ticket_hash = @h", ct, ("h", ticketHash));
+        await WriteAsync((conn, tx, ct) => ExecAsync(conn, tx, "DELETE FROM sessions WHERE ticket_hash = @h", ct, ("h", ticketHash)), ct);
     }
 
     public async Task<int> DeleteExpiredAsync(long nowMs, CancellationToken ct = default)
     {
-        await using var conn = await OpenAsync(ct);
-        var n = await ExecAsync(conn, null, "DELETE FROM sessions WHERE expires_at < @t", ct, ("t", nowMs));
-        n += await ExecAsync(conn, null, "DELETE FROM recovery_tokens WHERE expires_at < @t", ct, ("t", nowMs));
-        n += await ExecAsync(conn, null, "DELETE FROM social_tokens WHERE expires_at < @t", ct, ("t", nowMs));
-        return n;
+        return await WriteAsync(async (conn, tx, ct) =>
+        {
+            var n = await ExecAsync(conn, tx, "DELETE FROM sessions WHERE expires_at < @t", ct, ("t", nowMs));
+            n += await ExecAsync(conn, tx, "DELETE FROM recovery_tokens WHERE expires_at < @t", ct, ("t", nowMs));
+            n += await ExecAsync(conn, tx, "DELETE FROM social_tokens WHERE expires_at < @t", ct, ("t", nowMs));
+            return n;
+        }, ct);
     }
 
     public async Task<Dictionary<string, string>> GetUserDataAsync(string playerId, bool includePrivate, CancellationToken ct = default)
@@ -176,58 +193,48 @@ public abstract partial class SqlAccountStore : IAccountStore
 
     public async Task<bool> WriteUserDataAsync(string playerId, IReadOnlyDictionary<string, string> entries, bool isPublic, int maxKeys, long nowMs, CancellationToken ct = default)
     {
-        await using var conn = await OpenAsync(ct);
-        await using var tx = await conn.BeginTransactionAsync(ct);
-        var existing = await QueryAsync(conn, tx, "SELECT data_key FROM user_data WHERE player_id = @p", r => r.GetString(0), ct, ("p", playerId));
-        var keys = new HashSet<string>(existing, StringComparer.Ordinal);
-        keys.UnionWith(entries.Keys);
-        if (keys.Count > maxKeys)
+        return await WriteAsync(async (conn, tx, ct) =>
         {
-            await tx.RollbackAsync(ct);
-            return false;
-        }
-        foreach (var (key, value) in entries)
-        {
-            await ExecAsync(conn, tx,
-                "INSERT INTO user_data (player_id, data_key, value, is_public, updated_at) VALUES (@p, @k, @v, @pub, @t) " +
-                "ON CONFLICT (player_id, data_key) DO UPDATE SET value = excluded.value, is_public = excluded.is_public, updated_at = excluded.updated_at",
-                ct, ("p", playerId), ("k", key), ("v", value), ("pub", isPublic ? 1 : 0), ("t", nowMs));
-        }
-        await tx.CommitAsync(ct);
-        return true;
+            var existing = await QueryAsync(conn, tx, "SELECT data_key FROM user_data WHERE player_id = @p", r => r.GetString(0), ct, ("p", playerId));
+            var keys = new HashSet<string>(existing, StringComparer.Ordinal);
+            keys.UnionWith(entries.Keys);
+            if (keys.Count > maxKeys) return false;
+            foreach (var (key, value) in entries)
+            {
+                await ExecAsync(conn, tx,
+                    "INSERT INTO user_data (player_id, data_key, value, is_public, updated_at) VALUES (@p, @k, @v, @pub, @t) " +
+                    "ON CONFLICT (player_id, data_key) DO UPDATE SET value = excluded.value, is_public = excluded.is_public, updated_at = excluded.updated_at",
+                    ct, ("p", playerId), ("k", key), ("v", value), ("pub", isPublic ? 1 : 0), ("t", nowMs));
+            }
+            return true;
+        }, ct);
     }
 
     public async Task<FriendAddOutcome> AddFriendAsync(string playerId, string friendId, int maxFriends, long nowMs, CancellationToken ct = default)
     {
-        await using var conn = await OpenAsync(ct);
-        await using var tx = await conn.BeginTransactionAsync(ct);
-        var exists = await ScalarLongAsync(conn, tx, "SELECT COUNT(*) FROM players WHERE id = @f", ct, ("f", friendId));
-        if (exists == 0)
+        return await WriteAsync(async (conn, tx, ct) =>
         {
-            await tx.RollbackAsync(ct);
-            return FriendAddOutcome.NoSuchPlayer;
-        }
-        var count = await ScalarLongAsync(conn, tx, "SELECT COUNT(*) FROM friends WHERE player_id = @p", ct, ("p", playerId)) ?? 0;
-        var inserted = 0;
-        if (count < maxFriends)
-        {
-            inserted = await ExecAsync(conn, tx,
-                "INSERT INTO friends (player_id, friend_id, created_at) VALUES (@p, @f, @t) ON CONFLICT (player_id, friend_id) DO NOTHING",
-                ct, ("p", playerId), ("f", friendId), ("t", nowMs));
-        }
-        else if (await ScalarLongAsync(conn, tx, "SELECT COUNT(*) FROM friends WHERE player_id = @p AND friend_id = @f", ct, ("p", playerId), ("f", friendId)) == 0)
-        {
-            await tx.RollbackAsync(ct);
-            return FriendAddOutcome.TooManyFriends;
-        }
-        await tx.CommitAsync(ct);
-        return inserted == 1 ? FriendAddOutcome.Added : FriendAddOutcome.AlreadyFriends;
+            var exists = await ScalarLongAsync(conn, tx, "SELECT COUNT(*) FROM players WHERE id = @f", ct, ("f", friendId));
+            if (exists == 0) return FriendAddOutcome.NoSuchPlayer;
+            var count = await ScalarLongAsync(conn, tx, "SELECT COUNT(*) FROM friends WHERE player_id = @p", ct, ("p", playerId)) ?? 0;
+            var inserted = 0;
+            if (count < maxFriends)
+            {
+                inserted = await ExecAsync(conn, tx,
+                    "INSERT INTO friends (player_id, friend_id, created_at) VALUES (@p, @f, @t) ON CONFLICT (player_id, friend_id) DO NOTHING",
+                    ct, ("p", playerId), ("f", friendId), ("t", nowMs));
+            }
+            else if (await ScalarLongAsync(conn, tx, "SELECT COUNT(*) FROM friends WHERE player_id = @p AND friend_id = @f", ct, ("p", playerId), ("f", friendId)) == 0)
+            {
+                return FriendAddOutcome.TooManyFriends;
+            }
+            return inserted == 1 ? FriendAddOutcome.Added : FriendAddOutcome.AlreadyFriends;
+        }, ct);
     }
 
     public async Task<bool> RemoveFriendAsync(string playerId, string friendId, CancellationToken ct = default)
     {
-        await using var conn = await OpenAsync(ct);
-        return await ExecAsync(conn, null, "DELETE FROM friends WHERE player_id = @p AND friend_id = @f", ct, ("p", playerId), ("f", friendId)) > 0;
+        return await WriteAsync(async (conn, tx, ct) => await ExecAsync(conn, tx, "DELETE FROM friends WHERE player_id = @p AND friend_id = @f", ct, ("p", playerId), ("f", friendId)) > 0, ct);
     }
 
     public async Task<List<FriendRecord>> GetFriendsAsync(string playerId, CancellationToken ct = default)
@@ -250,9 +257,8 @@ public abstract partial class SqlAccountStore : IAccountStore
 
     public async Task CreateRecoveryTokenAsync(string tokenHash, string playerId, long expiresAtMs, CancellationToken ct = default)
     {
-        await using var conn = await OpenAsync(ct);
-        await ExecAsync(conn, null, "INSERT INTO recovery_tokens (token_hash, player_id, expires_at, used) VALUES (@h, @p, @e, 0)", ct,
-            ("h", tokenHash), ("p", playerId), ("e", expiresAtMs));
+        await WriteAsync((conn, tx, ct) => ExecAsync(conn, tx, "INSERT INTO recovery_tokens (token_hash, player_id, expires_at, used) VALUES (@h, @p, @e, 0)", ct,
+            ("h", tokenHash), ("p", playerId), ("e", expiresAtMs)), ct);
     }
 
     public async Task<string?> GetRecoveryTokenAsync(string tokenHash, long nowMs, CancellationToken ct = default)
@@ -265,29 +271,26 @@ public abstract partial class SqlAccountStore : IAccountStore
 
     public async Task<string?> ConsumeRecoveryTokenAsync(string tokenHash, long nowMs, string newSecret, CancellationToken ct = default)
     {
-        await using var conn = await OpenAsync(ct);
-        await using var tx = await conn.BeginTransactionAsync(ct);
-        var rows = await QueryAsync(conn, tx, "SELECT player_id FROM recovery_tokens WHERE token_hash = @h AND used = 0 AND expires_at > @t",
-            r => r.GetString(0), ct, ("h", tokenHash), ("t", nowMs));
-        if (rows.Count == 0
-            || await ExecAsync(conn, tx, "UPDATE recovery_tokens SET used = 1 WHERE token_hash = @h AND used = 0", ct, ("h", tokenHash)) != 1)
+        return await WriteAsync<string?>(async (conn, tx, ct) =>
         {
-            await tx.RollbackAsync(ct);
-            return null;
-        }
-        var playerId = rows[0];
-        await ExecAsync(conn, tx, "UPDATE logins SET secret = @s WHERE kind = 'email' AND player_id = @p", ct, ("s", newSecret), ("p", playerId));
-        await ExecAsync(conn, tx, "UPDATE recovery_tokens SET used = 1 WHERE player_id = @p", ct, ("p", playerId));
-        await ExecAsync(conn, tx, "DELETE FROM sessions WHERE player_id = @p", ct, ("p", playerId));
-        await tx.CommitAsync(ct);
-        return playerId;
+            var rows = await QueryAsync(conn, tx, "SELECT player_id FROM recovery_tokens WHERE token_hash = @h AND used = 0 AND expires_at > @t",
+                r => r.GetString(0), ct, ("h", tokenHash), ("t", nowMs));
+            // the conditional update is what makes one use win when two race
+            if (rows.Count == 0
+                || await ExecAsync(conn, tx, "UPDATE recovery_tokens SET used = 1 WHERE token_hash = @h AND used = 0", ct, ("h", tokenHash)) != 1)
+                return null;
+            var playerId = rows[0];
+            await ExecAsync(conn, tx, "UPDATE logins SET secret = @s WHERE kind = 'email' AND player_id = @p", ct, ("s", newSecret), ("p", playerId));
+            await ExecAsync(conn, tx, "UPDATE recovery_tokens SET used = 1 WHERE player_id = @p", ct, ("p", playerId));
+            await ExecAsync(conn, tx, "DELETE FROM sessions WHERE player_id = @p", ct, ("p", playerId));
+            return playerId;
+        }, ct);
     }
 
     public async Task CreateIdentityAsync(SocialIdentityRecord identity, CancellationToken ct = default)
     {
-        await using var conn = await OpenAsync(ct);
-        await ExecAsync(conn, null, "INSERT INTO social_identities (id, name, created_at) VALUES (@i, @n, @t)", ct,
-            ("i", identity.Id), ("n", identity.Name), ("t", identity.CreatedAtMs));
+        await WriteAsync((conn, tx, ct) => ExecAsync(conn, tx, "INSERT INTO social_identities (id, name, created_at) VALUES (@i, @n, @t)", ct,
+            ("i", identity.Id), ("n", identity.Name), ("t", identity.CreatedAtMs)), ct);
     }
 
     public async Task<SocialIdentityRecord?> GetIdentityAsync(string id, CancellationToken ct = default)
@@ -314,9 +317,8 @@ public abstract partial class SqlAccountStore : IAccountStore
 
     public async Task CreateSocialTokenAsync(string tokenHash, string identityId, long expiresAtMs, CancellationToken ct = default)
     {
-        await using var conn = await OpenAsync(ct);
-        await ExecAsync(conn, null, "INSERT INTO social_tokens (token_hash, identity_id, expires_at) VALUES (@h, @i, @e)", ct,
-            ("h", tokenHash), ("i", identityId), ("e", expiresAtMs));
+        await WriteAsync((conn, tx, ct) => ExecAsync(conn, tx, "INSERT INTO social_tokens (token_hash, identity_id, expires_at) VALUES (@h, @i, @e)", ct,
+            ("h", tokenHash), ("i", identityId), ("e", expiresAtMs)), ct);
     }
 
     public async Task<string?> GetSocialTokenIdentityAsync(string tokenHash, long nowMs, CancellationToken ct = default)
@@ -329,9 +331,8 @@ public abstract partial class SqlAccountStore : IAccountStore
 
     public async Task AddAppRequestAsync(AppRequestRecord request, CancellationToken ct = default)
     {
-        await using var conn = await OpenAsync(ct);
-        await ExecAsync(conn, null, "INSERT INTO social_app_requests (id, from_id, to_id, message, sent_at) VALUES (@i, @f, @to, @m, @t)", ct,
-            ("i", request.Id), ("f", request.FromId), ("to", request.ToId), ("m", request.Message), ("t", request.SentAtMs));
+        await WriteAsync((conn, tx, ct) => ExecAsync(conn, tx, "INSERT INTO social_app_requests (id, from_id, to_id, message, sent_at) VALUES (@i, @f, @to, @m, @t)", ct,
+            ("i", request.Id), ("f", request.FromId), ("to", request.ToId), ("m", request.Message), ("t", request.SentAtMs)), ct);
     }
 
     public async Task<List<AppRequestRecord>> ListAppRequestsAsync(string toIdentityId, int limit, CancellationToken ct = default)
@@ -344,10 +345,9 @@ public abstract partial class SqlAccountStore : IAccountStore
 
     public async Task AddShareAsync(ShareRecord share, CancellationToken ct = default)
     {
-        await using var conn = await OpenAsync(ct);
-        await ExecAsync(conn, null,
+        await WriteAsync((conn, tx, ct) => ExecAsync(conn, tx,
             "INSERT INTO social_shares (id, identity_id, link, title, outcome, post_id, shared_at) VALUES (@i, @who, @l, @ti, @o, @pid, @t)", ct,
-            ("i", share.Id), ("who", share.IdentityId), ("l", share.Link), ("ti", share.Title), ("o", share.Outcome), ("pid", share.PostId), ("t", share.SharedAtMs));
+            ("i", share.Id), ("who", share.IdentityId), ("l", share.Link), ("ti", share.Title), ("o", share.Outcome), ("pid", share.PostId), ("t", share.SharedAtMs)), ct);
     }
 
     private static SocialIdentityRecord ReadIdentity(DbDataReader r) => new(r.GetString(0), r.GetString(1), r.GetInt64(2));

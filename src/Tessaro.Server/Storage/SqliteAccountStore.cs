@@ -3,16 +3,22 @@ using Microsoft.Data.Sqlite;
 
 namespace Tessaro.Server.Storage;
 
-/// <summary>SQLite in WAL mode with synchronous=FULL: a write is on disk when the call returns.</summary>
+/// <summary>
+/// SQLite in WAL mode with synchronous=FULL: a write is on disk when the call returns. Writes go through one
+/// writer that commits those arriving together in one transaction; reads use pooled connections beside it.
+/// </summary>
 public sealed class SqliteAccountStore : SqlAccountStore
 {
     private readonly string _connectionString;
+    private readonly SqliteGroupCommit _writer;
 
     public SqliteAccountStore(string path)
     {
         Path = path;
         var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir)) Hosting.DataFolder.CreateFolder(dir);
+        // created owner-only before SQLite opens it, so the -wal and -shm files it makes are owner-only too
+        Hosting.DataFolder.CreateFile(path);
         _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = path,
@@ -21,13 +27,14 @@ public sealed class SqliteAccountStore : SqlAccountStore
             Pooling = true,
             DefaultTimeout = 30,
         }.ToString();
+        _writer = new SqliteGroupCommit(_connectionString);
     }
 
     public string Path { get; }
 
     protected override bool OneWriterAtATime => true;
 
-    protected override IReadOnlyList<string[]> Migrations { get; } = [SchemaV1.Statements, Economy.SchemaEconomy.Statements];
+    protected override IReadOnlyList<string[]> Migrations { get; } = [SchemaV1.Statements, Economy.SchemaEconomy.Statements, SchemaSecurity.Statements, SchemaMatchLogs.Statements];
 
     public override async Task MigrateAsync(CancellationToken ct = default)
     {
@@ -48,11 +55,14 @@ public sealed class SqliteAccountStore : SqlAccountStore
         return conn;
     }
 
-    public override ValueTask DisposeAsync()
+    protected override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, CancellationToken, Task<T>> work, CancellationToken ct) =>
+        (T)(await _writer.WriteAsync(async (conn, tx, c) => await work(conn, tx, c), ct))!;
+
+    public override async ValueTask DisposeAsync()
     {
+        await _writer.DisposeAsync();
         // close this database's pooled connections (and so its file handles), leaving other databases alone
         using var conn = new SqliteConnection(_connectionString);
         SqliteConnection.ClearPool(conn);
-        return ValueTask.CompletedTask;
     }
 }

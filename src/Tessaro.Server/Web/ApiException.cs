@@ -6,4 +6,7 @@ public sealed class ApiException(int status, string code, string message) : Exce
     public int Status { get; } = status;
 
     public string Code { get; } = code;
+
+    /// <summary>Sent as Retry-After when set.</summary>
+    public TimeSpan? RetryAfter { get; init; }
 }

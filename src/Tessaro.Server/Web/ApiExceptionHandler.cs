@@ -14,6 +14,12 @@ public sealed class ApiExceptionHandler(ILogger<ApiExceptionHandler> log) : IExc
         switch (exception)
         {
             case ApiException e:
+                if (e.RetryAfter is { } retry && !ctx.Response.HasStarted)
+                    ctx.Response.OnStarting(() =>
+                    {
+                        ctx.Response.Headers.RetryAfter = Math.Max(1, (long)Math.Ceiling(retry.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                        return Task.CompletedTask;
+                    });
                 await WriteAsync(ctx, e.Status, e.Code, e.Message);
                 return true;
             case BadHttpRequestException e:

@@ -168,6 +168,7 @@ public class MatchArtTests
         f.WaitForFirstTurn();
         var played = Assert.IsType<SilentSoundPlayer>(f.Engine.Sound);
         Assert.True(f.Host.Click("ChatButton"));
+        f.Host.Step();
         Assert.True(f.Host.Click("Phrase0"));
         Assert.Contains(Art.Sounds.ChatPop.Name, played.Played);
         Assert.Contains(Art.Sounds.ButtonClick.Name, played.Played);
@@ -176,6 +177,7 @@ public class MatchArtTests
         f.Engine.Preferences.SetInt(Tessaro.Game.Core.StaticStrings.SoundsKey, 1);
         var before = played.Played.Count(n => n == Art.Sounds.ChatPop.Name);
         Assert.True(f.Host.Click("ChatButton"));
+        f.Host.Step();
         Assert.True(f.Host.Click("Phrase1"));
         Assert.Equal(before, played.Played.Count(n => n == Art.Sounds.ChatPop.Name));
     }
@@ -191,7 +193,7 @@ public class MatchArtTests
         var captures = 0;
         var player = new Tessaro.Game.Tests.MultiClient.AutoPlayer(f.Host, 17);
         var last = new string?[16];
-        var positions = pawns.Select(p => p.currentPosition).ToArray();
+        var positions = pawns.Select(p => p.ShownPosition).ToArray();
         Assert.True(f.Host.RunUntil(() =>
         {
             player.Act();
@@ -199,7 +201,7 @@ public class MatchArtTests
             {
                 var shown = effects[i].LastShown;
                 var wasOnBoard = positions[i] >= 0;
-                positions[i] = pawns[i].currentPosition;
+                positions[i] = pawns[i].ShownPosition;
                 if (shown == "home") homes.Add(i);
                 if (shown == "capture" && last[i] != "capture") captures++;
                 if (wasOnBoard && positions[i] < 0) Assert.Equal("capture", shown);

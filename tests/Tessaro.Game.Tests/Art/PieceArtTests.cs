@@ -133,6 +133,5 @@ public class PieceArtTests
         Parallel.For(0, seen.Length, i => seen[i] = lib.Board);
         Assert.All(seen, s => Assert.Same(seen[0], s));
         Assert.Same(lib.Emoji, lib.Emoji);
-        Assert.Same(ArtLibrary.Shared, ArtLibrary.Shared);
     }
 }

@@ -24,7 +24,7 @@ public sealed class BoardFixture : IDisposable
         var seats = new List<PlayerObject>();
         for (var k = 0; k < 4; k++)
         {
-            var seat = new PlayerObject("P" + k, bots && k > 0 ? "_BOT" + k : "p" + k, null)
+            var seat = new PlayerObject("P" + k, bots && k > 0 ? Tessaro.Rules.SeatIds.BotMarker + k : "p" + k, null)
             {
                 pawns = Board.Pawns[k],
                 dice = Board.Dice[k],

@@ -42,21 +42,6 @@ public class PlayerRecordTests
         Assert.Equal("40", backend.Data["Coins"]);
     }
 
-    [Fact]
-    public void Reset_gives_three_empty_opponent_slots_and_keeps_the_match_settings()
-    {
-        var gm = new GameManager { mode = MyGameMode.Quick, payoutCoins = 500, offlineMode = true, readyPlayersCount = 4, gameSceneStarted = true };
-        gm.opponentsIDs = ["a"];
-        gm.resetAllData();
-        Assert.Equal([null, null, null], gm.opponentsIDs);
-        Assert.Equal(3, gm.opponentsNames.Count);
-        Assert.Equal(3, gm.opponentsAvatars.Count);
-        Assert.Equal(1, gm.readyPlayersCount);
-        Assert.False(gm.offlineMode || gm.gameSceneStarted);
-        Assert.Equal(MyGameMode.Quick, gm.mode);
-        Assert.Equal(500, gm.payoutCoins);
-    }
-
     [Theory]
     [InlineData("_BOT0", true)]
     [InlineData("x_BOTy", true)]

@@ -68,6 +68,7 @@ public class ChatTests
         Assert.True(f.Host.Click("ChatButton"));
         Assert.True(f.Gui.ChatWindow!.ActiveSelf);
         Assert.Equal("X", f.Gui.ChatButton!.GetComponentInChildren<Label>()!.Text);
+        f.Host.Step(); // the window is laid out and drawn before anyone can tap in it
         Assert.True(f.Host.Click("Phrase0"));
         Assert.Equal((byte)EnumRoom.SendChatMessage, f.Room!.Raised[^1].Code);
         Assert.Equal(StaticStrings.chatMessages[0] + ";A", f.Room.Raised[^1].Content);
@@ -105,6 +106,34 @@ public class ChatTests
         chat.MyChattext.Text = "again";
         chat.SendMessageMy();
         Assert.Equal("9:41am", chat.MessageParent.Children[^1].Find("Time")!.GetComponent<Label>()!.Text);
+    }
+
+    [Fact]
+    public void Return_in_the_field_sends_the_line_and_the_history_shows_the_players_name()
+    {
+        using var f = MatchFixture.Start("A", ["B"], type: MyGameType.TwoPlayer);
+        f.Gm.nameMy = "Ayşe";
+        var chat = Chat(f);
+        Assert.True(f.Host.Click("ChatButton"));
+        Assert.True(f.Host.Click(chat.MyChattext!.Object));
+        f.Host.Type("good game");
+        f.Host.Press(Key.Enter);
+
+        Assert.Equal("good game;A", f.Room!.Raised[^1].Content);
+        var row = chat.MessageParent!.Children.Single();
+        Assert.Equal("Ayşe", row.Find("Name")!.GetComponent<Label>()!.Text);
+        Assert.False(f.Gui.ChatWindow!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_open_chat_leaves_the_players_own_die_in_view_and_reachable()
+    {
+        using var f = MatchFixture.Start("A", ["B", "C", "D"]);
+        Assert.True(f.Host.Click("ChatButton"));
+        var die = f.Gui.PlayersDices[f.Gui.myIndex]!;
+        var hit = f.Host.Engine.Input.HitTest(die.WorldCenter);
+        for (var o = hit; o is not null; o = o.Parent) Assert.NotSame(f.Gui.ChatWindow, o);
+        Assert.False(f.Gui.ChatWindow!.WorldBounds.Contains(die.WorldCenter));
     }
 
     [Fact]
@@ -154,6 +183,27 @@ public class ChatTests
     }
 
     [Fact]
+    public void Until_the_answer_comes_the_request_is_only_said_to_be_on_its_way()
+    {
+        using var f = MatchFixture.Start("A", ["B"], type: MyGameType.TwoPlayer);
+        var pending = new PendingFriends();
+        f.Engine.Services.Set<IFriendsService>(pending);
+        f.Gui.ButtonClick("B");
+        f.Gui.AddFriendButtonClick();
+        Assert.False(f.Gui.addedFriendWindow!.ActiveSelf);
+        Assert.Equal("Sending the friend request…", f.Gui.Toast!.Shown);
+        pending.Answer!();
+        Assert.True(f.Gui.addedFriendWindow.ActiveSelf);
+        Assert.Equal("", f.Gui.Toast.Shown);
+    }
+
+    private sealed class PendingFriends : IFriendsService
+    {
+        public Action? Answer;
+        public void AddFriend(string friendId, Action onSuccess, Action<string> onFailure) => Answer = onSuccess;
+    }
+
+    [Fact]
     public void Add_friend_on_a_bot_only_shows_the_notice()
     {
         using var f = MatchFixture.Start("A", ["_BOT0"], type: MyGameType.TwoPlayer);
@@ -168,9 +218,9 @@ public class ChatTests
     }
 
     [Theory]
-    [InlineData(false, true)]
-    [InlineData(true, false)]
-    public void Add_friend_on_a_human_sends_the_request_event_only_on_success(bool fail, bool sent)
+    [InlineData(false, true, "Friend request sent!")]
+    [InlineData(true, false, "The friend request could not be sent: refused")]
+    public void Add_friend_on_a_human_sends_the_request_event_only_on_success_and_says_which(bool fail, bool sent, string notice)
     {
         using var f = MatchFixture.Start("A", ["B"], type: MyGameType.TwoPlayer);
         var friends = new FakeFriends { Fail = fail };
@@ -178,8 +228,7 @@ public class ChatTests
         f.Gui.ButtonClick("B");
         f.Gui.AddFriendButtonClick();
         Assert.True(f.Gui.addedFriendWindow!.ActiveSelf);
-        // a refusal reads as one
-        Assert.Equal(sent ? "Friend request sent!" : "Not added: refused", f.Gui.addedFriendWindow.Find("Card/Text")!.GetComponent<Label>()!.Text);
+        Assert.Equal(notice, f.Gui.addedFriendWindow.Find("Card/Text")!.GetComponent<Label>()!.Text);
         var events = f.Room!.RaisedWith((byte)EnumRoom.AddFriend).ToList();
         Assert.Equal(sent, events.Count == 1);
         if (sent) Assert.Equal("A;Me A;B", events[0].Content);

@@ -65,12 +65,12 @@ public sealed class MatchFixture : IDisposable
         RecordingRoomService? room = null;
         if (!offline)
         {
-            var present = opponents.Where(o => o is not null && !o.Contains("_BOT") && !(absent ?? []).Contains(o)).Cast<string>().ToArray();
+            var present = opponents.Where(o => o is not null && !Tessaro.Rules.SeatIds.IsBot(o) && !(absent ?? []).Contains(o)).Cast<string>().ToArray();
             room = new RecordingRoomService(myId, present);
             engine.Services.Set<Tessaro.Game.Platform.Rooms.IRoomService>(room);
         }
 
-        var statics = engine.CreateObject("StaticGameVariablesContainer");
+        var statics = engine.CreateObject(StaticGameVariablesController.ContainerName);
         statics.SurvivesSceneLoads = true;
         var container = statics.AddComponent<StaticGameVariablesController>();
         container.emoji = Enumerable.Range(0, EmojiCount).Select(i => new Sprite("emoji" + i, 1, 1, [255, 255, 255, 255])).ToArray();
@@ -78,7 +78,7 @@ public sealed class MatchFixture : IDisposable
         var fixture = new MatchFixture(host, gm, room, profile);
         if (allReady)
         {
-            var humans = opponents.Count(o => o is not null && !o.Contains("_BOT") && !(absent ?? []).Contains(o));
+            var humans = opponents.Count(o => o is not null && !Tessaro.Rules.SeatIds.IsBot(o) && !(absent ?? []).Contains(o));
             gm.readyPlayersCount = 1 + humans;
         }
         beforeStart?.Invoke(fixture);

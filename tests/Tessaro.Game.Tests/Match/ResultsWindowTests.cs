@@ -1,3 +1,4 @@
+using Tessaro.Engine;
 using Tessaro.Game.Core;
 using Tessaro.Game.Match;
 
@@ -83,15 +84,46 @@ public class ResultsWindowTests
         Assert.InRange(r.AvatarsMain[0].WorldBounds.Y, card.Y, card.Y + card.Height);
     }
 
+    private sealed class SavingDevice : IDeviceServices
+    {
+        private string _clipboard = "";
+        public List<string> Saved { get; } = [];
+        public void SetClipboard(string text) => _clipboard = text;
+        public string GetClipboard() => _clipboard;
+        public bool OpenUrl(string url) => true;
+        public bool SaveScreenshot(string path)
+        {
+            Saved.Add(path);
+            return true;
+        }
+        public void KeepScreenAwake(bool awake) { }
+    }
+
     [Fact]
-    public void Sharing_saves_a_picture_path_and_puts_the_text_on_the_clipboard()
+    public void Sharing_saves_the_picture_copies_the_text_with_its_place_and_says_where_it_went()
+    {
+        using var f = MatchFixture.Start("A", ["B"], type: MyGameType.TwoPlayer);
+        var device = new SavingDevice();
+        f.Engine.Device = device;
+        f.Gui.ShareScreenShot();
+        var clip = device.GetClipboard();
+        Assert.StartsWith(StaticStrings.ShareScreenShotText + " ", clip);
+        Assert.Contains(StaticStrings.AndroidPackageName, clip);
+        var path = device.Saved.Single();
+        Assert.EndsWith(f.Gui.ScreenShotFileName, path);
+        Assert.Contains(path, clip);
+        Assert.Contains(path, f.Gui.Toast!.Shown);
+    }
+
+    [Fact]
+    public void A_device_that_cannot_save_a_picture_says_so_and_copies_the_text_alone()
     {
         using var f = MatchFixture.Start("A", ["B"], type: MyGameType.TwoPlayer);
         f.Gui.ShareScreenShot();
         var clip = f.Engine.Device.GetClipboard();
         Assert.StartsWith(StaticStrings.ShareScreenShotText + " ", clip);
-        Assert.Contains(StaticStrings.AndroidPackageName, clip);
-        Assert.Contains(f.Gui.ScreenShotFileName, clip);
+        Assert.DoesNotContain(f.Gui.ScreenShotFileName, clip);
+        Assert.Equal("The picture could not be saved.", f.Gui.Toast!.Shown);
     }
 
     [Fact]

@@ -6,52 +6,12 @@ namespace Tessaro.Game.Tests.Matchmaking;
 
 public class MatchmakingTests
 {
-    private const float Dt = 1f / 30f;
-
-    private sealed class World : IDisposable
-    {
-        public readonly InProcessRoomHub Hub = new();
-        public readonly SharedProfiles Profiles = new();
-        public readonly List<LobbyClient> Clients = [];
-
-        public LobbyClient Add(string id, int coins = 25000)
-        {
-            var c = new LobbyClient(Hub, Profiles, id, 100 + Clients.Count, coins);
-            Clients.Add(c);
-            Step(2);
-            return c;
-        }
-
-        public void Step(int frames)
-        {
-            for (var i = 0; i < frames; i++)
-                foreach (var c in Clients) c.Frame(Dt);
-        }
-
-        public void Seconds(float s) => Step((int)Math.Ceiling(s / Dt));
-
-        public bool RunUntil(Func<bool> done, float seconds)
-        {
-            for (var t = 0f; t < seconds; t += Dt)
-            {
-                if (done()) return true;
-                Step(1);
-            }
-            return done();
-        }
-
-        public void Dispose()
-        {
-            foreach (var c in Clients) c.Dispose();
-        }
-    }
-
     [Theory]
     [InlineData(2, MyGameMode.Classic, 0)]
     [InlineData(4, MyGameMode.Quick, 2)]
     public void Players_choosing_the_same_table_meet_and_play_one_match(int seats, MyGameMode mode, int stakeIndex)
     {
-        using var w = new World();
+        using var w = new LobbyWorld();
         var clients = Enumerable.Range(0, seats).Select(i => w.Add("P" + i)).ToList();
         foreach (var c in clients)
         {
@@ -78,7 +38,7 @@ public class MatchmakingTests
     [Fact]
     public void Different_stakes_never_meet_and_each_gets_a_bot()
     {
-        using var w = new World();
+        using var w = new LobbyWorld();
         var a = w.Add("A");
         var b = w.Add("B");
         a.PlayTable(MyGameMode.Classic, 2, 0);
@@ -93,7 +53,7 @@ public class MatchmakingTests
     [Fact]
     public void A_lone_player_waits_then_gets_bots_one_after_another()
     {
-        using var w = new World();
+        using var w = new LobbyWorld();
         var a = w.Add("A");
         a.PlayTable(MyGameMode.Classic, 4, 0);
         w.Seconds(1);
@@ -117,7 +77,7 @@ public class MatchmakingTests
     [Fact]
     public void Four_seats_with_two_players_get_the_same_bots_on_both_devices()
     {
-        using var w = new World();
+        using var w = new LobbyWorld();
         var a = w.Add("A");
         var b = w.Add("B");
         a.PlayTable(MyGameMode.Master, 4, 0);
@@ -135,7 +95,7 @@ public class MatchmakingTests
     [Fact]
     public void When_the_master_leaves_the_lobby_the_new_master_calls_for_the_bots()
     {
-        using var w = new World();
+        using var w = new LobbyWorld();
         var a = w.Add("A");
         var b = w.Add("B");
         a.PlayTable(MyGameMode.Classic, 4, 0);
@@ -155,7 +115,7 @@ public class MatchmakingTests
     [Fact]
     public void Bots_take_the_ids_the_master_names_when_a_leaver_freed_a_middle_slot()
     {
-        using var w = new World();
+        using var w = new LobbyWorld();
         var a = w.Add("A");
         var b = w.Add("B");
         var c = w.Add("C");

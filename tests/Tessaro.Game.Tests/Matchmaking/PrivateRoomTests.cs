@@ -5,37 +5,18 @@ using Tessaro.Game.Platform.Rooms;
 
 namespace Tessaro.Game.Tests.Matchmaking;
 
-public class PrivateRoomTests
+public sealed class PrivateRoomTests : IDisposable
 {
-    private const float Dt = 1f / 30f;
+    private readonly LobbyWorld _w = new(300);
 
-    private readonly InProcessRoomHub _hub = new();
-    private readonly SharedProfiles _profiles = new();
-    private readonly List<LobbyClient> _clients = [];
+    public void Dispose() => _w.Dispose();
 
-    private LobbyClient Add(string id, int coins = 25000)
-    {
-        var c = new LobbyClient(_hub, _profiles, id, 300 + _clients.Count, coins);
-        _clients.Add(c);
-        Step(2);
-        return c;
-    }
+    private LobbyClient Add(string id, int coins = 25000, bool connect = true, Func<IRoomService, GameEngine, IRoomService>? wrap = null) =>
+        _w.Add(id, coins, connect, wrap);
 
-    private void Step(int frames)
-    {
-        for (var i = 0; i < frames; i++)
-            foreach (var c in _clients) c.Frame(Dt);
-    }
+    private void Step(int frames) => _w.Step(frames);
 
-    private bool RunUntil(Func<bool> done, float seconds)
-    {
-        for (var t = 0f; t < seconds; t += Dt)
-        {
-            if (done()) return true;
-            Step(1);
-        }
-        return done();
-    }
+    private bool RunUntil(Func<bool> done, float seconds) => _w.RunUntil(done, seconds);
 
     /// <summary>The creator opens a private room at a stake; answers its code once the room exists.</summary>
     private string Create(LobbyClient host, int stakeIndex = 0)
@@ -95,9 +76,9 @@ public class PrivateRoomTests
         // A double tap starts one match.
         Assert.True(host.Host.Click(host.Lobby.startButtonPrivate.Object));
         Assert.False(host.Host.Click(host.Lobby.startButtonPrivate.Object));
-        Assert.True(RunUntil(() => _clients.All(c => c.InMatch), 6));
-        Assert.All(_clients, c => Assert.Equal(3, c.Gui!.playerObjects.Count));
-        Assert.All(_clients, c => Assert.Equal(25000 - 2000, c.Coins));
+        Assert.True(RunUntil(() => _w.Clients.All(c => c.InMatch), 6));
+        Assert.All(_w.Clients, c => Assert.Equal(3, c.Gui!.playerObjects.Count));
+        Assert.All(_w.Clients, c => Assert.Equal(25000 - 2000, c.Coins));
         Assert.False(host.Rooms!.CurrentRoom!.IsOpen);
     }
 

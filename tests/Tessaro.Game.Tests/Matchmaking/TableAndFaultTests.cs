@@ -5,37 +5,18 @@ using Tessaro.Game.Platform.Rooms;
 
 namespace Tessaro.Game.Tests.Matchmaking;
 
-public class TableAndFaultTests
+public sealed class TableAndFaultTests : IDisposable
 {
-    private const float Dt = 1f / 30f;
+    private readonly LobbyWorld _w = new(500);
 
-    private readonly InProcessRoomHub _hub = new();
-    private readonly SharedProfiles _profiles = new();
-    private readonly List<LobbyClient> _clients = [];
+    public void Dispose() => _w.Dispose();
 
-    private LobbyClient Add(string id, int coins = 25000, bool connect = true, Func<IRoomService, GameEngine, IRoomService>? wrap = null)
-    {
-        var c = new LobbyClient(_hub, _profiles, id, 500 + _clients.Count, coins, connect, wrap);
-        _clients.Add(c);
-        Step(2);
-        return c;
-    }
+    private LobbyClient Add(string id, int coins = 25000, bool connect = true, Func<IRoomService, GameEngine, IRoomService>? wrap = null) =>
+        _w.Add(id, coins, connect, wrap);
 
-    private void Step(int frames)
-    {
-        for (var i = 0; i < frames; i++)
-            foreach (var c in _clients) c.Frame(Dt);
-    }
+    private void Step(int frames) => _w.Step(frames);
 
-    private bool RunUntil(Func<bool> done, float seconds)
-    {
-        for (var t = 0f; t < seconds; t += Dt)
-        {
-            if (done()) return true;
-            Step(1);
-        }
-        return done();
-    }
+    private bool RunUntil(Func<bool> done, float seconds) => _w.RunUntil(done, seconds);
 
     // ----- the table screen -----
 
@@ -147,9 +128,9 @@ public class TableAndFaultTests
         var b = Add("B");
         switch (fault)
         {
-            case "no sign-in kind": _profiles["B"].Remove("LoggedType"); break;
-            case "no name": _profiles["B"].Remove(MyPlayerData.PlayerName); break;
-            default: _profiles.Unreadable.Add("B"); break;
+            case "no sign-in kind": _w.Profiles["B"].Remove("LoggedType"); break;
+            case "no name": _w.Profiles["B"].Remove(MyPlayerData.PlayerName); break;
+            default: _w.Profiles.Unreadable.Add("B"); break;
         }
         a.PlayTable(MyGameMode.Classic, 2, 0);
         Step(3);

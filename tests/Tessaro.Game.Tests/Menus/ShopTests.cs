@@ -14,10 +14,23 @@ public sealed class ShopTests
         var f = new MenuFixture(profile);
         var shop = ShopScreen.Build(f.Root);
         f.Host.Step();
+        f.Host.Step();
         return (f, shop);
     }
 
     private static ScreenObject BuyButton(Component entry) => entry.Object.Find("BuyButton")!;
+
+    // A player scrolls a pack's row into view before tapping it.
+    private static ScreenObject Shown(MenuFixture f, ScreenObject o)
+    {
+        var list = o.GetComponentInParent<ScrollView>();
+        for (var i = 0; i < 40 && list is not null && f.Host.VisiblePoint(o) is null; i++)
+        {
+            list.ScrollBy(-1);
+            f.Host.Step();
+        }
+        return o;
+    }
 
     [Fact]
     public void The_shop_lists_every_pack_with_its_name_price_and_preview()
@@ -58,6 +71,7 @@ public sealed class ShopTests
         // exactly the price is enough and leaves nothing
         Assert.False(f.Host.Click(BuyButton(shop.Emoji.Entries[0])));
         Assert.True(f.Host.Click("TabEmoji"));
+        f.Host.Step();
         Assert.True(f.Host.Click(BuyButton(shop.Emoji.Entries[0])));
         Assert.Equal(0, f.StoredCoins);
         Assert.Equal(Enumerable.Range(0, 24), chat.OfferedEmoji);
@@ -70,7 +84,7 @@ public sealed class ShopTests
     {
         var (f, shop) = Open(d => d[MyPlayerData.CoinsKey] = "25000");
         using var _ = f.Host;
-        Assert.True(f.Host.Click(BuyButton(shop.Chats.Entries[5])));
+        Assert.True(f.Host.Click(Shown(f, BuyButton(shop.Chats.Entries[5]))));
         Assert.True(shop.NotEnoughDialog.ActiveSelf);
         Assert.Equal("You need 225 000 more coins for this pack.", shop.NotEnoughText.Text);
         Assert.DoesNotContain(f.Economy.Calls, c => c.StartsWith("buy", StringComparison.Ordinal));

@@ -160,6 +160,7 @@ public class MultiClientMatchTests
             foreach (var c in clients) c.AutoPlay = false;
             var a = clients[0];
             Assert.True(a.Host.Click("ChatButton"));
+            a.Host.Step(); // laid out and drawn before the tap
             Assert.True(a.Host.Click("Phrase2"));
             Step(clients, 2);
             foreach (var c in clients.Skip(1))

@@ -43,6 +43,15 @@ public sealed class ClientHarness : IAsyncDisposable
         return new ClientHarness(server, dir);
     }
 
+    /// <summary>Puts the friends on the player's friends list (creating the accounts as needed): the chat gives presence only of friends.</summary>
+    public async Task BefriendAsync(string player, params string[] friends)
+    {
+        var store = _server.Services.GetRequiredService<Tessaro.Server.Storage.IAccountStore>();
+        foreach (var id in friends.Prepend(player))
+            await store.CreateAccountWithLoginAsync("test", id, null, id, id, 0);
+        foreach (var f in friends) await store.AddFriendAsync(player, f, 1000, 0);
+    }
+
     public string Token(string player) =>
         _server.Services.GetRequiredService<RoomServiceTokens>().Issue(player, RealtimeOptions.DefaultRoomAppId);
 

@@ -36,6 +36,7 @@ public sealed class SignalRChatServiceTests : IAsyncLifetime
         a.SendPrivateMessage("bea", "INVITE_TO_PLAY_PRIVATE;Amy;2000;00417723");
         Assert.True(_h.Pump(() => rb.Has("pm amy->bea INVITE_TO_PLAY_PRIVATE;Amy;2000;00417723") && ra.Has("pm amy->bea INVITE_TO_PLAY_PRIVATE;Amy;2000;00417723")));
 
+        await _h.BefriendAsync("amy", "bea", "cal");
         a.AddFriends(["bea", "cal"]);
         Assert.True(_h.Pump(() => ra.Has("status bea 2") && ra.Has("status cal 0")));
         b.SetOnlineStatus(3);

@@ -69,6 +69,22 @@ public class SimulatorTests
     }
 
     [Theory]
+    [InlineData("4", "Classic", "11")]
+    [InlineData("2", "Master", "12")]
+    [InlineData("4", "Master", "13")]
+    [InlineData("4", "Quick", "14")]
+    public void The_model_alone_plays_the_same_matches_as_the_match_scene(string seats, string mode, string seed)
+    {
+        // Same seed, same draws: every throw, move, board and finish order agrees between the paths.
+        var view = Run("--matches", "3", "--seats", seats, "--mode", mode, "--seed", seed);
+        var model = Run("--matches", "3", "--seats", seats, "--mode", mode, "--seed", seed, "--model");
+        Assert.True(model.Code == 0, model.Errors);
+        Assert.NotEmpty(view.Log);
+        Assert.Equal(view.Log, model.Log);
+        Assert.Equal(view.Output.Split('\n')[..5], model.Output.Split('\n')[..5]);
+    }
+
+    [Theory]
     [InlineData("--matches", "0", "--seats", "4", "--mode", "Classic", "--seed", "1")]
     [InlineData("--matches", "1", "--seats", "3", "--mode", "Classic", "--seed", "1")]
     [InlineData("--matches", "1", "--seats", "4", "--mode", "Fast", "--seed", "1")]

@@ -21,7 +21,10 @@ public sealed class ServerHost : IAsyncDisposable
     public TestApi Api { get; }
     public string DataDir => Options.DataDir;
 
-    public static async Task<ServerHost> StartAsync(Action<ServerOptions>? configure = null, string? dataDir = null)
+    /// <summary>Leaves the data folder in place at the end, for a test that starts a server on it again.</summary>
+    public bool KeepData { get; init; }
+
+    public static async Task<ServerHost> StartAsync(Action<ServerOptions>? configure = null, string? dataDir = null, bool keepData = false)
     {
         var clock = new ManualClock();
         var options = new ServerOptions
@@ -34,7 +37,7 @@ public sealed class ServerHost : IAsyncDisposable
         configure?.Invoke(options);
         var server = TessaroServer.Create(options);
         await server.StartAsync();
-        return new ServerHost(server, options, clock);
+        return new ServerHost(server, options, clock) { KeepData = keepData };
     }
 
     public T Service<T>() where T : notnull => (T)Server.Services.GetService(typeof(T))!;
@@ -45,6 +48,7 @@ public sealed class ServerHost : IAsyncDisposable
         await Server.StopAsync();
         await Server.DisposeAsync();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        if (KeepData) return;
         try { Directory.Delete(Options.DataDir, recursive: true); }
         catch (IOException) { }
     }

@@ -53,6 +53,7 @@ public sealed class ClusterChatAndCallsTests(ClusterFixture fixture)
         Assert.Equal("psst", (await a.Private.NextAsync(10)).Message);
 
         // Ann follows Bob and Cat on other instances: their presence now and every change after.
+        await cluster.BefriendAsync(ann, bob, cat);
         Assert.True((await a.AddFriendsAsync(bob, cat)).Ok);
         var now = new[] { await a.Status.NextAsync(10), await a.Status.NextAsync(10) }.ToDictionary(s => s.UserId, s => s.Status);
         Assert.Equal(ChatUserStatus.Online, now[bob]);

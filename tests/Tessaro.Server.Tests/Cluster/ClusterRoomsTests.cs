@@ -88,7 +88,9 @@ public sealed class ClusterRoomsTests(ClusterFixture fixture)
         Assert.Equal(RoomErrorCodes.RoomFull, (await stranger.JoinAsync(code)).ErrorCode);
         Assert.Equal(RoomErrorCodes.RoomNameTaken, (await stranger.CreateAsync(code)).ErrorCode);
 
-        Assert.True((await guest.SetFlagsAsync(false, null)).Ok);
-        Assert.False((await host.Properties.NextAsync(10)).IsOpen);
+        // only the master closes it
+        Assert.False((await guest.SetFlagsAsync(false, null)).Ok);
+        Assert.True((await host.SetFlagsAsync(false, null)).Ok);
+        Assert.False((await guest.Properties.NextAsync(10)).IsOpen);
     }
 }

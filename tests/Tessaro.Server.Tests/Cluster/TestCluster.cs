@@ -12,6 +12,15 @@ public sealed class TestCluster(ClusterFixture fixture, string clusterId, string
 
     public IReadOnlyList<ServerProcess> Instances => _instances;
 
+    /// <summary>Puts the friends on the player's friends list in the cluster's database: presence is followed only between friends.</summary>
+    public async Task BefriendAsync(string player, params string[] friends)
+    {
+        await using var store = new Tessaro.Server.Storage.PostgresAccountStore(Postgres);
+        foreach (var id in friends.Prepend(player))
+            await store.CreateAccountWithLoginAsync("test", id, null, id, id, 0);
+        foreach (var f in friends) await store.AddFriendAsync(player, f, 1000, 0);
+    }
+
     public ServerProcess this[int i] => _instances[i];
 
     public async Task<ServerProcess> AddInstanceAsync()

@@ -84,6 +84,7 @@ public abstract class ChatHubBehaviour
     {
         var friend = Unique("f");
         var a = await Client();
+        await (await ServerAsync()).BefriendAsync(a.User, friend);
         Assert.True((await a.AddFriendsAsync(friend)).Ok);
         Assert.Equal(new ChatStatusUpdate(friend, ChatUserStatus.Offline), await a.Status.NextAsync());
 
@@ -94,6 +95,7 @@ public abstract class ChatHubBehaviour
 
         // A second follower gets the current status at once.
         var b = await Client();
+        await (await ServerAsync()).BefriendAsync(b.User, friend);
         await b.AddFriendsAsync(friend);
         Assert.Equal(new ChatStatusUpdate(friend, ChatUserStatus.Playing), await b.Status.NextAsync());
 
@@ -113,10 +115,31 @@ public abstract class ChatHubBehaviour
     }
 
     [Fact]
+    public async Task Presence_of_players_not_on_the_friends_list_is_not_given()
+    {
+        var friend = Unique("f");
+        var stranger = Unique("s");
+        var a = await Client();
+        await (await ServerAsync()).BefriendAsync(a.User, friend);
+        await (await ServerAsync()).BefriendAsync(stranger, a.User);
+        await Client(stranger);
+
+        // being on the stranger's list is not enough, and a refused call follows no one
+        Assert.False((await a.AddFriendsAsync(friend, stranger)).Ok);
+        Assert.Empty(await a.Status.DrainAsync());
+        await Client(friend);
+        Assert.Empty(await a.Status.DrainAsync());
+
+        Assert.True((await a.AddFriendsAsync(friend)).Ok);
+        Assert.Equal(new ChatStatusUpdate(friend, ChatUserStatus.Online), await a.Status.NextAsync());
+    }
+
+    [Fact]
     public async Task A_user_with_two_connections_stays_online_until_both_are_gone()
     {
         var friend = Unique("two");
         var a = await Client();
+        await (await ServerAsync()).BefriendAsync(a.User, friend);
         await a.AddFriendsAsync(friend);
         await a.Status.NextAsync();
         var one = await Client(friend);

@@ -20,6 +20,7 @@ public sealed class DeadConnectionTests : IAsyncLifetime
     public async Task A_dead_chat_connection_shows_its_user_offline()
     {
         var watcher = await TestChatClient.ConnectAsync(_server, "watcher");
+        await _server.BefriendAsync("watcher", "ghost");
         await watcher.AddFriendsAsync("ghost");
         Assert.Equal(ChatUserStatus.Offline, (await watcher.Status.NextAsync()).Status);
 

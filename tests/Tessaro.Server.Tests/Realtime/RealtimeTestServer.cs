@@ -41,6 +41,8 @@ public sealed class RealtimeTestServer : IAsyncDisposable
             Clock = clock ?? TimeProvider.System,
         };
         options.Realtime.CallAppIds = ["test-calls"];
+        // every test client comes from 127.0.0.1, and a shared server holds many of them
+        options.Realtime.MaxConnectionsPerAddress = 100_000;
         configure?.Invoke(options.Realtime);
         var server = TessaroServer.Create(options, ["--Logging:LogLevel:Default=Warning"]);
         await server.StartAsync();
@@ -67,11 +69,23 @@ public sealed class RealtimeTestServer : IAsyncDisposable
             options.Cluster.ClusterId = cluster;
             options.Cluster.SiloPort = Cluster.RedisServer.FreePort();
             options.Realtime.CallAppIds = ["test-calls"];
+            options.Realtime.MaxConnectionsPerAddress = 100_000;
             var server = TessaroServer.Create(options, ["--Logging:LogLevel:Default=Warning"]);
             await server.StartAsync();
             started.Add(server);
         }
         return new RealtimeTestServer(started, dir);
+    }
+
+    public IServiceProvider Services => _server.Services;
+
+    /// <summary>Puts the friends on the player's friends list (creating the accounts as needed): presence is followed only between friends.</summary>
+    public async Task BefriendAsync(string player, params string[] friends)
+    {
+        var store = _server.Services.GetRequiredService<Tessaro.Server.Storage.IAccountStore>();
+        foreach (var id in friends.Prepend(player))
+            await store.CreateAccountWithLoginAsync("test", id, null, id, id, 0);
+        foreach (var f in friends) await store.AddFriendAsync(player, f, 1000, 0);
     }
 
     public RoomServiceTokens Tokens => _server.Services.GetRequiredService<RoomServiceTokens>();

@@ -288,7 +288,7 @@ public abstract class RoomsHubBehaviour
     }
 
     [Fact]
-    public async Task Setting_flags_tells_members_and_a_closed_room_drops_out_of_random_matching()
+    public async Task Setting_flags_by_the_master_tells_members_and_a_closed_room_drops_out_of_random_matching()
     {
         var key = Key(Unique("k"));
         var a = await Client();
@@ -296,12 +296,18 @@ public abstract class RoomsHubBehaviour
         var room = (await a.CreateAsync(null, 4, key, ["m"])).Room!;
         await b.JoinAsync(room.Name);
 
-        Assert.True((await b.SetFlagsAsync(false, false)).Ok);
-        var update = await a.Properties.NextAsync();
+        // only the master may close or hide the room
+        var refused = await b.SetFlagsAsync(false, false);
+        Assert.False(refused.Ok);
+        Assert.Contains("master", refused.Message);
+        Assert.Empty(await a.Properties.DrainAsync());
+
+        Assert.True((await a.SetFlagsAsync(false, false)).Ok);
+        var update = await b.Properties.NextAsync();
         Assert.False(update.IsOpen);
         Assert.False(update.IsVisible);
         Assert.Equal(key["m"], update.CustomProperties["m"]);
-        await b.Properties.NextAsync();
+        await a.Properties.NextAsync();
 
         Assert.False((await (await Client()).JoinRandomAsync(key)).Ok);
         Assert.Equal(RoomErrorCodes.NotInRoom, (await (await Client()).SetFlagsAsync(true, true)).ErrorCode);

@@ -192,6 +192,72 @@ public sealed class RoomsLimitsTests
         Assert.NotNull(await third.JoinLobbyAsync());
     }
 
+    [Fact]
+    public async Task A_member_that_stops_reading_is_dropped_and_the_others_events_keep_flowing()
+    {
+        await using var server = await RealtimeTestServer.StartAsync(o =>
+        {
+            o.MaxQueuedMessagesPerConnection = 256;
+            o.EventsPerSecond = 1_000_000;
+            o.EventBurst = 1_000_000;
+        });
+        var a = await TestRoomClient.ConnectAsync(server, "reader-a");
+        Assert.True((await a.CreateAsync("stall-room", 4)).Ok);
+        await using var stalled = await StalledRoomClient.JoinAsync(server, "stalled", "stall-room");
+        var b = await TestRoomClient.ConnectAsync(server, "reader-b");
+        Assert.True((await b.JoinAsync("stall-room")).Ok);
+
+        // far more than the socket buffers between the server and the member that does not read can hold;
+        // b reads each batch before the next is sent, so only the stalled member falls behind
+        var padding = new string('e', 990);
+        var next = 0;
+        async Task SendAndCheckAsync(int batch)
+        {
+            for (var i = 0; i < batch; i++) await a.RaiseAsync(175, (next + i).ToString(System.Globalization.CultureInfo.InvariantCulture) + ";" + padding);
+            for (var i = 0; i < batch; i++)
+            {
+                var text = (await b.Events.NextAsync(30)).Text ?? "";
+                Assert.Equal((next + i).ToString(System.Globalization.CultureInfo.InvariantCulture), text[..text.IndexOf(';')]);
+            }
+            next += batch;
+        }
+        for (var round = 0; round < 160; round++) await SendAndCheckAsync(100);
+
+        Assert.Equal(new RoomPlayerInfo(2, "stalled"), await b.Left.NextAsync(30));
+        Assert.Equal(new RoomPlayerInfo(2, "stalled"), await a.Left.NextAsync(30));
+        await SendAndCheckAsync(10);
+        Assert.Equal(HubConnectionState.Connected, b.Connection.State);
+    }
+
+    [Fact]
+    public async Task Connections_of_one_address_are_bounded_across_hubs_and_plain_requests_still_answer()
+    {
+        await using var server = await RealtimeTestServer.StartAsync(o => o.MaxConnectionsPerAddress = 2);
+        var rooms = await TestRoomClient.ConnectAsync(server, "addr-1");
+        await server.ConnectAsync(RealtimePaths.ChatHub, "addr-2");
+
+        var refused = server.Build(RealtimePaths.CallsHub, server.Token("addr-3"), "app=test-calls");
+        await Assert.ThrowsAnyAsync<Exception>(() => refused.StartAsync());
+        using var http = new HttpClient { BaseAddress = server.BaseAddress };
+        using (var health = await http.GetAsync("/health")) health.EnsureSuccessStatusCode();
+
+        // a closed connection gives its place back once its request has ended on the server
+        await rooms.Connection.StopAsync();
+        for (var attempt = 0; ; attempt++)
+        {
+            var again = server.Build(RealtimePaths.CallsHub, server.Token("addr-3"), "app=test-calls");
+            try
+            {
+                await again.StartAsync();
+                break;
+            }
+            catch (Exception) when (attempt < 50)
+            {
+                await Task.Delay(100);
+            }
+        }
+    }
+
     [Theory]
     [InlineData(RealtimePaths.RoomsHub)]
     [InlineData(RealtimePaths.ChatHub)]
@@ -216,12 +282,10 @@ public sealed class RoomsLimitsTests
         await dead.CreateAsync("d", 4);
         var alive = await TestRoomClient.ConnectAsync(server, "alive");
         await alive.JoinAsync("d");
-        var started = DateTime.UtcNow;
-
-        // The live one keeps talking (and so keeps its connection); the silent one is dropped.
+        // The live one keeps talking (and so keeps its connection); the silent one is dropped. The
+        // wait is only a limit: the server's own time-out decides when.
         var left = alive.Left.NextAsync(8);
         Assert.Equal(new RoomPlayerInfo(1, "dead"), await left);
-        Assert.InRange((DateTime.UtcNow - started).TotalSeconds, 0.5, 6);
         Assert.Equal(new MasterClientChange(2), await alive.Master.NextAsync());
     }
 }

@@ -179,7 +179,10 @@ public sealed class HubBadInputTests(RealtimeServerFixture fixture) : IClassFixt
         { ChatHubMethods.Publish, "[\"not-subscribed\",\"m\"]", Owed.Refusal },
         { ChatHubMethods.Publish, "[1,2]", Owed.Refusal },
         { ChatHubMethods.Publish, "[\"{ch}\"]", Owed.Refusal },
-        { ChatHubMethods.Publish, "[\"{ch}\",\"\\u0000\\u202e\"]", Owed.Answer },
+        { ChatHubMethods.Publish, "[\"{ch}\",\"\\u0000\\u202e\"]", Owed.Refusal },
+        { ChatHubMethods.Publish, "[\"{ch}\",\"line\\nbreak\"]", Owed.Refusal },
+        { ChatHubMethods.Publish, "[\"{ch}\",\"a\\u202eb\"]", Owed.Answer },
+        { ChatHubMethods.SendPrivateMessage, "[\"someone\",\"bell\\u0007\"]", Owed.Refusal },
         { ChatHubMethods.SendPrivateMessage, "[null,\"m\"]", Owed.Refusal },
         { ChatHubMethods.SendPrivateMessage, "[\"\",\"m\"]", Owed.Refusal },
         { ChatHubMethods.SendPrivateMessage, "[" + Huge + ",\"m\"]", Owed.Refusal },
@@ -284,7 +287,11 @@ public sealed class HubBadInputTests(RealtimeServerFixture fixture) : IClassFixt
         await bad.StartAsync();
         await good.StartAsync();
 
-        _ = bad.SendAsync("Anything", new string('x', (int)Server.Options.MaxMessageBytes + 100));
+        // The calls hub takes messages as large as a picture frame.
+        var limit = hub == RealtimePaths.CallsHub
+            ? Math.Max(Server.Options.MaxMessageBytes, Server.Options.MaxCallVideoFrameBytes + 1024)
+            : Server.Options.MaxMessageBytes;
+        _ = bad.SendAsync("Anything", new string('x', (int)limit + 100));
         await closed.Task.WaitAsync(TimeSpan.FromSeconds(5));
 
         Assert.Equal(HubConnectionState.Connected, good.State);

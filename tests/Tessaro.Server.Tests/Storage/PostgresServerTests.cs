@@ -13,7 +13,9 @@ public sealed class PostgresServerTests(PostgresCluster cluster)
         var connection = await cluster.NewDatabaseAsync();
         var dir = Path.Combine(Path.GetTempPath(), "tessaro-pgsrv-" + Guid.NewGuid().ToString("N"));
         string player;
-        await using (var host = await ServerHost.StartAsync(o => o.PostgresConnectionString = connection, dir))
+        // the data folder goes with each server, so the key of the device ids is configured, as a cluster would
+        var loginKey = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
+        await using (var host = await ServerHost.StartAsync(o => (o.PostgresConnectionString, o.LoginKey) = (connection, loginKey), dir))
         {
             var me = await host.Api.DeviceAsync("pg-device");
             var pal = await host.Api.RegisterAsync("pal@example.com", "secret1");
@@ -22,7 +24,7 @@ public sealed class PostgresServerTests(PostgresCluster cluster)
             await host.Api.OkAsync<OkResult>(HttpMethod.Post, AccountRoutes.Friends, new AddFriendRequest(pal.PlayerId), me.SessionTicket);
             Assert.False(File.Exists(Path.Combine(dir, "tessaro.db")));
         }
-        await using (var host = await ServerHost.StartAsync(o => o.PostgresConnectionString = connection, dir))
+        await using (var host = await ServerHost.StartAsync(o => (o.PostgresConnectionString, o.LoginKey) = (connection, loginKey), dir))
         {
             var me = await host.Api.DeviceAsync("pg-device");
             Assert.Equal((player, false), (me.PlayerId, me.NewlyCreated));

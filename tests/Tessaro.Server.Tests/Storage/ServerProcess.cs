@@ -23,7 +23,7 @@ public sealed class ServerProcess : IDisposable
 
     private readonly System.Collections.Concurrent.ConcurrentQueue<string> _output;
 
-    public static async Task<ServerProcess> StartAsync(string dataDir, bool fullLogs = false, IEnumerable<string>? extraArgs = null)
+    public static async Task<ServerProcess> StartAsync(string dataDir, bool fullLogs = false, IEnumerable<string>? extraArgs = null, string logLevel = "Warning")
     {
         var dll = typeof(TessaroServer).Assembly.Location;
         var psi = new ProcessStartInfo("dotnet")
@@ -34,7 +34,7 @@ public sealed class ServerProcess : IDisposable
             WorkingDirectory = Path.GetDirectoryName(dll)!,
         };
         foreach (var a in new[] { dll, "--urls", "http://127.0.0.1:0", "--data-dir", dataDir }.Concat(extraArgs ?? [])) psi.ArgumentList.Add(a);
-        psi.Environment["Logging__LogLevel__Default"] = fullLogs ? "Trace" : "Warning";
+        psi.Environment["Logging__LogLevel__Default"] = fullLogs ? "Trace" : logLevel;
         var process = Process.Start(psi) ?? throw new InvalidOperationException("could not start the server process");
         var ready = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
         var output = new System.Collections.Concurrent.ConcurrentQueue<string>();

@@ -2,8 +2,9 @@ namespace Tessaro.Game.Platform.Call;
 
 /// <summary>
 /// One call engine, made for an application id. Join a channel by name with user id 0 and the service
-/// hands one out. Callbacks arrive on the main thread. No media are carried: a video surface shows the
-/// user's avatar and name, and whether the camera is on. Methods answer 0 or a negative error code.
+/// hands one out. Callbacks arrive on the main thread. Voice and pictures travel while in a channel; a
+/// video surface shows the user's newest picture, or the avatar and name when there is none.
+/// Methods answer 0 or a negative error code.
 /// </summary>
 public interface ICallService
 {
@@ -49,6 +50,12 @@ public interface ICallService
 
     /// <summary>A surface showing that user (0 = the local camera).</summary>
     CallVideoSurface CreateVideoSurface(uint uid);
+
+    /// <summary>The newest picture of a user (0 = the local camera), null when none came; version changes with each picture.</summary>
+    CallVideoFrame? GetVideoFrame(uint uid, out int version);
+
+    /// <summary>Whether the user (0 = the local player) is talking now.</summary>
+    bool IsSpeaking(uint uid);
 
     /// <summary>The user behind an id; 0 is the local player. Null when nobody of that id is in the channel.</summary>
     CallUserInfo? GetUser(uint uid);

@@ -6,7 +6,11 @@ using P = Tessaro.Protocol.Realtime;
 
 namespace Tessaro.Game.Platform.Call;
 
-/// <summary>A call engine over the game server's calls hub, through the shared <see cref="HubConnector"/>; it connects on the first join.</summary>
+/// <summary>
+/// A call engine over the game server's calls hub, through the shared <see cref="HubConnector"/>; it connects
+/// on the first join. While in a channel a <see cref="CallMediaSession"/> carries voice and pictures through
+/// the hub as binary frames (MessagePack).
+/// </summary>
 public sealed class SignalRCallService : ICallService, IAsyncDisposable
 {
     public const int ErrorNotInitialized = -7;
@@ -14,7 +18,7 @@ public sealed class SignalRCallService : ICallService, IAsyncDisposable
 
     private readonly HubConnector _hub;
     private readonly string _playerId;
-    private readonly string _token;
+    private readonly Func<Task<string?>> _token;
     private readonly DebugLog _log;
     private readonly Dictionary<uint, CallUserInfo> _remote = [];
     private readonly long _created = Environment.TickCount64;
@@ -23,14 +27,20 @@ public sealed class SignalRCallService : ICallService, IAsyncDisposable
     private int _joinSeq;
     private int _leftAfter;
     private readonly List<Action> _early = [];
+    private readonly ICallMediaDevices _devices;
+    private volatile CallMediaSession? _media;
 
-    public SignalRCallService(RealtimeClientSettings settings, string appId, string playerId, string token, MainThreadDispatcher mainThread, DebugLog log)
+    public SignalRCallService(RealtimeClientSettings settings, string appId, string playerId, string token, MainThreadDispatcher mainThread, DebugLog log, ICallMediaDevices? devices = null,
+        Func<Task<string?>>? freshToken = null)
     {
+        _devices = devices ?? new NoMediaDevices();
         AppId = appId;
         _playerId = playerId;
-        _token = token;
+        _token = freshToken ?? (() => Task.FromResult<string?>(token));
         _log = log;
-        _hub = new HubConnector("calls", settings, P.RealtimePaths.CallsHub, mainThread, log);
+        _hub = new HubConnector("calls", settings, P.RealtimePaths.CallsHub, mainThread, log) { MessagePack = true };
+        // Media frames go straight to the media thread; before the join's answer there is no session and they are dropped.
+        _hub.OnAnyThread<uint, int, uint, long, byte[]>(P.CallClientMethods.Media, (uid, kind, sequence, ms, data) => _media?.Receive(uid, kind, sequence, ms, data));
         _hub.On<P.CallUser>(P.CallClientMethods.UserJoined, u => ChannelMessage(() => Arrived(u)));
         _hub.On<P.CallUserOffline>(P.CallClientMethods.UserOffline, u => ChannelMessage(() => Gone(u.Uid, u.Reason)));
         _hub.On<P.CallUser>(P.CallClientMethods.MediaChanged, u => ChannelMessage(() =>
@@ -51,6 +61,9 @@ public sealed class SignalRCallService : ICallService, IAsyncDisposable
     public bool VideoEnabled { get; private set; }
     public bool VideoObserverEnabled { get; private set; }
     public bool IsDestroyed { get; private set; }
+
+    /// <summary>The media of the current channel; null outside one.</summary>
+    public CallMediaSession? Media => _media;
 
     public event Action<string, uint, int>? JoinChannelSuccess;
     public event Action<uint, int>? UserJoined;
@@ -128,6 +141,14 @@ public sealed class SignalRCallService : ICallService, IAsyncDisposable
 
     public CallVideoSurface CreateVideoSurface(uint uid) => new(this, uid);
 
+    public CallVideoFrame? GetVideoFrame(uint uid, out int version)
+    {
+        version = 0;
+        return _media?.VideoFrame(uid == LocalUid ? 0 : uid, out version);
+    }
+
+    public bool IsSpeaking(uint uid) => _media?.IsSpeaking(uid == LocalUid ? 0 : uid) ?? false;
+
     public CallUserInfo? GetUser(uint uid)
     {
         if (uid == 0 || (uid == LocalUid && InChannel)) return new CallUserInfo(LocalUid, _playerId, AudioEnabled, VideoEnabled);
@@ -146,6 +167,11 @@ public sealed class SignalRCallService : ICallService, IAsyncDisposable
         if (audio == AudioEnabled && video == VideoEnabled) return 0;
         AudioEnabled = audio;
         VideoEnabled = video;
+        if (_media is { } media)
+        {
+            media.AudioEnabled = audio;
+            media.VideoEnabled = video;
+        }
         if (InChannel) Send(c => _hub.Send(x => x.InvokeAsync<bool>(P.CallHubMethods.SetMedia, new P.CallMediaRequest(audio, video)), Failed));
         return 0;
     }
@@ -166,6 +192,8 @@ public sealed class SignalRCallService : ICallService, IAsyncDisposable
         ChannelName = r.ChannelName;
         LocalUid = r.Uid;
         _joinedAt = Environment.TickCount64;
+        _media ??= new CallMediaSession(_devices, (kind, sequence, ms, data) => _hub.SendNow(P.CallHubMethods.SendMedia, kind, sequence, ms, data),
+            AudioEnabled, VideoEnabled, _log);
         JoinChannelSuccess?.Invoke(r.ChannelName!, r.Uid, (int)(Environment.TickCount64 - _created));
         foreach (var u in r.Users) Arrived(u);
         foreach (var apply in early) apply();
@@ -174,18 +202,22 @@ public sealed class SignalRCallService : ICallService, IAsyncDisposable
     private void Arrived(P.CallUser u)
     {
         var known = _remote.ContainsKey(u.Uid);
+        _media?.AddUser(u.Uid);
         _remote[u.Uid] = new CallUserInfo(u.Uid, u.PlayerId, u.AudioEnabled, u.VideoEnabled);
         if (!known) UserJoined?.Invoke(u.Uid, (int)(Environment.TickCount64 - _joinedAt));
     }
 
     private void Gone(uint uid, int reason)
     {
+        _media?.RemoveUser(uid);
         if (_remote.Remove(uid)) UserOffline?.Invoke(uid, reason);
     }
 
     private void ClearChannel()
     {
         _early.Clear();
+        _media?.Dispose();
+        _media = null;
         ChannelName = null;
         LocalUid = 0;
         _remote.Clear();
@@ -203,7 +235,7 @@ public sealed class SignalRCallService : ICallService, IAsyncDisposable
         if (_hub.State == HubConnectorState.Disconnected)
         {
             var query = P.RealtimePaths.AppIdQuery + "=" + Uri.EscapeDataString(AppId) + "&" + P.RealtimePaths.UserIdQuery + "=" + Uri.EscapeDataString(_playerId);
-            _hub.Connect(query, () => Task.FromResult<string?>(_token));
+            _hub.Connect(query, _token);
         }
         send(_hub);
     }

@@ -1,5 +1,6 @@
 using System.Threading.Channels;
 using Microsoft.AspNetCore.SignalR.Client;
+using Microsoft.Extensions.DependencyInjection;
 using Tessaro.Engine;
 using Tessaro.Game.Platform.Rooms;
 
@@ -43,6 +44,9 @@ public sealed class HubConnector : IAsyncDisposable
 
     public bool IsConnected => State == HubConnectorState.Connected;
 
+    /// <summary>Speak the MessagePack hub protocol (binary payloads as raw bytes) instead of JSON.</summary>
+    public bool MessagePack { get; init; }
+
     /// <summary>Waits between automatic reconnects (the last repeats); empty: a lost connection stays lost.</summary>
     public IReadOnlyList<TimeSpan> ReconnectDelays { get; init; } = [];
 
@@ -58,6 +62,20 @@ public sealed class HubConnector : IAsyncDisposable
     /// <summary>A server message; the handler runs on the main thread, for the current connection only.</summary>
     public void On<T>(string method, Action<T> handler) =>
         _handlers.Add(c => c.On<T>(method, value => Post(c, () => handler(value))));
+
+    /// <summary>A server message handled on the network's thread, not the main one: for media, which never touch game objects.</summary>
+    public void OnAnyThread<T1, T2, T3, T4, T5>(string method, Action<T1, T2, T3, T4, T5> handler) =>
+        _handlers.Add(c => c.On(method, handler));
+
+    /// <summary>
+    /// Sends at once from any thread, without an answer and without waiting behind queued calls; nothing
+    /// when not connected. The task ends when the message is written, so a caller can tell that it is behind.
+    /// </summary>
+    public Task SendNow(string method, params object?[] args)
+    {
+        var c = _connection;
+        return c is { State: HubConnectionState.Connected } ? c.SendCoreAsync(method, args) : Task.CompletedTask;
+    }
 
     /// <summary>Connects; the token is asked for again before every attempt, so a reconnect never uses a stale one.</summary>
     public void Connect(string query, Func<Task<string?>> token)
@@ -136,11 +154,12 @@ public sealed class HubConnector : IAsyncDisposable
     private void Open()
     {
         var token = _token!;
-        var c = new HubConnectionBuilder()
+        var builder = new HubConnectionBuilder()
             .WithUrl(_settings.HubUrl(_path, _query), o => o.AccessTokenProvider = token)
             .WithKeepAliveInterval(_settings.KeepAliveInterval)
-            .WithServerTimeout(_settings.ServerTimeout)
-            .Build();
+            .WithServerTimeout(_settings.ServerTimeout);
+        if (MessagePack) builder.AddMessagePackProtocol();
+        var c = builder.Build();
         foreach (var h in _handlers) h(c);
         c.Closed += error =>
         {

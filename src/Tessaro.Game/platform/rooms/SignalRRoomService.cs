@@ -25,6 +25,8 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
     private int _masterActor;
     private RoomClientState _joinFrom;
     private readonly List<Action> _early = [];
+    // An offline match raises its events every turn: each kind is reported once until the next room.
+    private readonly HashSet<byte> _droppedReported = [];
 
     public SignalRRoomService(RealtimeClientSettings settings, MainThreadDispatcher mainThread, DebugLog log)
     {
@@ -192,7 +194,7 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
     {
         if (!InRoom)
         {
-            _log.Write($"room service: event {code} dropped, not in a room");
+            if (_droppedReported.Add(code)) _log.Write($"room service: event {code} dropped, not in a room (reported once)");
             return;
         }
         P.RaiseEventRequest request;
@@ -339,6 +341,7 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
         _lobby.Clear();
         LobbyRooms = [];
         State = RoomClientState.InRoom;
+        _droppedReported.Clear();
         if (created) Each(t => t.OnCreatedRoom());
         Each(t => t.OnJoinedRoom());
         foreach (var apply in early)

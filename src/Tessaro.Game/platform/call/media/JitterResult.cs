@@ -1,0 +1,8 @@
+namespace Tessaro.Game.Platform.Call;
+
+public enum JitterResult
+{
+    Idle,
+    Frame,
+    Missing,
+}

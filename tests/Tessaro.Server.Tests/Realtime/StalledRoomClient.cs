@@ -1,0 +1,38 @@
+using System.Net.WebSockets;
+using System.Text;
+using System.Text.Json;
+using Tessaro.Protocol.Realtime;
+
+namespace Tessaro.Server.Tests.Realtime;
+
+/// <summary>A rooms-hub member over a raw WebSocket that stops reading after it joined, so what the server sends it piles up.</summary>
+public sealed class StalledRoomClient : IAsyncDisposable
+{
+    private readonly ClientWebSocket _socket = new();
+
+    public static async Task<StalledRoomClient> JoinAsync(RealtimeTestServer server, string player, string room)
+    {
+        var c = new StalledRoomClient();
+        var uri = new UriBuilder(server.Url(RealtimePaths.RoomsHub)) { Scheme = "ws", Query = $"version={RealtimeTestServer.Version}&access_token={Uri.EscapeDataString(server.Token(player))}" }.Uri;
+        await c._socket.ConnectAsync(uri, CancellationToken.None);
+        await c.SendAsync("{\"protocol\":\"json\",\"version\":1}");
+        var buffer = new byte[64 * 1024];
+        await c._socket.ReceiveAsync(buffer, CancellationToken.None); // the handshake's answer
+        await c.SendAsync(JsonSerializer.Serialize(new { type = 1, invocationId = "1", target = RoomHubMethods.JoinRoom, arguments = new object[] { room } }));
+        // the last thing it reads
+        var answer = await c._socket.ReceiveAsync(buffer, CancellationToken.None);
+        Assert.Contains("\"ok\":true", Encoding.UTF8.GetString(buffer, 0, answer.Count));
+        return c;
+    }
+
+
+    private Task SendAsync(string json) =>
+        _socket.SendAsync(Encoding.UTF8.GetBytes(json + "\u001e"), WebSocketMessageType.Text, true, CancellationToken.None);
+
+    public ValueTask DisposeAsync()
+    {
+        _socket.Abort();
+        _socket.Dispose();
+        return ValueTask.CompletedTask;
+    }
+}
