@@ -20,5 +20,7 @@ public sealed class ClusterMatchTests(ClusterServerFixture cluster) : IClassFixt
         Assert.True(match.RunUntil(() => clients.All(c => c.Over), MatchLimit), "the match did not end on every client");
         NetworkMatchTests.AssertSameEnd(match, seats);
         await NetworkMatchTests.AssertPaid(match, seats, stake);
+        // One referee per room, in its grain, judged every device's events whichever instance they came through.
+        await NetworkMatchTests.AssertRefereed(cluster.Matches, match);
     }
 }

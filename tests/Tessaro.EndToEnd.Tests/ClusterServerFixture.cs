@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Tessaro.Server.Storage;
 using Tessaro.Server.Tests.Cluster;
 using Tessaro.Server.Tests.Storage;
 
@@ -11,14 +12,19 @@ public sealed class ClusterServerFixture : IAsyncLifetime
     private readonly List<ServerProcess> _instances = [];
     private readonly List<string> _dirs = [];
     private RedisServer? _redis;
+    private PostgresAccountStore? _store;
 
     public Uri[] Addresses => _instances.Select(i => i.BaseAddress).ToArray();
+
+    /// <summary>The cluster's shared store, where the instance holding a room's grain writes its match logs.</summary>
+    public IMatchLogStore Matches => _store ?? throw new InvalidOperationException("the cluster is not running");
 
     public async Task InitializeAsync()
     {
         await _postgres.InitializeAsync();
         _redis = await RedisServer.StartAsync();
         var store = await _postgres.NewDatabaseAsync();
+        _store = new PostgresAccountStore(store);
         var key = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
         var cluster = "e2e" + Guid.NewGuid().ToString("N")[..8];
         for (var i = 0; i < 3; i++)
@@ -38,6 +44,7 @@ public sealed class ClusterServerFixture : IAsyncLifetime
     public async Task DisposeAsync()
     {
         foreach (var i in _instances) i.Dispose();
+        if (_store is not null) await _store.DisposeAsync();
         if (_redis is not null) await _redis.DisposeAsync();
         await _postgres.DisposeAsync();
         foreach (var d in _dirs)

@@ -3,6 +3,7 @@ using Tessaro.Game.Board;
 using Tessaro.Game.Core;
 using Tessaro.Game.Match;
 using Tessaro.Server.Referee;
+using Tessaro.Server.Storage;
 
 namespace Tessaro.EndToEnd.Tests;
 
@@ -29,7 +30,7 @@ public sealed class NetworkMatchTests(GameServerFixture server) : IClassFixture<
         Assert.True(match.RunUntil(() => clients.All(c => c.Over), MatchLimit), "the match did not end on every client");
         AssertSameEnd(match, seats);
         await AssertPaid(match, seats, stake);
-        await AssertRefereed(match);
+        await AssertRefereed(server.Matches, match);
     }
 
     [Theory]
@@ -70,14 +71,14 @@ public sealed class NetworkMatchTests(GameServerFixture server) : IClassFixture<
         AssertSameEnd(match, 3);
         Assert.DoesNotContain(leaverId, match.Live[0].FinishOrder());
         await AssertPaid(match, 4, 500);
-        await AssertRefereed(match);
+        await AssertRefereed(server.Matches, match);
     }
 
     /// <summary>
     /// The server refereed the match: it refused none of the devices' events, stored the match's
     /// log with the devices' finish order, and replaying the log gives that order again.
     /// </summary>
-    private async Task AssertRefereed(NetworkMatch match)
+    internal static async Task AssertRefereed(IMatchLogStore matches, NetworkMatch match)
     {
         var first = match.Live[0];
         var seats = first.Gui!.playerObjects.Select(p => p.id).ToList();
@@ -85,7 +86,7 @@ public sealed class NetworkMatchTests(GameServerFixture server) : IClassFixture<
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (log is null && clock.Elapsed < TimeSpan.FromSeconds(20))
         {
-            foreach (var record in await server.Matches.ListMatchesAsync(200))
+            foreach (var record in await matches.ListMatchesAsync(200))
                 if (MatchLog.FromJson(record.Log) is { } l && l.Seats.SequenceEqual(seats)) log = l;
             if (log is null) await Task.Delay(50);
         }

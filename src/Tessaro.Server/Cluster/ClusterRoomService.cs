@@ -105,8 +105,9 @@ internal sealed class ClusterRoomService(IGrainFactory grains, ILocalSiloDetails
         return null;
     }
 
-    public async ValueTask<EventRoute?> EventRouteAsync(RoomMember m) =>
-        m.ClusterRoom is { } key ? await Call(() => grains.GetGrain<IRoomGrain>(key).Route(m.ConnectionId)) : null;
+    /// <summary>The room's grain judges the event: every sender's events, from whichever instance, reach the one referee.</summary>
+    public async ValueTask<EventRoute?> EventRouteAsync(RoomMember m, RaiseEventRequest request) =>
+        m.ClusterRoom is { } key ? await Call(() => grains.GetGrain<IRoomGrain>(key).Route(m.ConnectionId, request)) : null;
 
     /// <summary>After an instance died: every room with a member here, and the lobbies, take out its members.</summary>
     public async Task SweepAsync()

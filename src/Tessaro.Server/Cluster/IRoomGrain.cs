@@ -18,8 +18,8 @@ internal interface IRoomGrain : IGrainWithStringKey
 
     Task<RoomOperationResult> SetProperties(string connectionId, Dictionary<string, RoomPropertyValue?> properties);
 
-    [ReadOnly]
-    Task<EventRoute?> Route(string connectionId);
+    /// <summary>The route of a member's event once the room's referee has judged it (not read-only: the referee keeps the match).</summary>
+    Task<EventRoute?> Route(string connectionId, RaiseEventRequest request);
 
     /// <summary>The room's instance and member count when the player is in it, else null.</summary>
     [ReadOnly]

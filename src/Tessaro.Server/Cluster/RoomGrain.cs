@@ -2,6 +2,7 @@ using Orleans.Placement;
 using Microsoft.AspNetCore.SignalR;
 using Tessaro.Protocol.Realtime;
 using Tessaro.Server.Realtime;
+using Tessaro.Server.Referee;
 
 namespace Tessaro.Server.Cluster;
 
@@ -10,7 +11,9 @@ namespace Tessaro.Server.Cluster;
 /// one server: two joiners never take the same seat, actor numbers and the master follow the join order. The state is
 /// written to Redis after each change, so the room outlives the instance it ran on; its members' instances are kept
 /// so that the members of an instance that died can be taken out. It starts on the instance of its creator, whose
-/// calls come first.
+/// calls come first. The room's referee lives here too, so it sees every member's events whichever instance they
+/// came through. It is kept in memory only (the state is written per change, never per event): a room rebuilt on
+/// another instance after its own died starts with an empty referee, and the match under way goes on unrefereed.
 /// </summary>
 [PreferLocalPlacement]
 internal sealed class RoomGrain(
@@ -18,8 +21,11 @@ internal sealed class RoomGrain(
     IHubContext<RoomsHub> hub,
     IClusterMembershipService membership,
     RealtimeOptions options,
+    MatchReferee referee,
     ILogger<RoomGrain> log) : Grain, IRoomGrain
 {
+    private RoomReferee? _referee;
+
     private RoomState Room => state.State;
 
     private ILobbyGrain Lobby => GrainFactory.GetGrain<ILobbyGrain>(Room.Version);
@@ -49,6 +55,8 @@ internal sealed class RoomGrain(
             LobbyProperties = (request.LobbyProperties ?? []).Distinct(StringComparer.Ordinal).ToArray(),
         };
         foreach (var (k, v) in request.CustomProperties ?? []) Room.CustomProperties[k] = v;
+        // A room made again under the same name before this activation went idle starts a match of its own.
+        _referee = referee.Open(name);
         Seat(who);
         await state.WriteStateAsync();
         await GrainFactory.GetGrain<IRoomNameGrain>(name).Add(version);
@@ -108,10 +116,17 @@ internal sealed class RoomGrain(
         return null;
     });
 
-    public Task<EventRoute?> Route(string connectionId)
+    public Task<EventRoute?> Route(string connectionId, RaiseEventRequest request)
     {
         foreach (var m in Room.Members)
-            if (m.ConnectionId == connectionId) return Task.FromResult<EventRoute?>(new EventRoute(Room.ConnectionsExcept(connectionId), m.Actor));
+        {
+            if (m.ConnectionId != connectionId) continue;
+            // Rebuilt after a failover: a referee that has not seen the start judges nothing of this match.
+            _referee ??= referee.Open(Room.Name);
+            var refusal = referee.Judge(_referee, m.PlayerId, () => Room.Members.Select(x => x.PlayerId),
+                k => Room.CustomProperties.GetValueOrDefault(k), request);
+            return Task.FromResult<EventRoute?>(refusal is null ? new EventRoute(Room.ConnectionsExcept(connectionId), m.Actor) : EventRoute.Refused(m.Actor, refusal));
+        }
         return Task.FromResult<EventRoute?>(null);
     }
 
@@ -147,9 +162,11 @@ internal sealed class RoomGrain(
     private async Task Remove(List<RoomSeat> seats, string? actor)
     {
         var oldMaster = Room.MasterActor;
-        foreach (var s in seats) Room.Members.Remove(s);
+        foreach (var s in seats)
+            if (Room.Members.Remove(s)) referee.Left(_referee, s.PlayerId, Room.Members.Count);
         if (Room.Members.Count == 0)
         {
+            _referee = null;
             Room.Exists = false;
             var last = await Lobby.Drop(Room.Info(0));
             if (Room.WasListed) await SendLobby(last, actor);

@@ -1,8 +1,8 @@
 using Tessaro.Server.Realtime;
 using Tessaro.Server.Accounts;
 using Tessaro.Server.Economy;
-using Tessaro.Server.Referee;
 using Tessaro.Server.Health;
+using Tessaro.Server.Referee;
 using Tessaro.Server.Social;
 
 namespace Tessaro.Server.Hosting;
@@ -14,8 +14,8 @@ internal static class ServerModules
     {
         builder.AddHealth(options);
         builder.AddRealtime(options);
-        builder.AddReferee(options);
         builder.AddSocial(options);
+        builder.AddReferee(options);
         builder.AddAccounts(options);
         builder.AddEconomy(options);
     }

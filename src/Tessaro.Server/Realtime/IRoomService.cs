@@ -19,7 +19,7 @@ internal interface IRoomService
 
     ValueTask<RoomOperationResult> JoinRandomAsync(RoomMember m, JoinRandomRoomRequest? request);
 
-    /// <summary>Takes the member out of its room; false when it was in none.</summary>
+    /// <summary>Takes the member out of its room (its seat leaves a refereed match); false when it was in none.</summary>
     ValueTask<bool> LeaveAsync(RoomMember m);
 
     ValueTask<RoomOperationResult> SetFlagsAsync(RoomMember m, RoomFlagsRequest? request);
@@ -29,6 +29,9 @@ internal interface IRoomService
     /// <summary>The live room of that name (any game version) the player is in now: its instance and member count.</summary>
     ValueTask<(string Instance, int Members)?> MembershipAsync(string roomName, string playerId);
 
-    /// <summary>Who receives an event of this member and under which actor number; null when it is in no room.</summary>
-    ValueTask<EventRoute?> EventRouteAsync(RoomMember m);
+    /// <summary>
+    /// Who receives an event of this member and under which actor number, once the room's referee has judged it
+    /// (a refused event has a refusal and no targets); null when the member is in no room.
+    /// </summary>
+    ValueTask<EventRoute?> EventRouteAsync(RoomMember m, RaiseEventRequest request);
 }

@@ -1,10 +1,14 @@
 using Microsoft.AspNetCore.SignalR;
 using Tessaro.Protocol.Realtime;
+using Tessaro.Server.Referee;
 
 namespace Tessaro.Server.Realtime;
 
-/// <summary>The rooms of a single server: the registry in memory, its notices sent once its locks are released.</summary>
-internal sealed class InProcessRoomService(RoomRegistry rooms, IHubContext<RoomsHub> hub) : IRoomService
+/// <summary>
+/// The rooms of a single server: the registry in memory, its notices sent once its locks are released. Each room
+/// keeps its own referee, judged under the room's lock with every event and told of every leave.
+/// </summary>
+internal sealed class InProcessRoomService(RoomRegistry rooms, MatchReferee referee, IHubContext<RoomsHub> hub) : IRoomService
 {
     public ConnectionCounter Connections => rooms.Connections;
 
@@ -19,7 +23,7 @@ internal sealed class InProcessRoomService(RoomRegistry rooms, IHubContext<Rooms
     public async ValueTask<bool> LeaveAsync(RoomMember m)
     {
         var change = new RoomChange();
-        var left = rooms.Leave(m, change);
+        var left = rooms.Leave(m, change, room => referee.Left(room.Referee, m.PlayerId, room.Members.Count));
         await Publish(change, m.ConnectionId);
         return left;
     }
@@ -32,11 +36,9 @@ internal sealed class InProcessRoomService(RoomRegistry rooms, IHubContext<Rooms
     public ValueTask<(string Instance, int Members)?> MembershipAsync(string roomName, string playerId) =>
         ValueTask.FromResult(rooms.Membership(roomName, playerId));
 
-    public ValueTask<EventRoute?> EventRouteAsync(RoomMember m)
-    {
-        var targets = rooms.EventTargets(m, out var actor);
-        return ValueTask.FromResult(targets is null ? null : new EventRoute(targets, actor));
-    }
+    public ValueTask<EventRoute?> EventRouteAsync(RoomMember m, RaiseEventRequest request) =>
+        ValueTask.FromResult(rooms.Route(m, room => referee.Judge(room.Referee ??= referee.Open(room.Name), m.PlayerId,
+            () => room.Members.Select(x => x.PlayerId), k => room.CustomProperties.GetValueOrDefault(k), request)));
 
     private async ValueTask<RoomOperationResult> Run(RoomMember m, Func<RoomChange, RoomOperationResult> op)
     {

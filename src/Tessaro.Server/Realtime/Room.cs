@@ -31,6 +31,9 @@ internal sealed class Room(string name, string version, long sequence, int maxPl
     /// <summary>Whether the lobby lists the room as it was last announced.</summary>
     public bool WasListed { get; set; }
 
+    /// <summary>The room's referee, made with its first event (none when refereeing is off); used under Gate.</summary>
+    public Referee.RoomReferee? Referee { get; set; }
+
     /// <summary>Emptied and dropped: nobody may join it any more.</summary>
     public bool Gone { get => _gone; set => _gone = value; }
 

@@ -135,8 +135,8 @@ internal sealed class RoomRegistry(RealtimeOptions options, RoomRules rules)
         }
     }
 
-    /// <summary>Takes the member out of its room; false when it was in none.</summary>
-    public bool Leave(RoomMember m, RoomChange change)
+    /// <summary>Takes the member out of its room; false when it was in none. gone runs under the room's lock once it is out.</summary>
+    public bool Leave(RoomMember m, RoomChange change, Action<Room>? gone = null)
     {
         Room? emptied = null;
         lock (m.Gate)
@@ -148,6 +148,7 @@ internal sealed class RoomRegistry(RealtimeOptions options, RoomRules rules)
                 var oldMaster = room.MasterActor;
                 room.Members.Remove(m);
                 m.Room = null;
+                gone?.Invoke(room);
                 var left = new RoomPlayerInfo(m.ActorNumber, m.PlayerId);
                 m.ActorNumber = 0;
                 change.Version = room.Version;
@@ -212,15 +213,21 @@ internal sealed class RoomRegistry(RealtimeOptions options, RoomRules rules)
         });
     }
 
-    /// <summary>Connections that receive an event of this member (every other member), or null when it is in no room.</summary>
-    public string[]? EventTargets(RoomMember m, out int senderActor)
+    /// <summary>
+    /// The route of this member's event (every other member) once judge has had its say under the room's lock, so
+    /// the referee sees the members and properties as they stand; null when the member is in no room.
+    /// </summary>
+    public EventRoute? Route(RoomMember m, Func<Room, string?> judge)
     {
         lock (m.Gate)
         {
-            senderActor = m.ActorNumber;
             var room = m.Room;
             if (room is null) return null;
-            lock (room.Gate) return room.ConnectionsExcept(m);
+            lock (room.Gate)
+            {
+                if (judge(room) is { } refusal) return EventRoute.Refused(m.ActorNumber, refusal);
+                return new EventRoute(room.ConnectionsExcept(m), m.ActorNumber);
+            }
         }
     }
 

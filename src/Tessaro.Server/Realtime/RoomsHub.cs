@@ -1,6 +1,5 @@
 using Microsoft.AspNetCore.SignalR;
 using Tessaro.Protocol.Realtime;
-using Tessaro.Server.Referee;
 
 namespace Tessaro.Server.Realtime;
 
@@ -14,11 +13,9 @@ internal sealed class RoomsHub : Hub, IRateLimitedHub
     private readonly IRoomService _rooms;
     private readonly RealtimeOptions _options;
     private readonly ILogger<RoomsHub> _log;
-    private readonly MatchReferee _referee;
 
-    public RoomsHub(IRoomService rooms, RealtimeOptions options, ILogger<RoomsHub> log, MatchReferee referee)
+    public RoomsHub(IRoomService rooms, RealtimeOptions options, ILogger<RoomsHub> log)
     {
-        _referee = referee;
         _rooms = rooms;
         _options = options;
         _log = log;
@@ -45,12 +42,8 @@ internal sealed class RoomsHub : Hub, IRateLimitedHub
         if (Context.Items[MemberKey] is not RoomMember m) return;
         try
         {
-            var room = MatchReferee.RoomOf(m);
             if (await _rooms.LeaveAsync(m))
-            {
                 _log.LogInformation("Player {Player} dropped from its room ({Reason})", m.PlayerId, exception?.Message ?? "disconnected");
-                _referee.Left(room, m.PlayerId);
-            }
         }
         finally
         {
@@ -81,13 +74,7 @@ internal sealed class RoomsHub : Hub, IRateLimitedHub
 
     public Task<RoomOperationResult> JoinRandomRoom(JoinRandomRoomRequest? request) => Entered(m => _rooms.JoinRandomAsync(m, request));
 
-    public async Task<bool> LeaveRoom()
-    {
-        var room = MatchReferee.RoomOf(Me);
-        var left = await _rooms.LeaveAsync(Me);
-        if (left) _referee.Left(room, Me.PlayerId);
-        return left;
-    }
+    public async Task<bool> LeaveRoom() => await _rooms.LeaveAsync(Me);
 
     [HubRateLimit(HubRateLimitAttribute.RoomChanges)]
     public async Task<RoomOperationResult> SetRoomFlags(RoomFlagsRequest? request) => await _rooms.SetFlagsAsync(Me, request);
@@ -105,10 +92,9 @@ internal sealed class RoomsHub : Hub, IRateLimitedHub
         EventRoute? route = null;
         if (problem is null)
         {
-            route = await _rooms.EventRouteAsync(m);
-            if (route is null) problem = "Not in a room";
-            // The referee sees every event of a started match before anyone else does.
-            else problem = _referee.Judge(m, request!);
+            // The room's referee judges the event where the room lives, before anyone receives it.
+            route = await _rooms.EventRouteAsync(m, request!);
+            problem = route is null ? "Not in a room" : route.Refusal;
         }
         if (problem is not null)
         {

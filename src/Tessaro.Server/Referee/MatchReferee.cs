@@ -1,60 +1,42 @@
-using System.Runtime.CompilerServices;
 using Tessaro.Protocol.Realtime;
 using Tessaro.Server.Hosting;
-using Tessaro.Server.Realtime;
 using Tessaro.Server.Storage;
 
 namespace Tessaro.Server.Referee;
 
 /// <summary>
-/// Referees every room whose match has started: the rooms hub hands it each event before relaying
-/// it and each departure; a finished match's log goes to the store.
+/// The referee's shared side: it makes each room's <see cref="RoomReferee"/>, applies the options to its verdicts
+/// and stores a finished match's log. The room service holds the room referees next to the rooms and calls in with
+/// every event and departure, so one referee sees all of a room's events wherever their senders are connected.
 /// </summary>
 internal sealed class MatchReferee(RefereeOptions options, IAccountStore store, ServerOptions server, ILogger<MatchReferee> log)
 {
-    private readonly ConditionalWeakTable<Room, RoomReferee> _rooms = [];
     private readonly IMatchLogStore? _logs = store as IMatchLogStore;
     private int _writing;
 
     /// <summary>Log writes still on their way to the store.</summary>
     public int PendingWrites => Volatile.Read(ref _writing);
 
-    /// <summary>The member's room, read before it leaves.</summary>
-    public static Room? RoomOf(RoomMember m)
-    {
-        lock (m.Gate) return m.Room;
-    }
+    /// <summary>A referee for a new room; null when refereeing is off.</summary>
+    public RoomReferee? Open(string room) => options.Enabled ? new RoomReferee(room, options, server.Clock) : null;
 
-    /// <summary>The reason to refuse the event, or null to relay it.</summary>
-    public string? Judge(RoomMember m, RaiseEventRequest r)
+    /// <summary>
+    /// The reason to refuse the event, or null to relay it. Members and properties are read only when the event
+    /// starts the match, so the caller passes views of the room as it stands.
+    /// </summary>
+    public string? Judge(RoomReferee? referee, string player, Func<IEnumerable<string>> members, Func<string, RoomPropertyValue?> property, RaiseEventRequest r)
     {
-        if (!options.Enabled) return null;
-        Room? room;
-        string[] members;
-        Dictionary<string, RoomPropertyValue> properties;
-        lock (m.Gate)
-        {
-            room = m.Room;
-            if (room is null) return null;
-            lock (room.Gate)
-            {
-                members = [.. room.Members.Select(x => x.PlayerId)];
-                properties = new Dictionary<string, RoomPropertyValue>(room.CustomProperties, StringComparer.Ordinal);
-            }
-        }
-        var referee = _rooms.GetValue(room, r => new RoomReferee(r.Name, options, server.Clock));
-        var reason = referee.Judge(m.PlayerId, members, k => properties.GetValueOrDefault(k), r);
-        if (reason is not null) log.LogWarning("Referee in room {Room}: {Player}: {Reason}", room.Name, m.PlayerId, reason);
+        if (referee is null) return null;
+        var reason = referee.Judge(player, members, property, r);
+        if (reason is not null) log.LogWarning("Referee in room {Room}: {Player}: {Reason}", referee.Room, player, reason);
         Store(referee);
         return options.Refuse ? reason : null;
     }
 
-    /// <summary>A member has left the room.</summary>
-    public void Left(Room? room, string player)
+    /// <summary>A member has left the room, leaving this many behind.</summary>
+    public void Left(RoomReferee? referee, string player, int membersLeft)
     {
-        if (room is null || !_rooms.TryGetValue(room, out var referee)) return;
-        int membersLeft;
-        lock (room.Gate) membersLeft = room.Members.Count;
+        if (referee is null) return;
         referee.Left(player, membersLeft);
         Store(referee);
     }

@@ -7,6 +7,7 @@ namespace Tessaro.Server.Referee;
 /// The referee of one room: from the start event on it runs the match on the rules model, judges
 /// each throw, move, turn end and finish against it, and keeps the match's log until the rules end
 /// the match or the room empties. Calls come from any connection's thread; one lock keeps them in order.
+/// It lives as long as the room's state in memory: in a cluster that is the room grain's activation.
 /// </summary>
 internal sealed class RoomReferee(string room, RefereeOptions options, TimeProvider clock)
 {
@@ -36,15 +37,17 @@ internal sealed class RoomReferee(string room, RefereeOptions options, TimeProvi
 
     public bool Started { get { lock (_gate) return _flow is not null; } }
 
+    public string Room => room;
+
     /// <summary>Judges one event of a member; answers the reason when no legal play produces it.</summary>
-    public string? Judge(string player, IReadOnlyList<string> members, Func<string, RoomPropertyValue?> property, RaiseEventRequest r)
+    public string? Judge(string player, Func<IEnumerable<string>> members, Func<string, RoomPropertyValue?> property, RaiseEventRequest r)
     {
         lock (_gate)
         {
             if (_flow is null)
             {
                 if (r.Code == MatchEventCodes.StartWithBots) _botsCalled = true;
-                else if (r.Code is MatchEventCodes.StartGame or MatchEventCodes.BeginPrivateGame) Begin(members, property);
+                else if (r.Code is MatchEventCodes.StartGame or MatchEventCodes.BeginPrivateGame) Begin(members(), property);
                 return null;
             }
             var flow = _flow;
@@ -81,7 +84,7 @@ internal sealed class RoomReferee(string room, RefereeOptions options, TimeProvi
     // The match starts as every device starts it: the room's members and, when the master called
     // for them, bots in the free seats; the mode, seat count, first seat and bot script from the
     // room's properties. A room without a matching key (a private room) names no rules to judge by.
-    private void Begin(IReadOnlyList<string> members, Func<string, RoomPropertyValue?> property)
+    private void Begin(IEnumerable<string> members, Func<string, RoomPropertyValue?> property)
     {
         if (property("m")?.Text is not { } key || !MatchingKey.TryRead(key, out var variant, out var seats)) return;
         var ids = members.Distinct().ToList();

@@ -1,6 +1,6 @@
 namespace Tessaro.Server.Storage;
 
-/// <summary>The referee's match logs (schema version 3).</summary>
+/// <summary>The referee's match logs (schema version 4).</summary>
 internal static class SchemaMatchLogs
 {
     public static readonly string[] Statements =

@@ -5,11 +5,11 @@ public abstract partial class SqlAccountStore : IMatchLogStore
 {
     public async Task SaveMatchAsync(MatchRecord match, CancellationToken ct = default)
     {
-        await using var conn = await OpenAsync(ct);
-        await ExecAsync(conn, null,
+        // Through the store's writer, as every other write (one writer at a time on SQLite).
+        await WriteAsync(async (conn, tx, c) => await ExecAsync(conn, tx,
             "INSERT INTO match_logs (id, room, started_at, ended_at, outcome, finish_order, log) VALUES (@i, @r, @s, @e, @o, @f, @l) " +
-            "ON CONFLICT (id) DO UPDATE SET ended_at = excluded.ended_at, outcome = excluded.outcome, finish_order = excluded.finish_order, log = excluded.log", ct,
-            ("i", match.Id), ("r", match.Room), ("s", match.StartedAtMs), ("e", match.EndedAtMs), ("o", match.Outcome), ("f", match.FinishOrder), ("l", match.Log));
+            "ON CONFLICT (id) DO UPDATE SET ended_at = excluded.ended_at, outcome = excluded.outcome, finish_order = excluded.finish_order, log = excluded.log", c,
+            ("i", match.Id), ("r", match.Room), ("s", match.StartedAtMs), ("e", match.EndedAtMs), ("o", match.Outcome), ("f", match.FinishOrder), ("l", match.Log)), ct);
     }
 
     public async Task<MatchRecord?> GetMatchAsync(string id, CancellationToken ct = default)

@@ -32,8 +32,6 @@ public sealed class SqliteAccountStore : SqlAccountStore
 
     public string Path { get; }
 
-    protected override bool OneWriterAtATime => true;
-
     protected override IReadOnlyList<string[]> Migrations { get; } = [SchemaV1.Statements, Economy.SchemaEconomy.Statements, SchemaSecurity.Statements, SchemaMatchLogs.Statements];
 
     public override async Task MigrateAsync(CancellationToken ct = default)
