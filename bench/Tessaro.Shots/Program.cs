@@ -57,6 +57,15 @@ if (args.Length >= 3 && args[1] == "--lobby")
     Console.WriteLine($"saved {output}");
     return 0;
 }
+if (args.Length >= 3 && args[1] == "--social")
+{
+    // "friends", "chat" or "invitation" over the menu
+    var social = SocialShot.Build(args[2], 7);
+    using var socialWindow = new RaylibHost(social.Engine, new RaylibHostOptions { MaxFrames = 3, FinalScreenshotPath = output, FixedStep = 1f / 60f, Audio = false });
+    socialWindow.Run();
+    Console.WriteLine($"saved {output}");
+    return 0;
+}
 int seats = 4, seed = 7;
 float seconds = 60;
 var mode = "Classic";

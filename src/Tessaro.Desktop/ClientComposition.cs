@@ -5,6 +5,7 @@ using Tessaro.Game.Core;
 using Tessaro.Game.Online;
 using Tessaro.Game.Platform;
 using Tessaro.Game.Platform.Backend;
+using Tessaro.Game.Platform.Chat;
 using Tessaro.Game.Platform.Rooms;
 using Tessaro.Game.Scenes;
 
@@ -104,6 +105,7 @@ public sealed class ClientComposition(ClientSettings settings) : IAsyncDisposabl
             engine.Services.Set<IRoomService>(rooms);
             engine.Services.Set<IUserDataService>(userData);
             engine.Services.Set<IEconomyService>(new HttpEconomyService(backend));
+            engine.Services.Set<IChatServiceFactory>(Own(new SignalRChatServiceFactory(realtime, engine.Dispatcher, engine.Log)));
             engine.Log.Write($"online clients use {address}");
             engine.Services.Get<OnlineManager>().UseServices(new OnlineServices(backend, userData, rooms, social));
         }

@@ -56,6 +56,15 @@ public sealed class GameManager
     public List<string> friendsIDForStatus = [];
     public List<string[]> friendsStatuses = [];
 
+    /// <summary>The presence and invitations connection, shared with the screens that show presence.</summary>
+    public Tessaro.Game.Platform.Chat.IChatService? chatClient;
+
+    /// <summary>The dialog an incoming invitation opens; the menu registers it, a match scene leaves it null.</summary>
+    public Tessaro.Game.Online.InvitationListener? invitationDialog;
+
+    /// <summary>The friends screen while it exists.</summary>
+    public Tessaro.Game.Social.FriendsMenu? friendsMenu;
+
     /// <summary>
     /// The local player's backend id: also the room-service nickname and the id of the local seat.
     /// Set at sign-in (or by the offline start).

@@ -35,6 +35,9 @@ public sealed class InitMenuScript : GameBehaviour
     public Button? freeCoinsButton { get; set; }
     public ScreenObject? rateWindow { get; set; }
 
+    /// <summary>The friends list, the chat and the invitation dialog.</summary>
+    public Scenes.SocialScreensBuilder.Screens? social { get; set; }
+
     /// <summary>The screens of play: table screen, lobby, room code, not-enough-coins dialog.</summary>
     public PlayMenuController? play { get; set; }
 

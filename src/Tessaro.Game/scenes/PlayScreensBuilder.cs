@@ -188,7 +188,12 @@ public static class PlayScreensBuilder
             names[i] = Text(avatar, "Name", "", 0, 125, 290, 60, 36, Color.White, bold: true);
             avatar.SetActive(false);
             avatars[i] = avatar;
-            var invite = Button(place, "InviteButton", "+ INVITE", 0, 120, 250, 90, Sky, lobby.ShareCode, 34).Object;
+            // a friend on the friends list is invited by a message; anyone else by the shared code
+            var invite = Button(place, "InviteButton", "+ INVITE", 0, 120, 250, 90, Sky, () =>
+            {
+                if (GameManager.Of(lobby.Engine).friendsMenu is { IsDestroyed: false } friends) friends.Open();
+                else lobby.ShareCode();
+            }, 34).Object;
             invite.SetActive(false);
             invites[i] = invite;
         }
