@@ -54,5 +54,8 @@ internal static class ClusterModule
         builder.Services.AddSingleton<ClusterCallService>();
         builder.Services.AddSingleton<ICallService>(sp => sp.GetRequiredService<ClusterCallService>());
         builder.Services.AddHostedService<ClusterWatch>();
+        builder.Services.AddSingleton<ClusterRevocationFeed>();
+        builder.Services.AddSingleton<Auth.IRevocationFeed>(sp => sp.GetRequiredService<ClusterRevocationFeed>());
+        builder.Services.AddHostedService(sp => sp.GetRequiredService<ClusterRevocationFeed>());
     }
 }
