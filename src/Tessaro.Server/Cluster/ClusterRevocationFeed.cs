@@ -14,7 +14,6 @@ namespace Tessaro.Server.Cluster;
 internal sealed class ClusterRevocationFeed(ServerOptions options, IServiceProvider services, ILogger<ClusterRevocationFeed> log)
     : IRevocationFeed, IHostedService, IAsyncDisposable
 {
-    private static readonly TimeSpan Reread = TimeSpan.FromSeconds(10);
     private readonly CancellationTokenSource _stop = new();
     private ConnectionMultiplexer? _redis;
     private RedisChannel _channel;
@@ -55,7 +54,7 @@ internal sealed class ClusterRevocationFeed(ServerOptions options, IServiceProvi
     private async Task RereadAsync(CancellationToken ct)
     {
         var store = services.GetRequiredService<IAccountStore>();
-        using var timer = new PeriodicTimer(Reread, options.Clock);
+        using var timer = new PeriodicTimer(options.Cluster.RevocationReread, options.Clock);
         try
         {
             while (await timer.WaitForNextTickAsync(ct))
@@ -63,7 +62,7 @@ internal sealed class ClusterRevocationFeed(ServerOptions options, IServiceProvi
                 try
                 {
                     // a margin of several rereads covers clocks that differ between instances
-                    var since = (options.Clock.GetUtcNow() - 6 * Reread).ToUnixTimeMilliseconds();
+                    var since = (options.Clock.GetUtcNow() - 6 * options.Cluster.RevocationReread).ToUnixTimeMilliseconds();
                     foreach (var r in await store.GetRevocationsSinceAsync(since, ct)) Revocations.Apply(r.PlayerId, r.RevokedAtMs);
                 }
                 catch (Exception e) when (e is not OperationCanceledException)

@@ -31,12 +31,12 @@ public sealed class ClusterFixture : IAsyncLifetime
     }
 
     /// <summary>A new cluster of this many instances, started one after the other (the first migrates the store).</summary>
-    public async Task<TestCluster> StartClusterAsync(int instances)
+    public async Task<TestCluster> StartClusterAsync(int instances, params string[] extraArgs)
     {
         var cluster = new TestCluster(this, "c" + Guid.NewGuid().ToString("N")[..10], await _postgres.NewDatabaseAsync());
         try
         {
-            for (var i = 0; i < instances; i++) await cluster.AddInstanceAsync();
+            for (var i = 0; i < instances; i++) await cluster.AddInstanceAsync(extraArgs);
         }
         catch
         {
