@@ -46,6 +46,10 @@ public sealed class ClusterFixture : IAsyncLifetime
         return cluster;
     }
 
+    /// <summary>Three instances of a new cluster in this process with these bounds, for one test to dispose.</summary>
+    public async Task<RealtimeTestServer> InProcessClusterAsync(Action<RealtimeOptions> configure) =>
+        await RealtimeTestServer.StartClusterAsync(Redis.Configuration, await _postgres.NewDatabaseAsync(), 3, configure);
+
     /// <summary>Three instances of one cluster in this process, made on first use and shared by the hub behaviour tests.</summary>
     public async Task<RealtimeTestServer> InProcessClusterAsync()
     {

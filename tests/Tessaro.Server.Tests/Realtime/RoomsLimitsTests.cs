@@ -192,20 +192,28 @@ public sealed class RoomsLimitsTests
         Assert.NotNull(await third.JoinLobbyAsync());
     }
 
+    /// <summary>Lets a stalled member fall behind far more than the socket buffers hold: it is dropped, the others get every event in order.</summary>
+    internal static void StalledOptions(Server.Realtime.RealtimeOptions o)
+    {
+        o.MaxQueuedMessagesPerConnection = 256;
+        o.EventsPerSecond = 1_000_000;
+        o.EventBurst = 1_000_000;
+    }
+
     [Fact]
     public async Task A_member_that_stops_reading_is_dropped_and_the_others_events_keep_flowing()
     {
-        await using var server = await RealtimeTestServer.StartAsync(o =>
-        {
-            o.MaxQueuedMessagesPerConnection = 256;
-            o.EventsPerSecond = 1_000_000;
-            o.EventBurst = 1_000_000;
-        });
+        await using var server = await RealtimeTestServer.StartAsync(StalledOptions);
+        await StalledMemberIsDroppedAsync(server, "stall-room");
+    }
+
+    internal static async Task StalledMemberIsDroppedAsync(RealtimeTestServer server, string room)
+    {
         var a = await TestRoomClient.ConnectAsync(server, "reader-a");
-        Assert.True((await a.CreateAsync("stall-room", 4)).Ok);
-        await using var stalled = await StalledRoomClient.JoinAsync(server, "stalled", "stall-room");
+        Assert.True((await a.CreateAsync(room, 4)).Ok);
+        await using var stalled = await StalledRoomClient.JoinAsync(server, "stalled", room);
         var b = await TestRoomClient.ConnectAsync(server, "reader-b");
-        Assert.True((await b.JoinAsync("stall-room")).Ok);
+        Assert.True((await b.JoinAsync(room)).Ok);
 
         // far more than the socket buffers between the server and the member that does not read can hold;
         // b reads each batch before the next is sent, so only the stalled member falls behind
