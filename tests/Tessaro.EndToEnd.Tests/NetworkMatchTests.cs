@@ -2,6 +2,9 @@ using System.Globalization;
 using Tessaro.Game.Board;
 using Tessaro.Game.Core;
 using Tessaro.Game.Match;
+using Tessaro.Game.Platform;
+using Tessaro.Game.Platform.Backend;
+using Tessaro.Protocol.Economy;
 using Tessaro.Server.Referee;
 using Tessaro.Server.Storage;
 
@@ -72,6 +75,38 @@ public sealed class NetworkMatchTests(GameServerFixture server) : IClassFixture<
         Assert.DoesNotContain(leaverId, match.Live[0].FinishOrder());
         await AssertPaid(match, 4, 500);
         await AssertRefereed(server.Matches, match);
+    }
+
+    [Fact]
+    public async Task The_referees_winner_is_paid_once_and_a_claim_of_another_place_is_refused()
+    {
+        await using var match = NetworkMatch.Start(server.Address, ["Pia", "Rex"], 2, MyGameMode.Classic, 1000, 77);
+        Assert.True(match.RunUntil(() => match.Live.All(c => c.Over), MatchLimit), "the match did not end on every client");
+        AssertSameEnd(match, 2);
+        await AssertRefereed(server.Matches, match);
+        await AssertPaid(match, 2, 1000);
+
+        // each device claims again: the winner its place, the other the winner's; neither changes any coins
+        var order = match.Live[0].FinishOrder();
+        foreach (var c in match.Live)
+        {
+            var won = order[0] == c.Id;
+            PrizeResult? paid = null;
+            BackendError? refused = null;
+            c.Engine.Services.Get<IEconomyService>().Prize(c.Gui!.MatchId!, 1, r => paid = r, e => refused = e);
+            match.PumpUntil(() => paid is not null || refused is not null, "the prize answer of " + c.Name);
+            if (won)
+            {
+                Assert.Null(refused);
+                Assert.Equal((2000, NetworkClient.StartCoins + 1000), (paid!.Prize, paid.Coins));
+            }
+            else
+            {
+                Assert.Null(paid);
+                Assert.Equal((EconomyErrorCodes.PlaceRefused, 409), (refused!.Code, refused.HttpStatus));
+            }
+        }
+        await AssertPaid(match, 2, 1000);
     }
 
     /// <summary>

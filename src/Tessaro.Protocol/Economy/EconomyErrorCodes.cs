@@ -12,6 +12,8 @@ public static class EconomyErrorCodes
     public const string NotStaked = "not_staked";
     public const string StakeMismatch = "stake_mismatch";
     public const string PlaceTaken = "place_taken";
+    public const string PlaceRefused = "place_refused";
+    public const string PrizePending = "prize_pending";
     public const string NotEligible = "not_eligible";
     public const string ServerKeptKey = "server_kept_key";
     public const string GrantsDisabled = "grants_disabled";

@@ -7,6 +7,12 @@ public static class RealtimePaths
     public const string ChatHub = "/hubs/chat";
     public const string CallsHub = "/hubs/calls";
 
+    /// <summary>The room-event channel: a plain WebSocket beside the rooms hub that carries only events.</summary>
+    public const string RoomEvents = "/realtime/room-events";
+
+    /// <summary>The one-use ticket from the hub's OpenEventChannel that ties an event channel to its hub connection.</summary>
+    public const string EventChannelTicketQuery = "ticket";
+
     /// <summary>SignalR's standard query parameter for the access token (the Authorization header works too).</summary>
     public const string AccessTokenQuery = "access_token";
 

@@ -12,4 +12,5 @@ public static class RoomHubMethods
     public const string SetRoomFlags = "SetRoomFlags";
     public const string SetCustomProperties = "SetCustomProperties";
     public const string RaiseEvent = "RaiseEvent";
+    public const string OpenEventChannel = "OpenEventChannel";
 }

@@ -98,10 +98,18 @@ internal sealed class ClusterRoomService(IGrainFactory grains, ILocalSiloDetails
         return InRoom(m, invalid, key => grains.GetGrain<IRoomGrain>(key).SetProperties(m.ConnectionId, properties!));
     }
 
-    public async ValueTask<(string Instance, int Members)?> MembershipAsync(string roomName, string playerId)
+    public bool TryLocalMembers(RoomMember m, RaiseEventRequest request, out RoomMember[]? members, out int actor, out string? refusal)
+    {
+        members = null;
+        actor = 0;
+        refusal = null;
+        return false;
+    }
+
+        public async ValueTask<(string Instance, int Members, bool Refereed)?> MembershipAsync(string roomName, string playerId)
     {
         foreach (var version in await Call(() => grains.GetGrain<IRoomNameGrain>(roomName).Versions()))
-            if (await Call(() => Grain(version, roomName).Membership(playerId)) is { } m) return (m.Instance, m.Members);
+            if (await Call(() => Grain(version, roomName).Membership(playerId)) is { } m) return (m.Instance, m.Members, m.Refereed);
         return null;
     }
 

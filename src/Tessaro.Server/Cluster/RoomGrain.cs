@@ -56,7 +56,7 @@ internal sealed class RoomGrain(
         };
         foreach (var (k, v) in request.CustomProperties ?? []) Room.CustomProperties[k] = v;
         // A room made again under the same name before this activation went idle starts a match of its own.
-        _referee = referee.Open(name);
+        _referee = referee.Open(name, Room.Instance);
         Seat(who);
         await state.WriteStateAsync();
         await GrainFactory.GetGrain<IRoomNameGrain>(name).Add(version);
@@ -122,7 +122,7 @@ internal sealed class RoomGrain(
         {
             if (m.ConnectionId != connectionId) continue;
             // Rebuilt after a failover: a referee that has not seen the start judges nothing of this match.
-            _referee ??= referee.Open(Room.Name);
+            _referee ??= referee.Open(Room.Name, Room.Instance, rebuilt: true);
             var refusal = referee.Judge(_referee, m.PlayerId, () => Room.Members.Select(x => x.PlayerId),
                 k => Room.CustomProperties.GetValueOrDefault(k), request);
             return Task.FromResult<EventRoute?>(refusal is null ? new EventRoute(Room.ConnectionsExcept(connectionId), m.Actor) : EventRoute.Refused(m.Actor, refusal));
@@ -131,7 +131,7 @@ internal sealed class RoomGrain(
     }
 
     public Task<RoomMembership?> Membership(string playerId) => Task.FromResult(
-        Room.Exists && Room.Members.Any(m => m.PlayerId == playerId) ? new RoomMembership(Room.Instance, Room.Members.Count) : null);
+        Room.Exists && Room.Members.Any(m => m.PlayerId == playerId) ? new RoomMembership(Room.Instance, Room.Members.Count, MatchingKey.Names(Room.CustomProperties.GetValueOrDefault("m")?.Text)) : null);
 
     public async Task Sweep()
     {

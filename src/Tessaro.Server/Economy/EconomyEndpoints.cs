@@ -5,6 +5,7 @@ using Tessaro.Server.Accounts;
 using Tessaro.Server.Auth;
 using Tessaro.Server.Hosting;
 using Tessaro.Server.Realtime;
+using Tessaro.Server.Referee;
 using Tessaro.Server.Storage;
 using Tessaro.Server.Web;
 
@@ -132,7 +133,7 @@ internal static class EconomyEndpoints
         return Results.Json(new CoinsResult(Int(outcome.Amount), Int(outcome.Coins), outcome.Values));
     }
 
-    private static async Task<IResult> Stake(HttpContext ctx, IEconomyStore economy, IRoomService rooms, ServerOptions options)
+    private static async Task<IResult> Stake(HttpContext ctx, IEconomyStore economy, IRoomService rooms, RefereeOptions referee, ServerOptions options)
     {
         var me = ctx.User.PlayerId();
         var req = await JsonBody.ReadAsync<StakeRequest>(ctx);
@@ -151,7 +152,9 @@ internal static class EconomyEndpoints
             var member = await rooms.MembershipAsync(req.Room, me)
                 ?? throw new ApiException(403, EconomyErrorCodes.NotInRoom, "Only a player in that room can stake on its match");
             if (member.Members > req.Seats) throw new ApiException(400, ErrorCodes.InvalidRequest, "The room holds more players than the match has seats");
-            matchId = "room-" + member.Instance;
+            matchId = EconomyMatchIds.ForRoom(member.Instance);
+            // The referee will judge this match: from now on no claim is paid on its word, even before the start.
+            if (member.Refereed && referee.Enabled) await economy.RecordVerdictAsync(matchId, [], VerdictStates.Live, 0, NowMs(options), ctx.RequestAborted);
         }
         var outcome = await economy.StakeAsync(me, matchId, req.Room, req.Stake, req.Seats, req.Kind!, NowMs(options), ctx.RequestAborted);
         return outcome.Status switch
@@ -163,6 +166,9 @@ internal static class EconomyEndpoints
         };
     }
 
+    private const int PendingWaits = 10;
+    private static readonly TimeSpan PendingWait = TimeSpan.FromMilliseconds(200);
+
     private static async Task<IResult> Prize(HttpContext ctx, IEconomyStore economy, ServerOptions options)
     {
         var me = ctx.User.PlayerId();
@@ -171,9 +177,21 @@ internal static class EconomyEndpoints
         if (string.IsNullOrEmpty(req.MatchId) || req.MatchId.Length > 80 || !req.MatchId.All(ch => char.IsAsciiLetterOrDigit(ch) || ch == '-'))
             throw new ApiException(400, ErrorCodes.InvalidRequest, "The match id is not valid");
         var outcome = await economy.PrizeAsync(me, req.MatchId, req.Place, NowMs(options), ctx.RequestAborted);
+        // The claim usually follows the finish the referee has just judged by a moment: its places are on their way
+        // to the store, so wait for them a little before answering that the referee has not placed the player.
+        for (var wait = 0; outcome.Status == EconomyStatus.PrizePending && wait < PendingWaits; wait++)
+        {
+            await Task.Delay(PendingWait, ctx.RequestAborted);
+            outcome = await economy.PrizeAsync(me, req.MatchId, req.Place, NowMs(options), ctx.RequestAborted);
+        }
         return outcome.Status switch
         {
             EconomyStatus.Ok => Results.Json(new PrizeResult(Int(outcome.Amount), Int(outcome.Coins), Int(outcome.TotalEarnings), outcome.Values)),
+            EconomyStatus.PlaceRefused => throw new ApiException(409, EconomyErrorCodes.PlaceRefused, outcome.Place > 0
+                ? $"The referee placed this player {outcome.Place.ToString(CultureInfo.InvariantCulture)}, not {req.Place.ToString(CultureInfo.InvariantCulture)}"
+                : $"The referee did not place this player {req.Place.ToString(CultureInfo.InvariantCulture)}"),
+            EconomyStatus.PrizePending => throw new ApiException(409, EconomyErrorCodes.PrizePending, "The referee has not placed this player yet; its prize is paid once it does"),
+            EconomyStatus.NotPlaced => throw new ApiException(400, ErrorCodes.InvalidRequest, "Prizes are paid for places 1 and 2"),
             EconomyStatus.NotStaked => throw new ApiException(403, EconomyErrorCodes.NotStaked, "Only a player who staked in this match is paid its prizes"),
             EconomyStatus.AlreadyClaimed => throw new ApiException(409, EconomyErrorCodes.AlreadyClaimed, "This player's prize of the match has been paid already"),
             _ => throw new ApiException(409, EconomyErrorCodes.PlaceTaken, "That place of the match has been paid to another player"),

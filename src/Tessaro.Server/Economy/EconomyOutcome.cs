@@ -17,6 +17,9 @@ public sealed record EconomyOutcome(EconomyStatus Status, long Coins, long Amoun
     public long TotalEarnings { get; init; }
     public string? Key { get; init; }
 
+    /// <summary>The place the referee gave the player, 0 when it gave none.</summary>
+    public int Place { get; init; }
+
     /// <summary>The player's server-kept values after the change (as they were, when refused).</summary>
     public IReadOnlyDictionary<string, string> Values { get; init; } = new Dictionary<string, string>();
 }

@@ -23,8 +23,24 @@ public interface IEconomyStore
     /// <summary>Pays the stake of a match once; the first stake of a match fixes its stake, seats and kind.</summary>
     Task<EconomyOutcome> StakeAsync(string playerId, string matchId, string? room, int stake, int seats, string kind, long nowMs, CancellationToken ct = default);
 
-    /// <summary>Pays the prize of a place to a player who staked in the match, once per player and place.</summary>
+    /// <summary>
+    /// Pays the prize of a place to a player who staked in the match, once per player and place. In a refereed
+    /// match the place is the referee's: a different claim is refused, and a claim the referee already paid is
+    /// answered again without paying twice.
+    /// </summary>
     Task<EconomyOutcome> PrizeAsync(string playerId, string matchId, int place, long nowMs, CancellationToken ct = default);
+
+    /// <summary>Pays the player the prize of the place the referee gave it, once; nothing when it gave none.</summary>
+    Task<EconomyOutcome> SettleAsync(string playerId, string matchId, long nowMs, CancellationToken ct = default);
+
+    /// <summary>
+    /// Keeps the referee's places of a match (player ids, first place first) and its state; a write with a lower
+    /// seq than the one kept (a late write) changes nothing.
+    /// </summary>
+    Task RecordVerdictAsync(string matchId, IReadOnlyList<string> places, string state, int seq, long nowMs, CancellationToken ct = default);
+
+    /// <summary>A live verdict whose referee was lost (a failover): its places stand, the rest is claimed as unrefereed.</summary>
+    Task MarkVerdictLostAsync(string matchId, long nowMs, CancellationToken ct = default);
 
     /// <summary>
     /// The owner's own user-data write that holds server-kept keys: written whole only when none of

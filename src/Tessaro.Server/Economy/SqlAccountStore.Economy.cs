@@ -166,29 +166,74 @@ public abstract partial class SqlAccountStore : IEconomyStore
         }, ct);
 
     public Task<EconomyOutcome> PrizeAsync(string playerId, string matchId, int place, long nowMs, CancellationToken ct = default) =>
-        EconomyAsync(playerId, matchId, nowMs, async l =>
+        EconomyAsync(playerId, matchId, nowMs, l => PayPlaceAsync(l, playerId, matchId, place, nowMs, ct), ct);
+
+    public Task<EconomyOutcome> SettleAsync(string playerId, string matchId, long nowMs, CancellationToken ct = default) =>
+        EconomyAsync(playerId, matchId, nowMs, l => PayPlaceAsync(l, playerId, matchId, null, nowMs, ct), ct);
+
+    // claimed is the client's word (null when the referee's verdict settles); in a refereed match only the
+    // referee's place is paid.
+    private static async Task<EconomyOutcome> PayPlaceAsync(EconomyLedger l, string playerId, string matchId, int? claimed, long nowMs, CancellationToken ct)
+    {
+        var match = await QueryAsync(l.Conn, l.Tx, "SELECT stake, seats, kind FROM economy_matches WHERE match_id = @m",
+            r => (Stake: (int)r.GetInt64(0), Seats: (int)r.GetInt64(1), Kind: r.GetString(2)), ct, ("m", matchId));
+        var mine = await QueryAsync(l.Conn, l.Tx, "SELECT place, prize FROM economy_match_players WHERE match_id = @m AND player_id = @p",
+            r => (Place: r.IsDBNull(0) ? (int?)null : (int)r.GetInt64(0), Prize: r.GetInt64(1)), ct, ("m", matchId), ("p", playerId));
+        if (match.Count == 0 || mine.Count == 0) return new EconomyOutcome(EconomyStatus.NotStaked, l.Coins);
+        var verdict = await QueryAsync(l.Conn, l.Tx, "SELECT places, state FROM economy_verdicts WHERE match_id = @m",
+            r => (Places: r.GetString(0).Split(',', StringSplitOptions.RemoveEmptyEntries), State: r.GetString(1)), ct, ("m", matchId));
+        int? place = claimed;
+        var judged = false;
+        if (verdict.Count > 0)
         {
-            var match = await QueryAsync(l.Conn, l.Tx, "SELECT stake, seats, kind FROM economy_matches WHERE match_id = @m",
-                r => (Stake: (int)r.GetInt64(0), Seats: (int)r.GetInt64(1), Kind: r.GetString(2)), ct, ("m", matchId));
-            var mine = await QueryAsync(l.Conn, l.Tx, "SELECT place FROM economy_match_players WHERE match_id = @m AND player_id = @p",
-                r => r.IsDBNull(0) ? (int?)null : (int)r.GetInt64(0), ct, ("m", matchId), ("p", playerId));
-            if (match.Count == 0 || mine.Count == 0) return new EconomyOutcome(EconomyStatus.NotStaked, l.Coins);
-            if (mine[0] is not null) return new EconomyOutcome(EconomyStatus.AlreadyClaimed, l.Coins);
-            var taken = await ScalarLongAsync(l.Conn, l.Tx, "SELECT COUNT(*) FROM economy_match_players WHERE match_id = @m AND place = @n",
-                ct, ("m", matchId), ("n", place)) ?? 0;
-            if (taken > 0) return new EconomyOutcome(EconomyStatus.PlaceTaken, l.Coins);
-            var (first, second) = MatchPrizes.For(match[0].Seats, match[0].Stake);
-            var prize = place == 1 ? first : second;
-            await ExecAsync(l.Conn, l.Tx, "UPDATE economy_match_players SET place = @n, prize = @z WHERE match_id = @m AND player_id = @p",
-                ct, ("n", place), ("z", (long)prize), ("m", matchId), ("p", playerId));
-            l.SetLong(EconomyKeys.Coins, l.Coins + prize);
-            l.SetLong(EconomyKeys.TotalEarnings, l.Long(EconomyKeys.TotalEarnings) + prize);
-            if (place == 1 && match[0].Kind == MatchKinds.TwoPlayer) l.SetLong(EconomyKeys.TwoPlayerWins, l.Long(EconomyKeys.TwoPlayerWins) + 1);
-            if (place == 1 && match[0].Kind == MatchKinds.FourPlayer) l.SetLong(EconomyKeys.FourPlayerWins, l.Long(EconomyKeys.FourPlayerWins) + 1);
-            // the place is recorded even when it pays nothing (second of two), so it cannot be claimed twice
-            if (l.Changed.Count == 0) l.Set(EconomyKeys.TotalEarnings, l.Long(EconomyKeys.TotalEarnings).ToString(CultureInfo.InvariantCulture));
-            return new EconomyOutcome(EconomyStatus.Ok, l.Coins, prize) { TotalEarnings = l.Long(EconomyKeys.TotalEarnings) };
-        }, ct);
+            var (places, state) = verdict[0];
+            var given = Array.IndexOf(places, playerId) + 1;
+            if (given > 0)
+            {
+                if (claimed is { } c && c != given) return new EconomyOutcome(EconomyStatus.PlaceRefused, l.Coins) { Place = given };
+                place = given;
+                judged = true;
+            }
+            else if (state == VerdictStates.Live) return new EconomyOutcome(claimed is null ? EconomyStatus.NotPlaced : EconomyStatus.PrizePending, l.Coins);
+            else if (state != VerdictStates.Lost) return new EconomyOutcome(claimed is null ? EconomyStatus.NotPlaced : EconomyStatus.PlaceRefused, l.Coins);
+            // the referee was lost: the places it gave stand, the others are claimed as in an unrefereed match
+            else if (claimed <= places.Length) return new EconomyOutcome(EconomyStatus.PlaceRefused, l.Coins);
+        }
+        if (place is not { } paid || paid is not (1 or 2)) return new EconomyOutcome(EconomyStatus.NotPlaced, l.Coins);
+        if (mine[0].Place is { } before)
+        {
+            // the referee's place paid already (by the settlement or an earlier claim): the same answer, nothing paid
+            if (judged && before == paid)
+                return new EconomyOutcome(EconomyStatus.Ok, l.Coins, mine[0].Prize) { Place = paid, TotalEarnings = l.Long(EconomyKeys.TotalEarnings) };
+            return new EconomyOutcome(EconomyStatus.AlreadyClaimed, l.Coins);
+        }
+        var taken = await ScalarLongAsync(l.Conn, l.Tx, "SELECT COUNT(*) FROM economy_match_players WHERE match_id = @m AND place = @n",
+            ct, ("m", matchId), ("n", paid)) ?? 0;
+        if (taken > 0) return new EconomyOutcome(EconomyStatus.PlaceTaken, l.Coins);
+        var (first, second) = MatchPrizes.For(match[0].Seats, match[0].Stake);
+        var prize = paid == 1 ? first : second;
+        await ExecAsync(l.Conn, l.Tx, "UPDATE economy_match_players SET place = @n, prize = @z WHERE match_id = @m AND player_id = @p",
+            ct, ("n", paid), ("z", (long)prize), ("m", matchId), ("p", playerId));
+        l.SetLong(EconomyKeys.Coins, l.Coins + prize);
+        l.SetLong(EconomyKeys.TotalEarnings, l.Long(EconomyKeys.TotalEarnings) + prize);
+        if (paid == 1 && match[0].Kind == MatchKinds.TwoPlayer) l.SetLong(EconomyKeys.TwoPlayerWins, l.Long(EconomyKeys.TwoPlayerWins) + 1);
+        if (paid == 1 && match[0].Kind == MatchKinds.FourPlayer) l.SetLong(EconomyKeys.FourPlayerWins, l.Long(EconomyKeys.FourPlayerWins) + 1);
+        // the place is recorded even when it pays nothing (second of two), so it cannot be claimed twice
+        if (l.Changed.Count == 0) l.Set(EconomyKeys.TotalEarnings, l.Long(EconomyKeys.TotalEarnings).ToString(CultureInfo.InvariantCulture));
+        return new EconomyOutcome(EconomyStatus.Ok, l.Coins, prize) { Place = paid, TotalEarnings = l.Long(EconomyKeys.TotalEarnings) };
+    }
+
+    public Task RecordVerdictAsync(string matchId, IReadOnlyList<string> places, string state, int seq, long nowMs, CancellationToken ct = default) =>
+        WriteAsync((conn, tx, c) => ExecAsync(conn, tx,
+            "INSERT INTO economy_verdicts (match_id, places, state, seq, updated_at) VALUES (@m, @p, @s, @q, @t) " +
+            "ON CONFLICT (match_id) DO UPDATE SET places = excluded.places, state = excluded.state, seq = excluded.seq, updated_at = excluded.updated_at " +
+            "WHERE economy_verdicts.seq < excluded.seq AND economy_verdicts.state <> @lost",
+            c, ("m", matchId), ("p", string.Join(",", places)), ("s", state), ("q", seq), ("t", nowMs), ("lost", VerdictStates.Lost)), ct);
+
+    public Task MarkVerdictLostAsync(string matchId, long nowMs, CancellationToken ct = default) =>
+        WriteAsync((conn, tx, c) => ExecAsync(conn, tx,
+            "UPDATE economy_verdicts SET state = @lost, updated_at = @t WHERE match_id = @m AND state = @live",
+            c, ("m", matchId), ("t", nowMs), ("lost", VerdictStates.Lost), ("live", VerdictStates.Live)), ct);
 
     public Task<EconomyOutcome> WriteStartValuesAsync(string playerId, IReadOnlyDictionary<string, string> entries, int maxKeys, long nowMs, CancellationToken ct = default) =>
         WriteAsync(async (conn, tx, ct) =>

@@ -26,8 +26,18 @@ internal interface IRoomService
 
     ValueTask<RoomOperationResult> SetPropertiesAsync(RoomMember m, Dictionary<string, RoomPropertyValue?>? properties);
 
-    /// <summary>The live room of that name (any game version) the player is in now: its instance and member count.</summary>
-    ValueTask<(string Instance, int Members)?> MembershipAsync(string roomName, string playerId);
+    /// <summary>
+    /// Rooms of this process only: the members of the sender's room once the room's referee has judged the event
+    /// (the sender among them; null when it is in no room; none and a refusal when refused) and its actor number.
+    /// False when the rooms live in a cluster; then <see cref="EventRouteAsync"/> tells.
+    /// </summary>
+    bool TryLocalMembers(RoomMember m, RaiseEventRequest request, out RoomMember[]? members, out int actor, out string? refusal);
+
+    /// <summary>
+    /// The live room of that name (any game version) the player is in now: its instance, member count, and whether
+    /// its matching key names rules the referee judges by.
+    /// </summary>
+    ValueTask<(string Instance, int Members, bool Refereed)?> MembershipAsync(string roomName, string playerId);
 
     /// <summary>
     /// Who receives an event of this member and under which actor number, once the room's referee has judged it

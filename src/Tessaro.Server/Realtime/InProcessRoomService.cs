@@ -33,12 +33,20 @@ internal sealed class InProcessRoomService(RoomRegistry rooms, MatchReferee refe
     public ValueTask<RoomOperationResult> SetPropertiesAsync(RoomMember m, Dictionary<string, RoomPropertyValue?>? properties) =>
         Run(m, c => rooms.SetProperties(m, properties, c));
 
-    public ValueTask<(string Instance, int Members)?> MembershipAsync(string roomName, string playerId) =>
+    public bool TryLocalMembers(RoomMember m, RaiseEventRequest request, out RoomMember[]? members, out int actor, out string? refusal)
+    {
+        members = rooms.EventMembers(m, Judge(m, request), out actor, out refusal);
+        return true;
+    }
+
+    public ValueTask<(string Instance, int Members, bool Refereed)?> MembershipAsync(string roomName, string playerId) =>
         ValueTask.FromResult(rooms.Membership(roomName, playerId));
 
     public ValueTask<EventRoute?> EventRouteAsync(RoomMember m, RaiseEventRequest request) =>
-        ValueTask.FromResult(rooms.Route(m, room => referee.Judge(room.Referee ??= referee.Open(room.Name), m.PlayerId,
-            () => room.Members.Select(x => x.PlayerId), k => room.CustomProperties.GetValueOrDefault(k), request)));
+        ValueTask.FromResult(rooms.Route(m, Judge(m, request)));
+
+    private Func<Room, string?> Judge(RoomMember m, RaiseEventRequest request) => room => referee.Judge(room.Referee ??= referee.Open(room.Name, room.Instance), m.PlayerId,
+        () => room.Members.Select(x => x.PlayerId), k => room.CustomProperties.GetValueOrDefault(k), request);
 
     private async ValueTask<RoomOperationResult> Run(RoomMember m, Func<RoomChange, RoomOperationResult> op)
     {

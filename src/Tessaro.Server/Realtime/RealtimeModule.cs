@@ -29,6 +29,9 @@ internal static class RealtimeModule
         });
         builder.Services.AddSingleton<HubRateLimiters>();
         builder.Services.AddSingleton<RoomRules>();
+        builder.Services.AddSingleton<EventChannels>();
+        builder.Services.AddSingleton<EventRelay>();
+        builder.Services.AddSingleton<RoomEventsEndpoint>();
         builder.Services.AddSingleton<CallMediaRelay>();
         if (options.Cluster.Enabled)
         {
@@ -68,7 +71,10 @@ internal static class RealtimeModule
     public static void MapRealtime(this WebApplication app, ServerOptions options)
     {
         app.UseMiddleware<AddressConnectionLimit>();
+        app.UseWebSockets();
         app.MapHub<RoomsHub>(RealtimePaths.RoomsHub).RequireAuthorization(RoomTokenPolicy);
+        var events = app.Services.GetRequiredService<RoomEventsEndpoint>();
+        app.Map(RealtimePaths.RoomEvents, events.HandleAsync).RequireAuthorization(RoomTokenPolicy);
         app.MapHub<ChatHub>(RealtimePaths.ChatHub).RequireAuthorization(RoomTokenPolicy);
         app.MapHub<CallsHub>(RealtimePaths.CallsHub).RequireAuthorization(RoomTokenPolicy);
     }

@@ -69,6 +69,9 @@ public sealed class RealtimeOptions
     public double EventsPerSecond { get; set; } = 60;
     public int EventBurst { get; set; } = 120;
 
+    /// <summary>Bytes of events a connection's event channel may have waiting; a reader further behind is dropped.</summary>
+    public int MaxEventQueueBytes { get; set; } = 1 << 20;
+
     /// <summary>Sustained custom-property and flag changes per second per connection, with a burst on top.</summary>
     public double RoomChangesPerSecond { get; set; } = 10;
     public int RoomChangeBurst { get; set; } = 20;

@@ -26,6 +26,9 @@ internal sealed class Room(string name, string version, long sequence, int maxPl
     /// <summary>Members in order of joining; the first is the master client.</summary>
     public List<RoomMember> Members { get; } = [];
 
+    /// <summary>Members as an array that is replaced, never changed: events read it without copying.</summary>
+    public RoomMember[] Present { get; private set; } = [];
+
     public int NextActor { get; set; } = 1;
 
     /// <summary>Whether the lobby lists the room as it was last announced.</summary>
@@ -71,6 +74,8 @@ internal sealed class Room(string name, string version, long sequence, int maxPl
         }
         return true;
     }
+
+    public void MembersChanged() => Present = Members.ToArray();
 
     public string[] ConnectionsExcept(RoomMember? skip)
     {

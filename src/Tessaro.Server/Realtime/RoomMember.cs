@@ -16,6 +16,15 @@ internal sealed class RoomMember(string connectionId, string playerId, string ve
 
     public bool InLobby { get; set; }
 
+    /// <summary>The room-event WebSocket of this connection, when it opened one; written under Gate.</summary>
+    public EventChannel? EventChannel { get; set; }
+
+    /// <summary>The hub connection has ended; written under Gate. No event channel attaches to it any more.</summary>
+    public bool Gone { get; set; }
+
+    /// <summary>Ends the hub connection (a reader too slow for its events); set when it connects.</summary>
+    public Action? Abort { get; set; }
+
     /// <summary>The cluster room grain this connection is in (cluster mode only; the in-process rooms use Room).</summary>
     public string? ClusterRoom { get; set; }
 

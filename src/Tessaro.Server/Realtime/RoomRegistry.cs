@@ -37,7 +37,7 @@ internal sealed class RoomRegistry(RealtimeOptions options, RoomRules rules)
     }
 
     /// <summary>The live room of that name the player is in now (its instance and member count), or null.</summary>
-    public (string Instance, int Members)? Membership(string roomName, string playerId)
+    public (string Instance, int Members, bool Refereed)? Membership(string roomName, string playerId)
     {
         List<Room> named = [];
         lock (_gate)
@@ -45,7 +45,7 @@ internal sealed class RoomRegistry(RealtimeOptions options, RoomRules rules)
                 if (map.TryGetValue(roomName, out var room)) named.Add(room);
         foreach (var room in named)
             lock (room.Gate)
-                if (!room.Gone && room.Members.Any(m => m.PlayerId == playerId)) return (room.Instance, room.Members.Count);
+                if (!room.Gone && room.Members.Any(m => m.PlayerId == playerId)) return (room.Instance, room.Members.Count, Referee.MatchingKey.Names(room.CustomProperties.GetValueOrDefault("m")?.Text));
         return null;
     }
 
@@ -147,6 +147,7 @@ internal sealed class RoomRegistry(RealtimeOptions options, RoomRules rules)
             {
                 var oldMaster = room.MasterActor;
                 room.Members.Remove(m);
+                room.MembersChanged();
                 m.Room = null;
                 gone?.Invoke(room);
                 var left = new RoomPlayerInfo(m.ActorNumber, m.PlayerId);
@@ -214,6 +215,26 @@ internal sealed class RoomRegistry(RealtimeOptions options, RoomRules rules)
     }
 
     /// <summary>
+    /// The members of the sender's room as they are now (the sender among them) once judge has had its say under the
+    /// room's lock; null when the member is in no room. A refused event has its refusal and no members.
+    /// </summary>
+    public RoomMember[]? EventMembers(RoomMember m, Func<Room, string?> judge, out int senderActor, out string? refusal)
+    {
+        refusal = null;
+        lock (m.Gate)
+        {
+            senderActor = m.ActorNumber;
+            var room = m.Room;
+            if (room is null) return null;
+            lock (room.Gate)
+            {
+                refusal = judge(room);
+                return refusal is null ? room.Present : [];
+            }
+        }
+    }
+
+    /// <summary>
     /// The route of this member's event (every other member) once judge has had its say under the room's lock, so
     /// the referee sees the members and properties as they stand; null when the member is in no room.
     /// </summary>
@@ -263,6 +284,7 @@ internal sealed class RoomRegistry(RealtimeOptions options, RoomRules rules)
     {
         m.ActorNumber = room.NextActor++;
         room.Members.Add(m);
+        room.MembersChanged();
         m.Room = room;
     }
 

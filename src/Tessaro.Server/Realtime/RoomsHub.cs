@@ -11,12 +11,16 @@ internal sealed class RoomsHub : Hub, IRateLimitedHub
 {
     private const string MemberKey = "tessaro.room-member";
     private readonly IRoomService _rooms;
+    private readonly EventRelay _relay;
+    private readonly EventChannels _channels;
     private readonly RealtimeOptions _options;
     private readonly ILogger<RoomsHub> _log;
 
-    public RoomsHub(IRoomService rooms, RealtimeOptions options, ILogger<RoomsHub> log)
+    public RoomsHub(IRoomService rooms, EventRelay relay, EventChannels channels, RealtimeOptions options, ILogger<RoomsHub> log)
     {
         _rooms = rooms;
+        _relay = relay;
+        _channels = channels;
         _options = options;
         _log = log;
     }
@@ -36,7 +40,7 @@ internal sealed class RoomsHub : Hub, IRateLimitedHub
             _rooms.Connections.Remove(player);
             return Refuse(reason);
         }
-        Context.Items[MemberKey] = new RoomMember(Context.ConnectionId, player, version);
+        Context.Items[MemberKey] = new RoomMember(Context.ConnectionId, player, version) { Abort = Context.Abort };
         return Task.CompletedTask;
     }
 
@@ -44,6 +48,13 @@ internal sealed class RoomsHub : Hub, IRateLimitedHub
     {
         RealtimeIdentity.Untrack(Context);
         if (Context.Items[MemberKey] is not RoomMember m) return;
+        EventChannel? channel;
+        lock (m.Gate)
+        {
+            m.Gone = true;
+            channel = m.EventChannel;
+        }
+        channel?.Close();
         try
         {
             if (await _rooms.LeaveAsync(m))
@@ -92,24 +103,12 @@ internal sealed class RoomsHub : Hub, IRateLimitedHub
     public async Task RaiseEvent(RaiseEventRequest? request)
     {
         var m = Me;
-        var problem = Check(request);
-        EventRoute? route = null;
-        if (problem is null)
-        {
-            // The room's referee judges the event where the room lives, before anyone receives it.
-            route = await _rooms.EventRouteAsync(m, request!);
-            problem = route is null ? "Not in a room" : route.Refusal;
-        }
-        if (problem is not null)
-        {
-            await RefuseEvent(m, problem);
-            return;
-        }
-        if (route!.Targets.Length == 0) return;
-        var r = request!;
-        var evt = new RoomEvent(r.Code, r.Kind, r.Kind == RoomEventKind.Int ? r.IntValue : 0, r.Kind == RoomEventKind.Text ? r.Text : null, route.Actor);
-        await Clients.Clients(route.Targets).SendAsync(RoomClientMethods.Event, evt);
+        var problem = request is null ? "Missing event" : await _relay.RelayAsync(m, request.Code, request.Kind, request.IntValue, request.Text);
+        if (problem is not null) await RefuseEvent(m, problem);
     }
+
+    /// <summary>A one-use ticket for this connection's room-event WebSocket, valid for 30 seconds.</summary>
+    public string OpenEventChannel() => _channels.Issue(Me);
 
     public async ValueTask<object?> RateLimitedAsync(string policy, string reason)
     {
@@ -124,20 +123,6 @@ internal sealed class RoomsHub : Hub, IRateLimitedHub
         if (m.Refusals.ShouldLog(out var skipped))
             _log.LogWarning("Dropped event from {Player}: {Reason}{More}", m.PlayerId, problem, skipped > 0 ? $" ({skipped} more dropped)" : "");
         await Clients.Caller.SendAsync(RoomClientMethods.Refused, problem);
-    }
-
-    private string? Check(RaiseEventRequest? r)
-    {
-        if (r is null) return "Missing event";
-        if (r.Code is < 0 or > 255) return $"Event code {r.Code} is not a byte";
-        if (_options.AllowedEventCodes is { } allowed && !allowed.Contains(r.Code)) return $"Unknown event code {r.Code}";
-        if (!Enum.IsDefined(r.Kind)) return $"Unknown content kind {(int)r.Kind}";
-        if (r.Kind == RoomEventKind.Text)
-        {
-            if (r.Text is null) return "A text event needs a text";
-            if (r.Text.Length > _options.MaxEventTextLength) return $"Event text is longer than {_options.MaxEventTextLength} characters";
-        }
-        return null;
     }
 
     private RoomMember Me => Context.Items[MemberKey] as RoomMember ?? throw new HubException("Not connected");

@@ -1,4 +1,5 @@
 using Tessaro.Protocol.Realtime;
+using Tessaro.Server.Economy;
 using Tessaro.Server.Hosting;
 using Tessaro.Server.Storage;
 
@@ -6,19 +7,30 @@ namespace Tessaro.Server.Referee;
 
 /// <summary>
 /// The referee's shared side: it makes each room's <see cref="RoomReferee"/>, applies the options to its verdicts
-/// and stores a finished match's log. The room service holds the room referees next to the rooms and calls in with
+/// and stores a finished match's log. It also hands the economy its places as they are decided, and pays places 1
+/// and 2 from them, so a refereed match's prizes never rest on a client's word. The room service holds the room referees next to the rooms and calls in with
 /// every event and departure, so one referee sees all of a room's events wherever their senders are connected.
 /// </summary>
 internal sealed class MatchReferee(RefereeOptions options, IAccountStore store, ServerOptions server, ILogger<MatchReferee> log)
 {
     private readonly IMatchLogStore? _logs = store as IMatchLogStore;
+    private readonly IEconomyStore? _economy = store as IEconomyStore;
     private int _writing;
 
     /// <summary>Log writes still on their way to the store.</summary>
     public int PendingWrites => Volatile.Read(ref _writing);
 
-    /// <summary>A referee for a new room; null when refereeing is off.</summary>
-    public RoomReferee? Open(string room) => options.Enabled ? new RoomReferee(room, options, server.Clock) : null;
+    /// <summary>
+    /// A referee for a room instance; null when refereeing is off. A referee rebuilt after a failover (rebuilt) has
+    /// not seen the match start: it settles nothing, and the places its lost predecessor had not given are claimed
+    /// as in an unrefereed match.
+    /// </summary>
+    public RoomReferee? Open(string room, string instance, bool rebuilt = false)
+    {
+        var match = EconomyMatchIds.ForRoom(instance);
+        if (rebuilt && _economy is { } economy) Track(() => economy.MarkVerdictLostAsync(match, Now()), room);
+        return options.Enabled ? new RoomReferee(room, rebuilt ? null : match, options, server.Clock) : null;
+    }
 
     /// <summary>
     /// The reason to refuse the event, or null to relay it. Members and properties are read only when the event
@@ -43,6 +55,7 @@ internal sealed class MatchReferee(RefereeOptions options, IAccountStore store, 
 
     private void Store(RoomReferee referee)
     {
+        if (_economy is { } economy && referee.TakeVerdict() is { } verdict) Track(() => SettleAsync(economy, verdict), referee.Room);
         if (referee.TakeFinished() is not { } match) return;
         if (_logs is null)
         {
@@ -66,4 +79,38 @@ internal sealed class MatchReferee(RefereeOptions options, IAccountStore store, 
             }
         });
     }
+
+    // The verdict first, then places 1 and 2 paid from it; each payment is made once whoever asks first.
+    private async Task SettleAsync(IEconomyStore economy, Verdict verdict)
+    {
+        await economy.RecordVerdictAsync(verdict.MatchId, verdict.Places, verdict.State, verdict.Seq, Now());
+        foreach (var player in verdict.Places.Take(2))
+        {
+            if (Tessaro.Rules.SeatIds.IsBot(player)) continue;
+            var paid = await economy.SettleAsync(player, verdict.MatchId, Now());
+            if (paid is { Status: EconomyStatus.Ok, Amount: > 0 }) log.LogInformation("Match {Match}: {Player} paid {Prize} for place {Place}", verdict.MatchId, player, paid.Amount, paid.Place);
+        }
+    }
+
+    private void Track(Func<Task> write, string room)
+    {
+        Interlocked.Increment(ref _writing);
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                await write();
+            }
+            catch (Exception e)
+            {
+                log.LogError(e, "Referee's places for room {Room} not stored", room);
+            }
+            finally
+            {
+                Interlocked.Decrement(ref _writing);
+            }
+        });
+    }
+
+    private long Now() => server.Clock.GetUtcNow().ToUnixTimeMilliseconds();
 }

@@ -5,6 +5,9 @@ namespace Tessaro.Server.Referee;
 /// <summary>A random room's matching key "m": mode name, seat type name and stake run together ("ClassicTwoPlayer500").</summary>
 public static class MatchingKey
 {
+    /// <summary>Whether the key names rules and seats, so that the room's match is refereed.</summary>
+    public static bool Names(string? key) => key is not null && TryRead(key, out _, out _);
+
     public static bool TryRead(string key, out RuleVariant variant, out int seats)
     {
         variant = RuleVariant.Classic;

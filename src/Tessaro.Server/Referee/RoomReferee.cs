@@ -9,7 +9,7 @@ namespace Tessaro.Server.Referee;
 /// the match or the room empties. Calls come from any connection's thread; one lock keeps them in order.
 /// It lives as long as the room's state in memory: in a cluster that is the room grain's activation.
 /// </summary>
-internal sealed class RoomReferee(string room, RefereeOptions options, TimeProvider clock)
+internal sealed class RoomReferee(string room, string? economyMatch, RefereeOptions options, TimeProvider clock)
 {
     private readonly object _gate = new();
     private MatchFlow? _flow;
@@ -17,6 +17,35 @@ internal sealed class RoomReferee(string room, RefereeOptions options, TimeProvi
     private long _startTicks;
     private bool _botsCalled;
     private bool _written;
+    private int _verdictSeq;
+    private int _verdictPlaces = -1;
+    private string _verdictState = "";
+    private bool _unjudged;
+
+    /// <summary>
+    /// The referee's places so far (player ids, first place first) and its state, when they changed since the last
+    /// call; null when nothing changed or the room has no economy match to settle.
+    /// </summary>
+    public Verdict? TakeVerdict()
+    {
+        lock (_gate)
+        {
+            if (economyMatch is null) return null;
+            // a matched room whose start the referee could not read: its match is claimed as unrefereed
+            if (_unjudged && _verdictState == "")
+            {
+                _verdictState = Economy.VerdictStates.Lost;
+                return new Verdict(economyMatch, [], _verdictState, ++_verdictSeq);
+            }
+            if (_flow is not { } flow || _log is null) return null;
+            var state = flow.Over ? Economy.VerdictStates.Over : _log.Outcome == "abandoned" ? Economy.VerdictStates.Abandoned : Economy.VerdictStates.Live;
+            var order = flow.Match.FinishOrder;
+            if (order.Count == _verdictPlaces && state == _verdictState) return null;
+            _verdictPlaces = order.Count;
+            _verdictState = state;
+            return new Verdict(economyMatch, [.. order.Select(i => flow.Match.Seats[i].Id)], state, ++_verdictSeq);
+        }
+    }
 
     /// <summary>A finished log to store, handed out once.</summary>
     public MatchLog? TakeFinished()
@@ -87,6 +116,7 @@ internal sealed class RoomReferee(string room, RefereeOptions options, TimeProvi
     private void Begin(IEnumerable<string> members, Func<string, RoomPropertyValue?> property)
     {
         if (property("m")?.Text is not { } key || !MatchingKey.TryRead(key, out var variant, out var seats)) return;
+        _unjudged = true;
         var ids = members.Distinct().ToList();
         if (_botsCalled || ids.Count < seats)
             for (var slot = ids.Count - 1; slot < seats - 1; slot++) ids.Add(SeatIds.BotMarker + slot.ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -97,6 +127,7 @@ internal sealed class RoomReferee(string room, RefereeOptions options, TimeProvi
         if (scriptText is not null && BotScript.TryParse(scriptText, out var values, out var delays)) script = new BotScript(values, delays);
         if (script is null && ids.Any(SeatIds.IsBot)) return;
         var first = property("fp")?.Int ?? 0;
+        _unjudged = false;
         _startTicks = clock.GetTimestamp();
         _flow = new MatchFlow(ids, variant, script, first);
         _log = new MatchLog

@@ -13,7 +13,7 @@ public sealed class PostgresAccountStore : SqlAccountStore
         _source = NpgsqlDataSource.Create(connectionString);
     }
 
-    protected override IReadOnlyList<string[]> Migrations { get; } = [SchemaV1.Statements, Economy.SchemaEconomy.Statements, SchemaSecurity.Statements, SchemaMatchLogs.Statements];
+    protected override IReadOnlyList<string[]> Migrations { get; } = [SchemaV1.Statements, Economy.SchemaEconomy.Statements, SchemaSecurity.Statements, SchemaMatchLogs.Statements, Economy.SchemaVerdicts.Statements];
 
     protected override async Task<DbConnection> OpenAsync(CancellationToken ct)
     {

@@ -32,7 +32,7 @@ public sealed class SqliteAccountStore : SqlAccountStore
 
     public string Path { get; }
 
-    protected override IReadOnlyList<string[]> Migrations { get; } = [SchemaV1.Statements, Economy.SchemaEconomy.Statements, SchemaSecurity.Statements, SchemaMatchLogs.Statements];
+    protected override IReadOnlyList<string[]> Migrations { get; } = [SchemaV1.Statements, Economy.SchemaEconomy.Statements, SchemaSecurity.Statements, SchemaMatchLogs.Statements, Economy.SchemaVerdicts.Statements];
 
     public override async Task MigrateAsync(CancellationToken ct = default)
     {

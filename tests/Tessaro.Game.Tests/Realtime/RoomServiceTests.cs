@@ -34,6 +34,33 @@ public sealed class RoomServiceTests : IAsyncLifetime
         return (service, rec);
     }
 
+    [Fact]
+    public async Task On_the_network_events_move_to_the_event_channel_and_keep_their_order_both_ways()
+    {
+        var (a, ra) = InLobby("network", "carol");
+        var (b, rb) = InLobby("network", "dave");
+        var na = (SignalRRoomService)a;
+        var nb = (SignalRRoomService)b;
+        Assert.True(_h.Pump(() => na.EventsOnChannel && nb.EventsOnChannel));
+
+        a.CreateRoom("channel-room", new RoomOptions { MaxPlayers = 2 });
+        Assert.True(_h.Pump(() => ra.Has("joined")));
+        b.JoinRoom("channel-room");
+        Assert.True(_h.Pump(() => rb.Has("joined") && ra.Has("entered 2 dave")));
+        for (var i = 0; i < 50; i++)
+        {
+            a.RaiseEvent(172, i);
+            b.RaiseEvent(175, "b" + i);
+        }
+
+        Assert.True(_h.Pump(() => rb.Events.Count == 50 && ra.Events.Count == 50));
+        Assert.Equal(Enumerable.Range(0, 50).Select(i => new RoomEvent(172, i, 1)), rb.Events);
+        Assert.Equal(Enumerable.Range(0, 50).Select(i => new RoomEvent(175, "b" + i, 2)), ra.Events);
+        Assert.True(na.EventsOnChannel);
+        Assert.Empty(_h.OffMainThread);
+        await Dispose(a, b);
+    }
+
     [Theory]
     [InlineData("network")]
     [InlineData("inprocess")]

@@ -220,7 +220,9 @@ public abstract class EconomyTests : IAsyncLifetime
         Assert.Equal(_host.Clock.GetUtcNow().UtcTicks.ToString(), (await DataAsync(broke))["FortuneWheelLastFreeTime"]);
     }
 
-    private async Task<SignInResult> InRoomAsync(string room, bool create)
+    private async Task<SignInResult> InRoomAsync(string room, bool create) => (await HubInRoomAsync(room, create)).Who;
+
+    private async Task<(SignInResult Who, HubConnection Hub)> HubInRoomAsync(string room, bool create, Dictionary<string, RoomPropertyValue>? props = null)
     {
         var me = await GuestAsync();
         var token = await Api.OkAsync<RoomTokenResult>(HttpMethod.Post, AccountRoutes.RoomToken, new RoomTokenRequest(TestApi.RoomApp), me.SessionTicket);
@@ -232,10 +234,110 @@ public abstract class EconomyTests : IAsyncLifetime
         _hubs.Add(hub);
         await hub.StartAsync();
         var result = create
-            ? await hub.InvokeAsync<RoomOperationResult>(RoomHubMethods.CreateRoom, new CreateRoomRequest(room, 2, null, null))
+            ? await hub.InvokeAsync<RoomOperationResult>(RoomHubMethods.CreateRoom, new CreateRoomRequest(room, 2, props, null))
             : await hub.InvokeAsync<RoomOperationResult>(RoomHubMethods.JoinRoom, room);
         Assert.True(result.Ok, result.Message);
-        return me;
+        return (me, hub);
+    }
+
+    private static Dictionary<string, RoomPropertyValue> MatchedRoom() => new()
+    {
+        ["m"] = RoomPropertyValue.Of("ClassicTwoPlayer500"),
+        ["fp"] = RoomPropertyValue.Of(0),
+        ["bt"] = RoomPropertyValue.Of(Tessaro.Rules.BotScript.Generate(new Random(1))),
+    };
+
+    private async Task<int> CoinsOnceAsync(SignInResult who, int expected)
+    {
+        for (var tries = 0; tries < 400; tries++)
+        {
+            var coins = await CoinsAsync(who);
+            if (coins == expected) return coins;
+            await Task.Delay(25);
+        }
+        return await CoinsAsync(who);
+    }
+
+    [Fact]
+    public async Task A_refereed_match_pays_the_referees_winner_once_and_refuses_other_claims()
+    {
+        var (anna, annaHub) = await HubInRoomAsync("judged-1", create: true, MatchedRoom());
+        var (bruno, brunoHub) = await HubInRoomAsync("judged-1", create: false);
+        var stake = new StakeRequest("judged-1", 500, 2, MatchKinds.TwoPlayer);
+        var match = (await OkAsync<StakeResult>(EconomyRoutes.Stake, stake, anna)).MatchId;
+        await OkAsync<StakeResult>(EconomyRoutes.Stake, stake, bruno);
+
+        // before the referee has placed anyone, a claim is not paid on the client's word
+        Assert.Equal(EconomyErrorCodes.PrizePending, (await FailAsync(EconomyRoutes.Prize, new PrizeRequest(match, 1), bruno)).Code);
+
+        await annaHub.SendAsync(RoomHubMethods.RaiseEvent, new RaiseEventRequest(MatchEventCodes.StartGame, RoomEventKind.None, 0, null));
+        // one connection's calls run in order: once this answers, the start has been judged
+        await annaHub.InvokeAsync<RoomOperationResult>(RoomHubMethods.SetRoomFlags, new RoomFlagsRequest(null, null));
+        // bruno leaves the match: the referee gives anna the only place, and the server pays it without a claim
+        Assert.True(await brunoHub.InvokeAsync<bool>(RoomHubMethods.LeaveRoom));
+        Assert.Equal(25500, await CoinsOnceAsync(anna, 25500));
+
+        // anna's claim is answered from the referee's payment, again and again, and paid once
+        for (var i = 0; i < 2; i++)
+        {
+            var won = await OkAsync<PrizeResult>(EconomyRoutes.Prize, new PrizeRequest(match, 1), anna);
+            Assert.Equal((1000, 25500, 1000), (won.Prize, won.Coins, won.TotalEarnings));
+        }
+        // (claimer, claimed place): none of these is the referee's place
+        foreach (var (who, place) in new[] { (anna, 2), (bruno, 1), (bruno, 2) })
+        {
+            var refused = await FailAsync(EconomyRoutes.Prize, new PrizeRequest(match, place), who);
+            Assert.Equal((HttpStatusCode.Conflict, EconomyErrorCodes.PlaceRefused), (refused.Status, refused.Code));
+            Assert.Contains("referee", refused.Message);
+        }
+        var a = await DataAsync(anna);
+        Assert.Equal(("25500", "1000", "1"), (a["Coins"], a["TotalEarnings"], a["TwoPlayerWins"]));
+        var b = await DataAsync(bruno);
+        Assert.Equal(("24500", "0", "0"), (b["Coins"], b["TotalEarnings"], b["TwoPlayerWins"]));
+    }
+
+    [Fact]
+    public async Task A_matched_room_whose_start_the_referee_cannot_read_is_paid_as_unrefereed()
+    {
+        // bots are called for but the room holds no bot script: the referee cannot play the match
+        var props = MatchedRoom();
+        props.Remove("bt");
+        var (anna, hub) = await HubInRoomAsync("unread-1", create: true, props);
+        var match = (await OkAsync<StakeResult>(EconomyRoutes.Stake, new StakeRequest("unread-1", 500, 2, MatchKinds.TwoPlayer), anna)).MatchId;
+        await hub.SendAsync(RoomHubMethods.RaiseEvent, new RaiseEventRequest(MatchEventCodes.StartWithBots, RoomEventKind.None, 0, null));
+        await hub.SendAsync(RoomHubMethods.RaiseEvent, new RaiseEventRequest(MatchEventCodes.StartGame, RoomEventKind.None, 0, null));
+        await hub.InvokeAsync<RoomOperationResult>(RoomHubMethods.SetRoomFlags, new RoomFlagsRequest(null, null));
+
+        // the referee's word that it cannot judge is on its way to the store: until then the claim waits
+        HttpResponseMessage res;
+        var tries = 0;
+        while ((res = await Api.SendAsync(HttpMethod.Post, EconomyRoutes.Prize, new PrizeRequest(match, 1), anna.SessionTicket)).StatusCode == HttpStatusCode.Conflict && tries++ < 20)
+            res.Dispose();
+        using (res) Assert.Equal(HttpStatusCode.OK, res.StatusCode);
+        Assert.Equal(EconomyErrorCodes.AlreadyClaimed, (await FailAsync(EconomyRoutes.Prize, new PrizeRequest(match, 1), anna)).Code);
+        Assert.Equal(25500, await CoinsAsync(anna));
+    }
+
+    [Fact]
+    public async Task Places_the_referee_gave_before_it_was_lost_stand_and_the_rest_is_claimed_as_unrefereed()
+    {
+        var anna = await InRoomAsync("lost-1", create: true);
+        var bruno = await InRoomAsync("lost-1", create: false);
+        var stake = new StakeRequest("lost-1", 500, 2, MatchKinds.TwoPlayer);
+        var match = (await OkAsync<StakeResult>(EconomyRoutes.Stake, stake, anna)).MatchId;
+        await OkAsync<StakeResult>(EconomyRoutes.Stake, stake, bruno);
+        var economy = _host.Service<Tessaro.Server.Economy.IEconomyStore>();
+        await economy.RecordVerdictAsync(match, [bruno.PlayerId], Tessaro.Server.Economy.VerdictStates.Live, 1, 1);
+        await economy.MarkVerdictLostAsync(match, 2);
+        // a late write of the lost referee changes nothing
+        await economy.RecordVerdictAsync(match, [anna.PlayerId], Tessaro.Server.Economy.VerdictStates.Over, 2, 3);
+
+        Assert.Equal(EconomyErrorCodes.PlaceRefused, (await FailAsync(EconomyRoutes.Prize, new PrizeRequest(match, 1), anna)).Code);
+        Assert.Equal(EconomyErrorCodes.PlaceRefused, (await FailAsync(EconomyRoutes.Prize, new PrizeRequest(match, 2), bruno)).Code);
+        Assert.Equal(1000, (await OkAsync<PrizeResult>(EconomyRoutes.Prize, new PrizeRequest(match, 1), bruno)).Prize);
+        Assert.Equal(0, (await OkAsync<PrizeResult>(EconomyRoutes.Prize, new PrizeRequest(match, 2), anna)).Prize);
+        Assert.Equal(EconomyErrorCodes.AlreadyClaimed, (await FailAsync(EconomyRoutes.Prize, new PrizeRequest(match, 2), anna)).Code);
+        Assert.Equal((24500, 25500), (await CoinsAsync(anna), await CoinsAsync(bruno)));
     }
 
     [Fact]

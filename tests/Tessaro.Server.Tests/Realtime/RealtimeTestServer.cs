@@ -17,6 +17,7 @@ public sealed class RealtimeTestServer : IAsyncDisposable
     private readonly List<TessaroServer> _instances;
     private readonly string _dir;
     private readonly List<HubConnection> _connections = [];
+    private readonly Dictionary<HubConnection, Uri> _instanceOf = [];
     private int _next;
 
     private RealtimeTestServer(List<TessaroServer> instances, string dir)
@@ -116,8 +117,18 @@ public sealed class RealtimeTestServer : IAsyncDisposable
         if (silent) builder.WithKeepAliveInterval(TimeSpan.FromHours(1)).WithServerTimeout(TimeSpan.FromHours(2));
         else builder.WithKeepAliveInterval(TimeSpan.FromMilliseconds(250));
         var connection = builder.Build();
-        lock (_connections) _connections.Add(connection);
+        lock (_connections)
+        {
+            _connections.Add(connection);
+            _instanceOf[connection] = instance;
+        }
         return connection;
+    }
+
+    /// <summary>The instance a connection made by <see cref="Build"/> talks to.</summary>
+    public Uri InstanceOf(HubConnection connection)
+    {
+        lock (_connections) return _instanceOf[connection];
     }
 
     public Task<HubConnection> RoomsAsync(string player, string version = Version) =>

@@ -188,8 +188,14 @@ public sealed class RoomsLimitsTests
         Assert.Contains("Too many connections", await RealtimeAccessTests.ClosedReason(second));
 
         await first.Connection.StopAsync();
-        var third = await TestRoomClient.ConnectAsync(server, "dup");
-        Assert.NotNull(await third.JoinLobbyAsync());
+        // The server frees the slot when it has handled the disconnect, a moment after the client has stopped.
+        RoomInfo[]? lobby = null;
+        for (var attempt = 0; attempt < 50 && lobby is null; attempt++)
+        {
+            try { lobby = await (await TestRoomClient.ConnectAsync(server, "dup")).JoinLobbyAsync(); }
+            catch (Exception e) when (e is HubException or InvalidOperationException or IOException) { await Task.Delay(100); }
+        }
+        Assert.NotNull(lobby);
     }
 
     /// <summary>Lets a stalled member fall behind far more than the socket buffers hold: it is dropped, the others get every event in order.</summary>

@@ -35,7 +35,7 @@ public abstract class AccountStoreTests : IAsyncLifetime
 
         await using var again = await ReopenStoreAsync();
         await again.MigrateAsync();
-        Assert.Equal(4, await again.GetSchemaVersionAsync());
+        Assert.Equal(5, await again.GetSchemaVersionAsync());
         Assert.Equal("Kept", (await again.GetPlayerAsync(player))!.DisplayName);
         Assert.Equal("7", (await again.GetUserDataAsync(player, false))["Coins"]);
     }

@@ -1,3 +1,4 @@
+using System.Net.WebSockets;
 using Microsoft.AspNetCore.SignalR.Client;
 using Tessaro.Engine;
 using Tessaro.Game.Platform.Hubs;
@@ -25,6 +26,14 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
     private int _masterActor;
     private RoomClientState _joinFrom;
     private readonly List<Action> _early = [];
+    private readonly RealtimeClientSettings _settings;
+    private string? _token;
+
+    /// <summary>The event channel once open; read by the hub's call queue, which sends every event in call order.</summary>
+    private volatile RoomEventChannel? _events;
+
+    /// <summary>Counts hub connections, so a channel that opens after its connection was replaced is not taken.</summary>
+    private int _eventsGeneration;
     // An offline match raises its events every turn: each kind is reported once until the next room.
     private readonly HashSet<byte> _droppedReported = [];
 
@@ -32,16 +41,19 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
     {
         _main = mainThread;
         _log = log;
+        _settings = settings;
         _hub = new HubConnector("room service", settings, P.RealtimePaths.RoomsHub, mainThread, log);
         Listen();
         _hub.Connected += () =>
         {
+            OpenEvents();
             if (State != RoomClientState.Connecting) return;
             State = RoomClientState.ConnectedToMaster;
             Each(t => t.OnConnectedToMaster());
         };
         _hub.Disconnected += cause =>
         {
+            CloseEvents();
             ClearAll();
             Each(t => t.OnDisconnected(cause));
         };
@@ -58,6 +70,9 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
     public IReadOnlyList<RoomPlayer> Players => _players.ToArray();
     public RoomPlayer? MasterClient => _players.FirstOrDefault(p => p.ActorNumber == _masterActor);
     public IReadOnlyList<RoomListing> LobbyRooms { get; private set; } = [];
+
+    /// <summary>Whether events now travel on the room-event channel rather than as hub messages.</summary>
+    public bool EventsOnChannel => _events is { IsOpen: true };
 
     /// <summary>Seconds the connection survives while the app is paused; 60 until the game sets it.</summary>
     public float BackgroundTimeout { get; set; } = 60f;
@@ -78,6 +93,7 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
         }
         State = RoomClientState.Connecting;
         NickName = playerId;
+        _token = token;
         var query = P.RealtimePaths.GameVersionQuery + "=" + Uri.EscapeDataString(gameVersion) + "&" + P.RealtimePaths.UserIdQuery + "=" + Uri.EscapeDataString(playerId);
         _hub.Connect(query, () => Task.FromResult<string?>(token));
     }
@@ -207,7 +223,10 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
                 _log.Write($"room service: event {code} dropped, content must be nothing, an int or a text, not {content.GetType().Name}");
                 return;
         }
-        _hub.Send(c => c.SendAsync(P.RoomHubMethods.RaiseEvent, request), _ => { });
+        // Through the hub's queue either way, so events stay in call order with joins and leaves.
+        _hub.Send(c => _events is { IsOpen: true } channel
+            ? channel.SendAsync(P.RoomEventFrame.Event(request.Code, request.Kind, request.IntValue, request.Text))
+            : c.SendAsync(P.RoomHubMethods.RaiseEvent, request), _ => { });
     }
 
     public void SetPaused(bool paused)
@@ -227,7 +246,57 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         _pauseTimer?.Cancel();
+        CloseEvents();
         await _hub.DisposeAsync();
+    }
+
+    // ----- event channel -----
+
+    /// <summary>Events move to the event channel once it is open; until then, or on a server without one, they use the hub.</summary>
+    private void OpenEvents()
+    {
+        CloseEvents();
+        var token = _token;
+        var generation = _eventsGeneration;
+        _hub.Call(c => c.InvokeAsync<string>(P.RoomHubMethods.OpenEventChannel), ticket => _ = OpenEventsAsync(ticket, token, generation),
+            why => _log.Write("room service: no event channel, events go through the hub: " + why));
+    }
+
+    private async Task OpenEventsAsync(string ticket, string? token, int generation)
+    {
+        RoomEventChannel channel;
+        try
+        {
+            channel = await RoomEventChannel.OpenAsync(_settings.ServerAddress, ticket, token,
+                (from, frame) => _main.Post(() => OnEventFrame(from, frame)),
+                why => _main.Post(() => _log.Write("room service: event channel closed: " + why)));
+        }
+        catch (Exception e) when (e is WebSocketException or HttpRequestException or OperationCanceledException)
+        {
+            _main.Post(() => _log.Write("room service: event channel not opened, events go through the hub: " + e.Message));
+            return;
+        }
+        _main.Post(() =>
+        {
+            if (_hub.IsConnected && _events is null && generation == _eventsGeneration) _events = channel;
+            else _ = channel.DisposeAsync();
+        });
+    }
+
+    /// <summary>Taken from the moment the channel opens: the server sends on it before our switch is made.</summary>
+    private void OnEventFrame(RoomEventChannel channel, P.RoomEventFrame frame)
+    {
+        if (channel.Dismissed) return;
+        if (frame.Type == P.RoomEventFrame.RefusedType) _log.Write("room service refused: " + frame.Text);
+        else if (frame.Type == P.RoomEventFrame.EventType) InRoomMessage(() => Deliver(frame.ToEvent()));
+    }
+
+    private void CloseEvents()
+    {
+        _eventsGeneration++;
+        var channel = _events;
+        _events = null;
+        if (channel is not null) _ = channel.DisposeAsync();
     }
 
     // ----- connection -----
@@ -241,12 +310,8 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
 
     private void Listen()
     {
-        _hub.On<P.RoomEvent>(P.RoomClientMethods.Event, e => InRoomMessage(() =>
-        {
-            object? content = e.Kind switch { P.RoomEventKind.Int => e.IntValue, P.RoomEventKind.Text => e.Text, _ => null };
-            var evt = new RoomEvent((byte)e.Code, content, e.SenderActorNumber);
-            Each(t => t.OnEvent(evt));
-        }));
+        // Events from members the server reaches only through the hub (another instance of a cluster) still come here.
+        _hub.On<P.RoomEvent>(P.RoomClientMethods.Event, e => InRoomMessage(() => Deliver(e)));
         _hub.On<P.RoomPlayerInfo>(P.RoomClientMethods.PlayerJoined, p => InRoomMessage(() =>
         {
             if (_players.Any(x => x.ActorNumber == p.ActorNumber)) return;
@@ -292,6 +357,13 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
             if (InLobby) Each(t => t.OnRoomListUpdate(LobbyRooms));
         });
         _hub.On<string>(P.RoomClientMethods.Refused, reason => _log.Write("room service refused: " + reason));
+    }
+
+    private void Deliver(P.RoomEvent e)
+    {
+        object? content = e.Kind switch { P.RoomEventKind.Int => e.IntValue, P.RoomEventKind.Text => e.Text, _ => null };
+        var evt = new RoomEvent((byte)e.Code, content, e.SenderActorNumber);
+        Each(t => t.OnEvent(evt));
     }
 
     /// <summary>

@@ -1,0 +1,216 @@
+using System.Net;
+using System.Net.WebSockets;
+using System.Text;
+using Microsoft.AspNetCore.SignalR.Client;
+using Tessaro.Protocol.Realtime;
+
+namespace Tessaro.Server.Tests.Realtime;
+
+/// <summary>The room-event channel beside the rooms hub, on one server and (subclass) across cluster instances.</summary>
+public abstract class EventChannelBehaviour
+{
+    protected abstract Task<RealtimeTestServer> ServerAsync();
+
+    [Fact]
+    public async Task Events_reach_every_other_member_in_order_whether_it_listens_on_a_channel_or_the_hub()
+    {
+        var server = await ServerAsync();
+        var room = "ev" + Guid.NewGuid().ToString("N")[..8];
+        var a = await TestRoomClient.ConnectAsync(server, "a" + room);
+        var b = await TestRoomClient.ConnectAsync(server, "b" + room);
+        var c = await TestRoomClient.ConnectAsync(server, "c" + room);
+        var actorA = (await a.CreateAsync(room)).Room!.LocalActorNumber;
+        await b.JoinAsync(room);
+        var actorC = (await c.JoinAsync(room)).Room!.LocalActorNumber;
+        await using var aEvents = await TestEventChannel.OpenAsync(server, a);
+        await using var bEvents = await TestEventChannel.OpenAsync(server, b);
+
+        for (var i = 0; i < 30; i++)
+            await aEvents.SendAsync(i % 3 == 0 ? RoomEventFrame.Event(172, RoomEventKind.Int, i, null)
+                : i % 3 == 1 ? RoomEventFrame.Event(175, RoomEventKind.Text, 0, $"{i};ü")
+                : RoomEventFrame.Event(174, RoomEventKind.None, 0, null));
+        await c.RaiseAsync(179, 7);
+
+        var atB = new List<RoomEvent>();
+        for (var i = 0; i < 31; i++) atB.Add(await bEvents.NextAsync());
+        var atC = new List<RoomEvent>();
+        for (var i = 0; i < 30; i++) atC.Add(await c.Events.NextAsync());
+        var fromA = atB.Where(e => e.SenderActorNumber == actorA).ToList();
+
+        Assert.Equal(30, fromA.Count);
+        Assert.Equal(fromA, atC);
+        Assert.Equal(new RoomEvent(172, RoomEventKind.Int, 27, null, actorA), fromA[27]);
+        Assert.Equal(new RoomEvent(175, RoomEventKind.Text, 0, "28;ü", actorA), fromA[28]);
+        Assert.Equal(new RoomEvent(174, RoomEventKind.None, 0, null, actorA), fromA[29]);
+        Assert.Equal(new RoomEvent(179, RoomEventKind.Int, 7, null, actorC), await aEvents.NextAsync());
+        Assert.Single(atB, e => e.SenderActorNumber == actorC);
+        // The sender never gets its own events back.
+        Assert.Empty(await aEvents.DrainAsync());
+    }
+
+    [Fact]
+    public async Task A_member_that_drops_its_hub_connection_leaves_and_its_channel_closes()
+    {
+        var server = await ServerAsync();
+        var room = "dc" + Guid.NewGuid().ToString("N")[..8];
+        var a = await TestRoomClient.ConnectAsync(server, "a" + room);
+        var b = await TestRoomClient.ConnectAsync(server, "b" + room);
+        await a.CreateAsync(room);
+        await b.JoinAsync(room);
+        await using var bEvents = await TestEventChannel.OpenAsync(server, b);
+
+        await b.Connection.StopAsync();
+
+        await bEvents.Closed.WaitAsync(TimeSpan.FromSeconds(5));
+        Assert.Equal(2, (await a.Left.NextAsync()).ActorNumber);
+    }
+}
+
+public sealed class EventChannelTests : EventChannelBehaviour, IAsyncLifetime
+{
+    private RealtimeTestServer _server = null!;
+
+    protected override Task<RealtimeTestServer> ServerAsync() => Task.FromResult(_server);
+
+    public async Task InitializeAsync() => _server = await RealtimeTestServer.StartAsync(o => o.MaxEventTextLength = 16);
+
+    public async Task DisposeAsync() => await _server.DisposeAsync();
+
+    private async Task<(TestRoomClient A, TestRoomClient B, TestEventChannel AEvents)> RoomOfTwoAsync()
+    {
+        var room = "r" + Guid.NewGuid().ToString("N")[..8];
+        var a = await TestRoomClient.ConnectAsync(_server, "a" + room);
+        var b = await TestRoomClient.ConnectAsync(_server, "b" + room);
+        await a.CreateAsync(room);
+        await b.JoinAsync(room);
+        await a.Joined.NextAsync();
+        return (a, b, await TestEventChannel.OpenAsync(_server, a));
+    }
+
+    public static TheoryData<RoomEventFrame, string> BadEvents() => new()
+    {
+        { RoomEventFrame.Event(175, RoomEventKind.Text, 0, new string('x', 17)), "longer than 16" },
+        { RoomEventFrame.Event(99, RoomEventKind.None, 0, null), "Unknown event code 99" },
+        { new RoomEventFrame(RoomEventFrame.EventType, 175, (RoomEventKind)7, 0, 0, null), "Unknown content kind 7" },
+        { RoomEventFrame.Refused("not a client record"), "Unknown record type 2" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadEvents))]
+    public async Task A_bad_event_is_refused_on_the_channel_and_the_room_goes_on(RoomEventFrame bad, string reason)
+    {
+        var (_, b, aEvents) = await RoomOfTwoAsync();
+        await using var _ = aEvents;
+
+        await aEvents.SendAsync(bad, RoomEventFrame.Event(175, RoomEventKind.Text, 0, "fine"));
+
+        Assert.Contains(reason, await aEvents.RefusedAsync());
+        Assert.Equal("fine", (await b.Events.NextAsync()).Text);
+        Assert.Empty(await b.Events.DrainAsync(0.2));
+    }
+
+    [Fact]
+    public async Task An_event_from_outside_a_room_is_refused()
+    {
+        var a = await TestRoomClient.ConnectAsync(_server, "loner" + Guid.NewGuid().ToString("N")[..6]);
+        await using var events = await TestEventChannel.OpenAsync(_server, a);
+        await events.SendAsync(RoomEventFrame.Event(174, RoomEventKind.None, 0, null));
+        Assert.Equal("Not in a room", await events.RefusedAsync());
+    }
+
+    public static TheoryData<byte[], WebSocketMessageType> Unreadable() => new()
+    {
+        { [1, 175, 2, 0, 0, 0, 0, 9, 0, 0, 0, (byte)'a'], WebSocketMessageType.Binary }, // payload shorter than its length
+        { [1, 175, 2, 0, 0, 0, 0, 2, 0, 0, 0, 0xC3, 0x28], WebSocketMessageType.Binary }, // not UTF-8
+        { [1, 172, 1, 0, 0, 0, 0, 2, 0, 0, 0, 1, 2], WebSocketMessageType.Binary }, // an int of 2 bytes
+        { Encoding.UTF8.GetBytes("{\"code\":175}"), WebSocketMessageType.Text },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unreadable))]
+    public async Task An_unreadable_message_closes_only_the_channel(byte[] message, WebSocketMessageType type)
+    {
+        var (a, b, aEvents) = await RoomOfTwoAsync();
+        await using var _ = aEvents;
+
+        await aEvents.SendRawAsync(message, type);
+
+        var status = await aEvents.Closed.WaitAsync(TimeSpan.FromSeconds(5));
+        Assert.True(status is WebSocketCloseStatus.InvalidPayloadData or WebSocketCloseStatus.InvalidMessageType, status?.ToString());
+        Assert.Empty(await b.Events.DrainAsync(0.2));
+        // The hub connection and the room are untouched; events go through the hub again.
+        await a.RaiseAsync(175, "hub");
+        Assert.Equal("hub", (await b.Events.NextAsync()).Text);
+    }
+
+    [Fact]
+    public async Task The_channel_shares_the_hubs_event_rate_limit()
+    {
+        await using var server = await RealtimeTestServer.StartAsync(o => { o.EventsPerSecond = 2; o.EventBurst = 3; });
+        var a = await TestRoomClient.ConnectAsync(server, "a");
+        var b = await TestRoomClient.ConnectAsync(server, "b");
+        await a.CreateAsync("r");
+        await b.JoinAsync("r");
+        await using var aEvents = await TestEventChannel.OpenAsync(server, a);
+
+        await aEvents.SendAsync(Enumerable.Range(0, 10).Select(i => RoomEventFrame.Event(172, RoomEventKind.Int, i, null)).ToArray());
+
+        var delivered = (await b.Events.DrainAsync(0.5)).Select(e => e.IntValue).ToList();
+        Assert.InRange(delivered.Count, 3, 5);
+        Assert.Equal(Enumerable.Range(0, delivered.Count), delivered);
+        Assert.Contains("Too many events", await aEvents.RefusedAsync());
+    }
+
+    [Fact]
+    public async Task A_ticket_opens_one_channel_of_its_own_player_only()
+    {
+        var a = await TestRoomClient.ConnectAsync(_server, "tick" + Guid.NewGuid().ToString("N")[..6]);
+        var ticket = await a.Connection.InvokeAsync<string>(RoomHubMethods.OpenEventChannel);
+
+        var other = await Assert.ThrowsAsync<WebSocketException>(() => TestEventChannel.ConnectAsync(_server.BaseAddress, ticket, _server.Token("someone-else")));
+        using var http = new HttpClient();
+        var plain = await http.GetAsync(new Uri(_server.BaseAddress, RealtimePaths.RoomEvents + "?ticket=" + ticket));
+        var ticket2 = await a.Connection.InvokeAsync<string>(RoomHubMethods.OpenEventChannel);
+        var noToken = await Assert.ThrowsAsync<WebSocketException>(() => TestEventChannel.ConnectAsync(_server.BaseAddress, ticket2, null));
+        using var first = await TestEventChannel.ConnectAsync(_server.BaseAddress, ticket2, _server.Token(a.Player));
+        var again = await Assert.ThrowsAsync<WebSocketException>(() => TestEventChannel.ConnectAsync(_server.BaseAddress, ticket2, _server.Token(a.Player)));
+        var forged = await Assert.ThrowsAsync<WebSocketException>(() => TestEventChannel.ConnectAsync(_server.BaseAddress, "made-up", _server.Token(a.Player)));
+
+        // A ticket tried by another player is spent; a plain request is refused without spending anything useful.
+        Assert.Contains("403", other.Message);
+        Assert.Equal(HttpStatusCode.Unauthorized, plain.StatusCode);
+        Assert.Contains("401", noToken.Message);
+        Assert.Equal(WebSocketState.Open, first.State);
+        Assert.Contains("403", again.Message);
+        Assert.Contains("403", forged.Message);
+    }
+
+    [Fact]
+    public async Task A_reader_that_falls_too_far_behind_is_dropped_and_the_room_is_told()
+    {
+        await using var server = await RealtimeTestServer.StartAsync(o =>
+        {
+            o.EventsPerSecond = 1_000_000;
+            o.EventBurst = 1_000_000;
+            o.MaxEventQueueBytes = 64 * 1024;
+        });
+        var a = await TestRoomClient.ConnectAsync(server, "a");
+        var slow = await TestRoomClient.ConnectAsync(server, "slow");
+        await a.CreateAsync("r");
+        var slowActor = (await slow.JoinAsync("r")).Room!.LocalActorNumber;
+        await using var aEvents = await TestEventChannel.OpenAsync(server, a);
+        await using var stalled = await TestEventChannel.OpenAsync(server, slow, read: false);
+        var closed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        slow.Connection.Closed += _ => { closed.TrySetResult(); return Task.CompletedTask; };
+
+        // Far more than the socket buffers on both sides hold, fifteen 1 KB events a message.
+        var text = new string('x', 1000);
+        var batch = Enumerable.Repeat(RoomEventFrame.Event(175, RoomEventKind.Text, 0, text), 15).ToArray();
+        var left = new Task<RoomPlayerInfo>[1];
+        left[0] = a.Left.NextAsync(30);
+        for (var i = 0; i < 4000 && !left[0].IsCompleted; i++) await aEvents.SendAsync(batch);
+
+        Assert.Equal(slowActor, (await left[0]).ActorNumber);
+        await closed.Task.WaitAsync(TimeSpan.FromSeconds(10));
+    }
+}
