@@ -22,9 +22,6 @@ internal static class ClusterModule
     {
         var c = options.Cluster;
         builder.Services.AddSignalR().AddStackExchangeRedis(c.Redis!, o => o.Configuration.ChannelPrefix = RedisChannel.Literal(c.ClusterId + ":signalr"));
-        // the backplane behind bounded per-connection queues, as on a single server
-        builder.Services.AddSingleton(typeof(Microsoft.AspNetCore.SignalR.StackExchangeRedis.RedisHubLifetimeManager<>));
-        builder.Services.AddSingleton(typeof(Microsoft.AspNetCore.SignalR.HubLifetimeManager<>), typeof(BoundedBackplaneLifetimeManager<>));
         builder.UseOrleans(silo =>
         {
             silo.UseRedisClustering(o => o.ConfigurationOptions = ConfigurationOptions.Parse(c.Redis!));

@@ -2,7 +2,7 @@ using Tessaro.Server.Tests.Realtime;
 
 namespace Tessaro.Server.Tests.Cluster;
 
-/// <summary>The bounded per-connection queues hold for deliveries that come through the cluster's backplane.</summary>
+/// <summary>In a cluster a member that stops reading is dropped, and members on other instances keep getting every event in order.</summary>
 [Collection(ClusterCollection.Name)]
 public sealed class ClusterBackPressureTests(ClusterFixture fixture)
 {
