@@ -59,7 +59,7 @@ public abstract class Component
         if (!_awoken)
         {
             _awoken = true;
-            Engine.Guard(this, Awake);
+            Engine.Guard(this, static c => c.Awake());
             if (IsDestroyed) return;
         }
         if (_enabled) CallEnable();
@@ -75,7 +75,7 @@ public abstract class Component
         if (_enabledCalled) return;
         _enabledCalled = true;
         Engine.RegisterActive(this);
-        Engine.Guard(this, OnEnable);
+        Engine.Guard(this, static c => c.OnEnable());
     }
 
     private void CallDisable()
@@ -85,13 +85,13 @@ public abstract class Component
         Engine.UnregisterActive(this);
         // Routines belong to a running component; hiding it stops them.
         Engine.Scheduler.StopRoutinesOf(this);
-        Engine.Guard(this, OnDisable);
+        Engine.Guard(this, static c => c.OnDisable());
     }
 
     internal void RunStart()
     {
         Started = true;
-        Engine.Guard(this, Start);
+        Engine.Guard(this, static c => c.Start());
     }
 
     internal void DestroyInternal()
@@ -100,7 +100,7 @@ public abstract class Component
         if (_enabledCalled) CallDisable();
         IsDestroyed = true;
         Engine.Scheduler.CancelAllOf(this);
-        if (_awoken) Engine.Guard(this, OnDestroy);
+        if (_awoken) Engine.Guard(this, static c => c.OnDestroy());
         Engine.UnregisterActive(this);
     }
 

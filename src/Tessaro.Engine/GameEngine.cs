@@ -9,12 +9,15 @@ namespace Tessaro.Engine;
 public sealed class GameEngine : IDisposable
 {
     private readonly List<ScreenObject> _roots = [];
-    private readonly List<Component> _active = [];
     // The frame walks only what it has to: components still to start, and those with per-frame hooks.
     private readonly List<Component> _unstarted = [];
     private readonly List<Component> _hooked = [];
     private readonly List<Component> _snapshot = [];
-    private bool _activeDirty;
+    private int _activeCount;
+    private bool _hookedDirty;
+
+    internal SnapshotPool<ScreenObject> ObjectSnapshots { get; } = new();
+    internal SnapshotPool<Component> ComponentSnapshots { get; } = new();
 
     public GameEngine(EngineOptions? options = null)
     {
@@ -155,7 +158,7 @@ public sealed class GameEngine : IDisposable
     {
         if (c.InActiveList) return;
         c.InActiveList = true;
-        _active.Add(c);
+        _activeCount++;
         if (!c.Started) _unstarted.Add(c);
         if (c.HasUpdate || c.HasLateUpdate) _hooked.Add(c);
     }
@@ -164,10 +167,12 @@ public sealed class GameEngine : IDisposable
     {
         if (!c.InActiveList) return;
         c.InActiveList = false;
-        _activeDirty = true;
+        _activeCount--;
+        // Only the per-frame list keeps entries to drop; the rest is counted.
+        if (c.HasUpdate || c.HasLateUpdate) _hookedDirty = true;
     }
 
-    public int ActiveComponentCount => _active.Count(c => c.InActiveList);
+    public int ActiveComponentCount => _activeCount;
 
     // ----- the frame -----
 
@@ -178,11 +183,10 @@ public sealed class GameEngine : IDisposable
         Dispatcher.Drain();
         Input.Process();
 
-        if (_activeDirty)
+        if (_hookedDirty)
         {
-            _active.RemoveAll(c => !c.InActiveList);
             _hooked.RemoveAll(c => !c.InActiveList);
-            _activeDirty = false;
+            _hookedDirty = false;
         }
         if (_unstarted.Count > 0)
         {
@@ -248,6 +252,14 @@ public sealed class GameEngine : IDisposable
     {
         if (Options.RethrowExceptions) { action(); return; }
         try { action(); }
+        catch (Exception e) { ReportException(owner, e); }
+    }
+
+    // For a component's own hooks: a cached delegate per hook, not a new one per call.
+    internal void Guard(Component owner, Action<Component> hook)
+    {
+        if (Options.RethrowExceptions) { hook(owner); return; }
+        try { hook(owner); }
         catch (Exception e) { ReportException(owner, e); }
     }
 

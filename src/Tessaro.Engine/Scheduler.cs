@@ -150,9 +150,8 @@ public sealed class Scheduler
 
     private void Step(Routine r)
     {
-        while (r.Stack.Count > 0 && !r.IsDone)
+        while (r.Top is { } top && !r.IsDone)
         {
-            var top = r.Stack.Peek();
             bool moved;
             try
             {
@@ -164,9 +163,9 @@ public sealed class Scheduler
                 _engine.ReportException(r.Owner, e);
                 return;
             }
-            if (!moved) { r.Stack.Pop(); continue; }
+            if (!moved) { r.Pop(); continue; }
             var cur = top.Current;
-            if (cur is IEnumerator nested) { r.Stack.Push(nested); continue; }
+            if (cur is IEnumerator nested) { r.Push(nested); continue; }
             r.Waiting = cur;
             r.Elapsed = 0;
             r.RealElapsed = 0;
@@ -195,7 +194,7 @@ public sealed class Scheduler
             t.Elapsed += dt;
             var k = t.Duration <= 0 ? 1f : Math.Min(1f, t.Elapsed / t.Duration);
             var value = k >= 1f ? t.To : Vector2.Lerp(t.From, t.To, k);
-            _engine.Guard(t.Owner, () => t.OnUpdate(value));
+            Report(t, value);
             if (k >= 1f && !t.IsDone)
             {
                 t.IsDone = true;
@@ -203,6 +202,18 @@ public sealed class Scheduler
             }
         }
         _tweens.RemoveAll(t => t.IsDone);
+    }
+
+    // A tween reports every frame it runs: no delegate is made for the call.
+    private void Report(Tween t, Vector2 value)
+    {
+        if (_engine.Options.RethrowExceptions)
+        {
+            t.OnUpdate(value);
+            return;
+        }
+        try { t.OnUpdate(value); }
+        catch (Exception e) { _engine.ReportException(t.Owner, e); }
     }
 
     private sealed class TimedCall(Component owner, string name, Action action, float? repeat)

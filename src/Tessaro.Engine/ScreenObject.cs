@@ -168,16 +168,36 @@ public sealed class ScreenObject
 
     internal void PropagateActive(bool active)
     {
+        // Hooks may add or remove children and components: walk copies, rented so a cascade allocates nothing.
         if (active)
         {
-            foreach (var c in _components.ToArray()) if (!IsDestroyed && !c.IsDestroyed) c.ObjectActivated();
-            foreach (var ch in _children.ToArray()) if (ch._activeSelf && !ch.IsDestroyed) ch.PropagateActive(true);
+            ActivateComponents();
+            if (_children.Count == 0) return;
+            var children = Engine.ObjectSnapshots.Rent(_children);
+            foreach (var ch in children) if (ch._activeSelf && !ch.IsDestroyed) ch.PropagateActive(true);
+            Engine.ObjectSnapshots.Return(children);
         }
         else
         {
-            foreach (var ch in _children.ToArray()) if (ch._activeSelf && !ch.IsDestroyed) ch.PropagateActive(false);
-            foreach (var c in _components.ToArray()) if (!c.IsDestroyed) c.ObjectDeactivated();
+            if (_children.Count > 0)
+            {
+                var children = Engine.ObjectSnapshots.Rent(_children);
+                foreach (var ch in children) if (ch._activeSelf && !ch.IsDestroyed) ch.PropagateActive(false);
+                Engine.ObjectSnapshots.Return(children);
+            }
+            if (_components.Count == 0) return;
+            var components = Engine.ComponentSnapshots.Rent(_components);
+            foreach (var c in components) if (!c.IsDestroyed) c.ObjectDeactivated();
+            Engine.ComponentSnapshots.Return(components);
         }
+    }
+
+    private void ActivateComponents()
+    {
+        if (_components.Count == 0) return;
+        var components = Engine.ComponentSnapshots.Rent(_components);
+        foreach (var c in components) if (!IsDestroyed && !c.IsDestroyed) c.ObjectActivated();
+        Engine.ComponentSnapshots.Return(components);
     }
 
     // ----- components -----
@@ -239,8 +259,18 @@ public sealed class ScreenObject
 
     private void DestroyTree()
     {
-        foreach (var ch in _children.ToArray()) ch.DestroyTree();
-        foreach (var c in _components.ToArray()) c.DestroyInternal();
+        if (_children.Count > 0)
+        {
+            var children = Engine.ObjectSnapshots.Rent(_children);
+            foreach (var ch in children) ch.DestroyTree();
+            Engine.ObjectSnapshots.Return(children);
+        }
+        if (_components.Count > 0)
+        {
+            var components = Engine.ComponentSnapshots.Rent(_components);
+            foreach (var c in components) c.DestroyInternal();
+            Engine.ComponentSnapshots.Return(components);
+        }
         IsDestroyed = true;
     }
 

@@ -5,10 +5,10 @@ using Tessaro.Game.Art;
 namespace Tessaro.Game.Board;
 
 /// <summary>
-/// Builds the board under a given parent: the squares (invisible anchors laid from the board
-/// geometry), the sixteen pawns at their yard spots, the four dice next to the seat places and the
-/// board controller on "GameSpecific". Visuals are plain shapes with stable names; pictures are
-/// put on them by the art.
+/// Builds the board under a given parent with its final pictures and sounds: the squares (invisible
+/// anchors laid from the board geometry), the sixteen pawns at their yard spots, the four dice next
+/// to the seat places and the board controller on "GameSpecific". Names are stable; the match tints
+/// the pawn and die pictures by seat.
 /// </summary>
 public static class BoardBuilder
 {
@@ -21,10 +21,10 @@ public static class BoardBuilder
     public const float DieSize = 130f;
     public const float RollSeconds = 0.5f;
 
-    private static readonly IReadOnlyList<Color> PositionColors = ArtPalette.SeatColors;
-
-    public static BoardObjects Build(GameEngine engine, ScreenObject parent, ScreenObject? gameGui)
+    public static BoardObjects Build(GameEngine engine, ScreenObject parent, ScreenObject? gameGui, ArtLibrary? library = null)
     {
+        var pictures = library ?? ArtLibrary.Shared;
+        var sounds = pictures.Sounds;
         var cell = PanelSize / BoardGeometry.GridSize;
 
         var specific = parent.CreateChild(ControllerName);
@@ -33,7 +33,7 @@ public static class BoardBuilder
 
         var panel = parent.CreateChild("Board").PlaceCentered(0, 0, PanelSize, PanelSize);
         var art = panel.CreateChild("BoardArt").Stretch();
-        BuildPlaceholderArt(art, cell);
+        art.AddComponent<Picture>().Sprite = pictures.Board;
 
         // Squares: the shared track, then each position's home column and home.
         var track = new LudoPathObjectController[BoardGeometry.TrackLength];
@@ -55,14 +55,17 @@ public static class BoardBuilder
         {
             var c = BoardGeometry.CellToPanel(BoardGeometry.HomeColumnCell(k, 2), PanelSize);
             var lockObject = panel.CreateChild("HomeLock" + k).PlaceCentered(c.X, c.Y, cell * 0.9f, cell * 0.9f);
-            var s = lockObject.AddComponent<Shape>();
-            s.Kind = ShapeKind.RoundedRectangle;
-            s.CornerRadius = cell * 0.2f;
-            s.Color = new Color(60, 60, 70, 220);
+            var padlock = lockObject.AddComponent<Picture>();
+            padlock.Sprite = pictures.HomeLock;
+            padlock.PreserveAspect = true;
             lockObject.SetActive(false);
             locks[k] = lockObject;
         }
 
+        // The pawn's foot stands on the square's centre; the figure rises above it.
+        var figureWidth = cell * 0.92f;
+        var figureHeight = figureWidth * PawnArt.Height / PawnArt.Width;
+        var lift = (0.5f - PawnArt.FootPivot.Y) * figureHeight;
         var pawns = new ScreenObject[4][];
         var tops = new ScreenObject[4][];
         var multiples = new ScreenObject[4][];
@@ -81,10 +84,9 @@ public static class BoardBuilder
                 var pawnObject = panel.CreateChild($"Pawn{k}_{j}").PlaceCentered(spot.X, spot.Y, cell * 0.95f, cell * 0.95f);
 
                 var highlight = pawnObject.CreateChild("highlight").PlaceCentered(0, 0, cell * 1.25f, cell * 1.25f);
-                var ring = highlight.AddComponent<Shape>();
-                ring.Kind = ShapeKind.Ring;
-                ring.Thickness = cell * 0.12f;
-                ring.Color = Color.White;
+                highlight.AddComponent<Picture>().Sprite = pictures.PawnHighlight;
+                highlight.AddComponent<Animator>();
+                highlight.AddComponent<PlayOnShow>();
                 // The number key that moves this pawn, shown while it may move.
                 var keyLabel = highlight.CreateChild("Key").Place(new Vector2(1, 0), new Vector2(0, 0), new Vector2(cell * 0.42f, cell * 0.42f), new Vector2(0.5f, 0.5f));
                 var keyBack = keyLabel.AddComponent<Shape>();
@@ -99,20 +101,9 @@ public static class BoardBuilder
                 keyText.Color = Color.White;
                 highlight.SetActive(false);
 
-                var top = pawnObject.CreateChild("pawnTop").PlaceCentered(0, 0, cell * 0.8f, cell * 0.8f);
-                var body = top.AddComponent<Shape>();
-                body.Kind = ShapeKind.Ellipse;
-                body.Color = PositionColors[k];
-                body.OutlineColor = Color.White;
-                body.OutlineWidth = cell * 0.08f;
-
-                var multiple = pawnObject.CreateChild("pawnTopMultiple").PlaceCentered(0, 0, cell * 0.9f, cell * 0.9f);
-                var pair = multiple.AddComponent<Shape>();
-                pair.Kind = ShapeKind.RoundedRectangle;
-                pair.CornerRadius = cell * 0.3f;
-                pair.Color = PositionColors[k];
-                pair.OutlineColor = Color.White;
-                pair.OutlineWidth = cell * 0.1f;
+                var top = Figure(pawnObject, "pawnTop", pictures.PawnBody, pictures.PawnGloss, figureWidth, figureHeight, lift, cell);
+                var multiple = Figure(pawnObject, "pawnTopMultiple", pictures.PawnJointBody, pictures.PawnJointGloss,
+                    figureWidth * 1.1f, figureHeight * 1.1f, lift * 1.1f, cell);
                 multiple.SetActive(false);
 
                 var button = pawnObject.AddComponent<Button>();
@@ -126,6 +117,9 @@ public static class BoardBuilder
                     pawnTopMultiple = multiple,
                     highlight = highlight,
                     sharedSquareSpread = cell * 0.45f,
+                    sound = [.. sounds.PawnSteps],
+                    killedPawnSound = sounds.Capture,
+                    inHomeSound = sounds.InHome,
                 };
                 pawnObject.AddComponent(pawn);
                 button.AddListener(pawn.MakeMove);
@@ -138,11 +132,22 @@ public static class BoardBuilder
             }
         }
 
+        // The capture puff and home burst, drawn over every pawn.
+        for (var k = 0; k < 4; k++)
+            for (var j = 0; j < 4; j++)
+            {
+                var effect = panel.CreateChild($"Effect{k}_{j}").PlaceCentered(0, 0, cell * 2.2f, cell * 2.2f);
+                effect.AddComponent<Picture>();
+                effect.AddComponent<Animator>().AddState(PawnEffects.BurstClip());
+                effect.SetActive(false);
+                pawns[k][j].AddComponent(new PawnEffects { Effect = effect, CaptureSprite = pictures.Poof, HomeSprite = pictures.HomeBurst });
+            }
+
         var diceRoot = parent.CreateChild("Dice").Stretch();
         var dice = new ScreenObject[4];
         var backgrounds = new ScreenObject[4];
         for (var k = 0; k < 4; k++)
-            (dice[k], backgrounds[k]) = Die(diceRoot, k, specific);
+            (dice[k], backgrounds[k]) = Die(diceRoot, k, specific, pictures);
 
         controller.dice = dice;
         controller.GameGui = gameGui;
@@ -180,35 +185,30 @@ public static class BoardBuilder
         return square;
     }
 
-    private static (ScreenObject Die, ScreenObject Background) Die(ScreenObject diceRoot, int slot, ScreenObject controllerObject)
+    private static ScreenObject Figure(ScreenObject pawn, string name, Sprite body, Sprite gloss, float w, float h, float lift, float cell)
+    {
+        var figure = pawn.CreateChild(name).PlaceCentered(0, lift, w, h);
+        figure.AddComponent<Picture>().Sprite = body;
+        figure.CreateChild("Gloss").Stretch().AddComponent<Picture>().Sprite = gloss;
+        figure.AddComponent(new StepHop { CellSize = cell });
+        return figure;
+    }
+
+    private static (ScreenObject Die, ScreenObject Background) Die(ScreenObject diceRoot, int slot, ScreenObject controllerObject, ArtLibrary pictures)
     {
         var place = DicePlaces[slot];
         var die = diceRoot.CreateChild("Dice" + slot).PlaceCentered(place.X, place.Y, DieSize, DieSize);
 
         var background = die.CreateChild("diceBackground").Stretch(-14, -14, -14, -14);
-        var bg = background.AddComponent<Shape>();
-        bg.Kind = ShapeKind.RoundedRectangle;
-        bg.CornerRadius = 30;
-        bg.Color = PositionColors[slot];
+        background.AddComponent<Picture>().Sprite = pictures.DiceBackground;
 
         var face = die.CreateChild("diceValueObject").Stretch();
-        face.AddComponent<Picture>();
-        var faceShape = face.AddComponent<Shape>();
-        faceShape.Kind = ShapeKind.RoundedRectangle;
-        faceShape.CornerRadius = 22;
-        faceShape.Color = Color.White;
-        var pips = face.CreateChild("Value").Stretch();
-        var pipsLabel = pips.AddComponent<Label>();
-        pipsLabel.FontSize = 72;
-        pipsLabel.Bold = true;
-        pipsLabel.Color = new Color(30, 30, 40);
-        pipsLabel.Text = "6";
+        face.AddComponent<Picture>().Sprite = pictures.DiceFaces[5];
+        // The face lands with a little pop.
+        face.AddComponent<Animator>();
+        face.AddComponent(new PlayOnShow { State = "pop" });
 
         var anim = die.CreateChild("diceAnim").Stretch();
-        var animShape = anim.AddComponent<Shape>();
-        animShape.Kind = ShapeKind.RoundedRectangle;
-        animShape.CornerRadius = 22;
-        animShape.Color = new Color(235, 235, 245);
         var animator = anim.AddComponent<Animator>();
         animator.AddState(new AnimationClip(GameDiceController.RollState, RollSeconds,
             (o, b, t) =>
@@ -219,19 +219,24 @@ public static class BoardBuilder
             }) { RestoreAtEnd = true });
         var finish = anim.AddComponent<DiceController2>();
         finish.mainDice = die;
+        anim.AddComponent<Picture>().Sprite = pictures.DiceRollFrames[0];
+        anim.AddComponent<RollFlipbook>().Frames = pictures.DiceRollFrames;
         anim.SetActive(false);
 
-        var arrow = die.CreateChild("arrowObject").PlaceCentered(0, slot is 1 or 2 ? 110 : -110, 60, 50);
-        var arrowShape = arrow.AddComponent<Shape>();
-        arrowShape.Kind = ShapeKind.Triangle;
-        arrowShape.Color = Color.White;
+        var pointsUp = slot is 1 or 2;
+        var arrow = die.CreateChild("arrowObject").PlaceCentered(0, pointsUp ? 110 : -110, 60, 50);
+        var pointer = arrow.CreateChild("Pointer").PlaceCentered(0, 0, 76, 89);
+        pointer.Rotation = pointsUp ? 180 : 0;
+        pointer.AddComponent<Picture>().Sprite = pictures.DiceArrow;
+        pointer.AddComponent<Bob>();
         arrow.SetActive(false);
 
-        var dim = die.CreateChild("notInteractable").Stretch(-14, -14, -14, -14);
+        // Lies exactly over the tile, not as a dark frame around it.
+        var dim = die.CreateChild("notInteractable").Stretch(-6, -6, -6, -6);
         var dimShape = dim.AddComponent<Shape>();
         dimShape.Kind = ShapeKind.RoundedRectangle;
-        dimShape.CornerRadius = 30;
-        dimShape.Color = new Color(0, 0, 0, 120);
+        dimShape.CornerRadius = 32;
+        dimShape.Color = new Color(12, 10, 34, 120);
 
         var button = die.AddComponent<Button>();
         // Space or Return throws the player's own die when it may be thrown.
@@ -244,29 +249,11 @@ public static class BoardBuilder
             diceAnim = anim,
             arrowObject = arrow,
             notInteractable = dim,
+            diceValueSprites = [.. pictures.DiceFaces],
+            rollSound = pictures.Sounds.DiceRoll,
         };
         die.AddComponent(controller);
         button.AddListener(controller.RollDice);
-        controller.FaceChanged += v => pipsLabel.Text = v.ToString(System.Globalization.CultureInfo.InvariantCulture);
         return (die, background);
-    }
-
-    private static void BuildPlaceholderArt(ScreenObject art, float cell)
-    {
-        var board = art.AddComponent<Shape>();
-        board.Kind = ShapeKind.RoundedRectangle;
-        board.CornerRadius = 24;
-        board.Color = new Color(250, 246, 236);
-        for (var k = 0; k < 4; k++)
-        {
-            // Yard k: the 6x6 corner block around its four yard spots.
-            var centre = (BoardGeometry.YardCell(k, 0) + BoardGeometry.YardCell(k, 3)) / 2;
-            var c = BoardGeometry.CellToPanel(centre, PanelSize);
-            var yard = art.CreateChild("Yard" + k).PlaceCentered(c.X, c.Y, cell * 6, cell * 6);
-            var s = yard.AddComponent<Shape>();
-            s.Kind = ShapeKind.RoundedRectangle;
-            s.CornerRadius = 20;
-            s.Color = PositionColors[k];
-        }
     }
 }

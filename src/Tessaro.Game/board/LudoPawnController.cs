@@ -222,7 +222,8 @@ public sealed class LudoPawnController : GameBehaviour
         var outcome = board.Move(Ref, die);
         isOnBoard = true;
         if (!outcome.Moved) return;
-        var walkers = outcome.Walkers.Select(controller.PawnAt).OfType<LudoPawnController>().ToList();
+        var walkers = new List<LudoPawnController>(outcome.Walkers.Count);
+        foreach (var r in outcome.Walkers) if (controller.PawnAt(r) is { } walker) walkers.Add(walker);
         var pending = new PendingMove(outcome, this, walkers.Count);
         foreach (var walker in walkers)
         {
@@ -374,25 +375,28 @@ public sealed class LudoPawnController : GameBehaviour
     /// <summary>Plays one arrived move: captures, joints, layout, home, then the turn goes on or ends.</summary>
     internal void Settle(MoveOutcome outcome, LudoGameController controller)
     {
-        foreach (var walker in outcome.Walkers.Select(controller.PawnAt).OfType<LudoPawnController>())
-            walker.ShowJointTop(walker.InJoint);
+        foreach (var r in outcome.Walkers)
+            if (controller.PawnAt(r) is { } walker) walker.ShowJointTop(walker.InJoint);
         if (outcome.JointFormed is { } joint)
-            foreach (var p in new[] { joint.Main, joint.Partner }) controller.PawnAt(p)?.ShowJointTop(true);
+        {
+            controller.PawnAt(joint.Main)?.ShowJointTop(true);
+            controller.PawnAt(joint.Partner)?.ShowJointTop(true);
+        }
         if (outcome.Captured.Count > 0)
         {
             OwnSeat?.homeLockObjects?.SetActive(false);
-            foreach (var hit in outcome.Hits.Select(controller.PawnAt).OfType<LudoPawnController>()) controller.RaisePawnCaptured(this, hit);
-            foreach (var captured in outcome.Captured.Select(controller.PawnAt).OfType<LudoPawnController>()) captured.AnimateHome();
+            foreach (var r in outcome.Hits) if (controller.PawnAt(r) is { } hit) controller.RaisePawnCaptured(this, hit);
+            foreach (var r in outcome.Captured) if (controller.PawnAt(r) is { } captured) captured.AnimateHome();
         }
-        foreach (var walker in outcome.Walkers.Select(controller.PawnAt).OfType<LudoPawnController>())
+        foreach (var r in outcome.Walkers)
         {
-            if (walker.InJoint || walker._shownAt < 0) continue;
+            if (controller.PawnAt(r) is not { } walker || walker.InJoint || walker._shownAt < 0) continue;
             walker.RepositionPawns(walker.path[walker._shownAt].pawns.Count, walker._shownAt);
         }
         if (outcome.Home.Count > 0)
         {
             Play(inHomeSound);
-            foreach (var home in outcome.Home.Select(controller.PawnAt).OfType<LudoPawnController>()) home.ArrivedHome?.Invoke(home);
+            foreach (var r in outcome.Home) if (controller.PawnAt(r) is { } home) home.ArrivedHome?.Invoke(home);
         }
 
         controller.Turn.Apply(outcome);

@@ -75,7 +75,8 @@ public sealed class ConnectionLostController : Component
     private void Tick()
     {
         if (RetryText is null) return;
-        var left = Math.Max(0, (int)MathF.Ceiling(_retryAt - Engine.Time.Time));
+        // Game time is a float: now + 2 - now can come out a hair above 2 and would read "3 s".
+        var left = Math.Max(0, (int)MathF.Ceiling(_retryAt - Engine.Time.Time - 1e-3f));
         RetryText.Text = left > 0 ? "Trying again in " + left.ToString(CultureInfo.InvariantCulture) + " s" : "Connecting…";
     }
 

@@ -64,9 +64,10 @@ public static class GameSceneBuilder
         controller.playersPawnsColors = board.PawnTops.Select(p => new MultiDimensionalObject(p)).ToArray();
         controller.playersPawnsMultiple = board.PawnTopsMultiple.Select(p => new MultiDimensionalObject(p)).ToArray();
         var sounds = Sounds(engine);
-        controller.WinSound = sounds?.Win;
-        controller.myTurnSource = sounds?.MyTurn;
-        controller.oppoTurnSource = sounds?.OpponentTurn;
+        var bank = ArtLibrary.Shared.Sounds;
+        controller.WinSound = sounds.Win ?? bank.WinFanfare;
+        controller.myTurnSource = sounds.MyTurn ?? bank.YourTurn;
+        controller.oppoTurnSource = sounds.OpponentTurn ?? bank.OpponentTurn;
 
         var waiting = Panel(root, "WaitingForPlayers", 0, 0, 640, 130, new Color(20, 14, 48, 225), 40);
         Text(waiting, "Text", "Waiting for players\u2026", 0, 0, 600, 100, 46, Color.White, bold: true);
@@ -77,6 +78,8 @@ public static class GameSceneBuilder
         BuildBottomBar(root, controller);
         // The call panel on its own object, under the match's windows; its open button sits in the top bar's corner.
         controller.gameController = Call.CallPanelBuilder.Build(root, new Vector2(430, -880));
+        MakeClick(controller.gameController.Object);
+        if (root.Find("CallOpenButton") is { } callButton) MakeClick(callButton);
 
         var overlays = root.CreateChild("Overlays").Stretch();
         controller.ChatWindow = BuildChatWindow(overlays, controller, bubbles[0], bubbleTexts[0], bubbleImages[0]);
@@ -87,7 +90,21 @@ public static class GameSceneBuilder
         BuildLeaveConfirm(overlays, controller);
         controller.GameFinishWindow = BuildResults(overlays, controller);
         controller.Toast = BuildToast(overlays);
-        MatchArtDresser.Dress(root, board, controller);
+    }
+
+    // Every button of the match clicks; the pawns and dice make their own sounds.
+    private static Button Button(ScreenObject parent, string name, string caption, float x, float y, float w, float h, Color color, Action? onClick = null, float fontSize = 44)
+    {
+        var button = SceneUi.Button(parent, name, caption, x, y, w, h, color, onClick, fontSize);
+        button.ClickSound = ArtLibrary.Shared.Sounds.ButtonClick;
+        return button;
+    }
+
+    private static Button ClickingButton(ScreenObject o)
+    {
+        var button = o.AddComponent<Button>();
+        button.ClickSound = ArtLibrary.Shared.Sounds.ButtonClick;
+        return button;
     }
 
     /// <summary>The client's match sounds: its own when it registered some, else the synthesised set.</summary>
@@ -158,7 +175,7 @@ public static class GameSceneBuilder
         frame.Avatar = avatarPicture;
         var ring = Child(main, "Frame", 0, 0, 196, 196).AddComponent<Picture>();
         ring.Sprite = ArtLibrary.Shared.AvatarFrame;
-        var button = avatar.AddComponent<Button>();
+        var button = ClickingButton(avatar);
         button.Feedback = true;
         avatarButton = avatar;
 
@@ -168,8 +185,8 @@ public static class GameSceneBuilder
         var countdown = timer.AddComponent<UpdatePlayerTimer>();
         countdown.GUIController = gui;
         countdown.myTimer = q == 0;
-        var warning = Sounds(engine).TimeWarning;
-        if (warning is not null) countdown.audioSources = [warning];
+        countdown.audioSources = [Sounds(engine).TimeWarning ?? ArtLibrary.Shared.Sounds.TimerWarning];
+        timer.AddComponent<TimerTint>();
         timer.SetActive(false);
         timerObject = timer;
         frame.Timer = timer;
@@ -200,7 +217,7 @@ public static class GameSceneBuilder
         Text(left, "Text", "LEFT", 0, 20, 180, 54, 38, Color.White, bold: true).Shadow = new Color(0, 0, 0, 140);
         left.SetActive(false);
         frame.leftRoomObject = left;
-        frame.PlayerLeftRoomAudio = Sounds(engine).PlayerLeft;
+        frame.PlayerLeftRoomAudio = Sounds(engine).PlayerLeft ?? ArtLibrary.Shared.Sounds.PlayerLeft;
 
         // The bubble points at the board, from below the top seats and above the bottom ones.
         var bubbleY = top ? 215f : -255f;
@@ -223,6 +240,7 @@ public static class GameSceneBuilder
         bubbleImage = Child(bubble, "Image", 0, 0, 120, 120);
         bubbleImage.AddComponent<Picture>().PreserveAspect = true;
         ChatBubbleClips.Attach(bubble);
+        bubble.AddComponent(new SoundOnShow { Clip = ArtLibrary.Shared.Sounds.ChatPop, OffKey = StaticStrings.SoundsKey });
         bubble.SetActive(false);
     }
 
@@ -257,24 +275,17 @@ public static class GameSceneBuilder
         var bar = Child(root, "BottomBar", 0, 880, 1080, 150);
         var chat = Button(bar, "ChatButton", "CHAT", -90, 0, 220, 100, Violet, controller.ShowHideChatWindow, 40);
         controller.ChatButton = chat.Object;
+        // The icon sits left of the "CHAT" / "X" text.
+        chat.Object.Find("Label")!.Position += V(28, 0);
+        chat.Object.CreateChild("Icon").Place(V(0, 0.5f), V(14, 0), V(64, 64), V(0, 0.5f)).AddComponent<Picture>().Sprite = ArtLibrary.Shared.ChatIcon;
         var emoji = Button(bar, "EmojiButton", "", 90, 0, 120, 100, Violet, controller.ShowHideChatWindow, 56);
-        DrawSmiley(emoji.Object);
+        emoji.Object.Find("Label")!.SetActive(false);
+        var smiley = Child(emoji.Object, "EmojiIcon", 0, 0, 76, 76).AddComponent<Picture>();
+        smiley.Sprite = ArtLibrary.Shared.Emoji[0];
+        smiley.PreserveAspect = true;
         var tip = Button(bar, "TIPButton", "TIP", 400, 0, 180, 100, Gold, controller.TIPButton, 40);
         tip.Object.SetActive(false);
         controller.TIPButtonObject = tip.Object;
-    }
-
-    private static void DrawSmiley(ScreenObject button)
-    {
-        var face = Child(button, "Face", 0, 0, 64, 64);
-        var f = Box(face, Gold, ShapeKind.Ellipse);
-        f.OutlineColor = new Color(200, 130, 0);
-        f.OutlineWidth = 3;
-        Box(Child(face, "EyeL", -11, -8, 9, 13), Ink, ShapeKind.Ellipse);
-        Box(Child(face, "EyeR", 11, -8, 9, 13), Ink, ShapeKind.Ellipse);
-        var mouth = Child(face, "Mouth", 0, 10, 34, 20);
-        Box(mouth, Ink, ShapeKind.Ellipse);
-        Box(Child(mouth, "Lip", 0, -5, 36, 14), Gold, ShapeKind.Ellipse);
     }
 
     // ----- chat -----
@@ -307,7 +318,7 @@ public static class GameSceneBuilder
             var picture = Child(b, "Picture", 0, 0, 100, 100).AddComponent<Picture>();
             picture.Sprite = sprite;
             picture.PreserveAspect = true;
-            b.AddComponent<Button>();
+            ClickingButton(b);
             return b;
         };
 
@@ -331,7 +342,7 @@ public static class GameSceneBuilder
             label.FontSize = 36;
             label.Bold = true;
             label.ShrinkToFit = true;
-            b.AddComponent<Button>();
+            ClickingButton(b);
             return b;
         };
 
@@ -391,8 +402,19 @@ public static class GameSceneBuilder
         return tip;
     }
 
-    private static ScreenObject BuildPlayerInfo(ScreenObject overlays, GameGUIController controller) =>
-        Menus.PlayerInfoPanel.Build(overlays, controller.AddFriendButtonClick).Object;
+    private static ScreenObject BuildPlayerInfo(ScreenObject overlays, GameGUIController controller)
+    {
+        var card = Menus.PlayerInfoPanel.Build(overlays, controller.AddFriendButtonClick).Object;
+        MakeClick(card);
+        return card;
+    }
+
+    // Panels from the menus' and the call's builders: in the match their buttons click like the others.
+    private static void MakeClick(ScreenObject panel)
+    {
+        if (panel.GetComponent<Button>() is { ClickSound: null } button) button.ClickSound = ArtLibrary.Shared.Sounds.ButtonClick;
+        foreach (var child in panel.Children) MakeClick(child);
+    }
 
     private static ScreenObject BuildNotice(ScreenObject overlays, string name, string text)
     {
@@ -438,6 +460,11 @@ public static class GameSceneBuilder
         results.Window = modal;
         var ribbon = Panel(card, "Ribbon", 0, -640, 700, 130, Coral, 40);
         ribbon.GetComponent<Shape>()!.GradientBottom = Coral.Shade(-0.2f);
+        // Slowly turning golden rays behind the trophy, under the ribbon's title.
+        var burst = Child(ribbon, "Sunburst", -270, -10, 130 * 1.9f, 130 * 1.9f);
+        burst.AddComponent<Picture>().Sprite = ArtLibrary.Shared.Sunburst;
+        burst.AddComponent<Animator>().AddState(new AnimationClip("turn", 12f, (o, b, t) => o.Rotation = b.Rotation + 360f * t, loop: true) { RestoreAtEnd = true });
+        burst.AddComponent(new PlayOnShow { State = "turn" });
         Text(ribbon, "Title", "RESULTS", 40, 0, 520, 100, 70, Color.White, bold: true).Shadow = new Color(0, 0, 0, 100);
         var trophy = Child(ribbon, "Trophy", -270, -10, 130, 130).AddComponent<Picture>();
         trophy.Sprite = ArtLibrary.Shared.Trophy;
@@ -470,6 +497,7 @@ public static class GameSceneBuilder
             var name = Text(row, "Name", "", 120, 0, 500, 80, 46, Ink, bold: true);
             name.HorizontalAlign = TextAlign.Start;
             names[i] = name;
+            Child(row, "AvatarRing", -220, 0, 112 * 1.22f, 112 * 1.22f).AddComponent<Picture>().Sprite = ArtLibrary.Shared.AvatarFrame;
             rows[i] = row;
         }
         results.AvatarsMain = rows;
