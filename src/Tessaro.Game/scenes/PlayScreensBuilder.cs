@@ -160,7 +160,7 @@ public static class PlayScreensBuilder
         lobby.RoomIDObject = code;
         lobby.videoCodeShare = code.AddComponent<Call.ShareCode>();
         lobby.videoCodeShare.Code = lobby.RoomIDText.Object;
-        Button(code, "ShareVideoCodeButton", "SHARE CALL CODE", 0, 125, 460, 70, Violet, lobby.ShareVideoCode, 32);
+        Button(code, "ShareVideoCodeButton", "SHARE CALL CODE", 0, 116, 460, 62, Violet, lobby.ShareVideoCode, 32);
 
         var me = Child(canvas, "Me", 0, -230, 360, 330);
         Ring(me, 0, -40, 250, Gold);
