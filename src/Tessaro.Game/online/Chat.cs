@@ -96,8 +96,8 @@ public sealed class Chat : GameBehaviour, IChatListener
 
     protected override void Update()
     {
+        // the status line changes only on a state change: writing it here would cover "sign in to chat"
         _client?.Service();
-        if (connectionStateText is not null && _client is null) connectionStateText.Text = "Offline";
     }
 
     // ----- sending -----
@@ -186,7 +186,7 @@ public sealed class Chat : GameBehaviour, IChatListener
 
     private void SetState(string text)
     {
-        if (connectionStateText is not null) connectionStateText.Text = text;
+        if (connectionStateText is not null && connectionStateText.Text != text) connectionStateText.Text = text;
     }
 
     public void OnConnected()

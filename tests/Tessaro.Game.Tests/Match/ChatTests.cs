@@ -160,6 +160,18 @@ public class ChatTests
     }
 
     [Fact]
+    public void Opening_the_world_chat_without_a_sign_in_keeps_saying_so_frame_after_frame()
+    {
+        using var f = MatchFixture.Start("A", ["B", "C", "D"], type: MyGameType.FourPlayer);
+        f.Host.Step();
+        var chat = f.Engine.FindByName(Tessaro.Game.Scenes.SocialScreensBuilder.MatchChatName)!.GetComponent<Tessaro.Game.Online.Chat>()!;
+        Assert.Equal("Offline", chat.connectionStateText!.Text);
+        Assert.True(f.Host.Click("WorldChatButton"));
+        for (var i = 0; i < 5; i++) f.Host.Step();
+        Assert.Equal("Offline: sign in to chat", chat.connectionStateText.Text);
+    }
+
+    [Fact]
     public void A_player_without_packs_gets_the_free_phrases_and_the_first_emoji_pack()
     {
         using var f = MatchFixture.Start("A", ["B"], type: MyGameType.TwoPlayer);
