@@ -3,7 +3,7 @@ using Tessaro.Protocol.Realtime;
 namespace Tessaro.Server.Realtime;
 
 /// <summary>
-/// Caps the realtime connections one client address holds open on all hubs together, before a WebSocket is
+/// Caps the realtime connections one client address holds open on all hubs and the room-event channel together, before a WebSocket is
 /// accepted, so that one machine cannot take the whole service. A WebSocket (or a long poll) counts while its
 /// request lasts; negotiation is short and not counted.
 /// </summary>
@@ -16,7 +16,7 @@ internal sealed class AddressConnectionLimit(RequestDelegate next, RealtimeOptio
     {
         var path = http.Request.Path;
         var hub = path.StartsWithSegments(RealtimePaths.RoomsHub, out var rest) || path.StartsWithSegments(RealtimePaths.ChatHub, out rest)
-            || path.StartsWithSegments(RealtimePaths.CallsHub, out rest);
+            || path.StartsWithSegments(RealtimePaths.CallsHub, out rest) || path.StartsWithSegments(RealtimePaths.RoomEvents, out rest);
         if (!hub || rest.StartsWithSegments("/negotiate"))
         {
             await next(http);

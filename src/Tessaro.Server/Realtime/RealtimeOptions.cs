@@ -30,7 +30,7 @@ public sealed class RealtimeOptions
     /// <summary>Connections per player on each hub.</summary>
     public int MaxConnectionsPerPlayer { get; set; } = 4;
 
-    /// <summary>Connections per player on all hubs together (a game holds one of each; a reconnect may overlap).</summary>
+    /// <summary>Connections per player on all hubs and room-event channels together (a game holds one of each; a reconnect may overlap).</summary>
     public int MaxConnectionsPerPlayerOnAllHubs { get; set; } = 8;
 
     /// <summary>Open sockets the web server takes at most (Kestrel's MaxConcurrentConnections): past it new ones are closed

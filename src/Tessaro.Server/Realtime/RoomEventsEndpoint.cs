@@ -10,7 +10,7 @@ namespace Tessaro.Server.Realtime;
 /// come in as binary records and are relayed like the hub's RaiseEvent (same checks, same rate limit, in order);
 /// the member's events from others go out on it, several to a message when they pile up.
 /// </summary>
-internal sealed class RoomEventsEndpoint(EventChannels channels, EventRelay relay, HubRateLimiters limiters, RealtimeOptions options, ILogger<RoomEventsEndpoint> log)
+internal sealed class RoomEventsEndpoint(EventChannels channels, EventRelay relay, HubRateLimiters limiters, PlayerConnectionLimit players, RealtimeOptions options, ILogger<RoomEventsEndpoint> log)
 {
     public async Task HandleAsync(HttpContext http)
     {
@@ -27,6 +27,27 @@ internal sealed class RoomEventsEndpoint(EventChannels channels, EventRelay rela
             await http.Response.WriteAsync("Unknown, used or expired event channel ticket");
             return;
         }
+        // the channel is a connection of the player's like a hub's, so it counts against the same bound
+        var player = http.User.PlayerId();
+        if (!players.Counter.TryAdd(player, out var reason))
+        {
+            log.LogInformation("Refused an event channel of {Player}: {Reason}", player, reason);
+            http.Response.StatusCode = StatusCodes.Status429TooManyRequests;
+            await http.Response.WriteAsync(reason);
+            return;
+        }
+        try
+        {
+            await ServeAsync(http, member);
+        }
+        finally
+        {
+            players.Counter.Remove(player);
+        }
+    }
+
+    private async Task ServeAsync(HttpContext http, RoomMember member)
+    {
         using var socket = await http.WebSockets.AcceptWebSocketAsync();
         var channel = new EventChannel(socket, member, options.MaxEventQueueBytes, log);
         if (!channels.Attach(channel))

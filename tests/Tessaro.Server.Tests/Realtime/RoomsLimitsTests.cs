@@ -272,6 +272,30 @@ public sealed class RoomsLimitsTests
         }
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task The_room_event_channel_counts_against_the_address_and_player_connection_bounds(bool perAddress)
+    {
+        await using var server = await RealtimeTestServer.StartAsync(o =>
+        {
+            if (perAddress) o.MaxConnectionsPerAddress = 2;
+            else o.MaxConnectionsPerPlayerOnAllHubs = 2;
+        });
+        var rooms = await TestRoomClient.ConnectAsync(server, "evcap");
+        await using var events = await TestEventChannel.OpenAsync(server, rooms);
+
+        // the open channel took the second place: a hub connection is refused now
+        var chat = server.Build(RealtimePaths.ChatHub, server.Token("evcap"), null);
+        if (perAddress) await Assert.ThrowsAnyAsync<Exception>(() => chat.StartAsync());
+        else Assert.Contains("Too many connections for this player", await RealtimeAccessTests.ClosedReason(chat));
+        // and so is a further channel, before its socket is accepted
+        var ticket = await rooms.Connection.InvokeAsync<string>(RoomHubMethods.OpenEventChannel);
+        var refused = await Assert.ThrowsAsync<System.Net.WebSockets.WebSocketException>(() =>
+            TestEventChannel.ConnectAsync(server.InstanceOf(rooms.Connection), ticket, server.Token("evcap")));
+        Assert.Contains("429", refused.Message);
+    }
+
     [Fact]
     public async Task A_player_holds_a_bounded_number_of_connections_on_all_hubs_together()
     {
