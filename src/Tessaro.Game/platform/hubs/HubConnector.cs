@@ -29,6 +29,8 @@ public sealed class HubConnector : IAsyncDisposable
     private string _cause = "";
     private int _attempt;
     private CancellationTokenSource? _retry;
+    // cancels a start in flight on close: its token may wait on a main thread that is no longer pumped
+    private readonly CancellationTokenSource _closing = new();
     private bool _disposed;
 
     public HubConnector(string name, RealtimeClientSettings settings, string hubPath, MainThreadDispatcher mainThread, DebugLog log)
@@ -141,21 +143,29 @@ public sealed class HubConnector : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (_disposed) return;
         _disposed = true;
         CancelRetry();
+        _closing.Cancel();
         var c = _connection;
         _connection = null;
         _outbox?.Writer.TryComplete();
-        if (c is not null) await c.DisposeAsync();
+        if (c is null) return;
+        // closing the game never waits on a connection that will not let go
+        try { await c.DisposeAsync().AsTask().WaitAsync(CloseTimeout); }
+        catch (TimeoutException) { _log.Write($"{_name}: the connection did not close in time and was abandoned"); }
     }
+
+    private static readonly TimeSpan CloseTimeout = TimeSpan.FromSeconds(3);
 
     // ----- connection -----
 
     private void Open()
     {
         var token = _token!;
+        var closing = _closing.Token;
         var builder = new HubConnectionBuilder()
-            .WithUrl(_settings.HubUrl(_path, _query), o => o.AccessTokenProvider = token)
+            .WithUrl(_settings.HubUrl(_path, _query), o => o.AccessTokenProvider = () => token().WaitAsync(closing))
             .WithKeepAliveInterval(_settings.KeepAliveInterval)
             .WithServerTimeout(_settings.ServerTimeout);
         if (MessagePack) builder.AddMessagePackProtocol();
@@ -177,7 +187,7 @@ public sealed class HubConnector : IAsyncDisposable
     {
         try
         {
-            await c.StartAsync();
+            await c.StartAsync(_closing.Token);
         }
         catch (Exception e)
         {
