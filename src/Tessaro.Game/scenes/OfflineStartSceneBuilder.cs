@@ -66,5 +66,5 @@ public static class OfflineStartSceneBuilder
     }
 
     /// <summary>The keyboard, in one line.</summary>
-    public const string KeysHelp = "Keys: Space or Return throws · 1–4 move a pawn · Tab next field · Esc back";
+    public const string KeysHelp = Menus.SettingsScreen.KeysHelp;
 }
