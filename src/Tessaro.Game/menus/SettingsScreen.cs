@@ -43,7 +43,7 @@ public static class SettingsScreen
             toggle.SetWithoutNotify(true);
             rows[i].Bind(toggle);
         }
-        var keys = Text(card, "Keys", KeysHelp, 0, 355, 820, 90, 32, Ink.WithAlpha(0.7f));
+        var keys = Text(card, "Keys", KeysHelp, 0, 355, 850, 90, 30, Ink.WithAlpha(0.7f));
         keys.Wrap = true;
         Button(card, "CloseSettings", "Done", 0, 480, 420, 120, Mint, () =>
         {
