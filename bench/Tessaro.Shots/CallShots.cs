@@ -49,9 +49,11 @@ internal static class CallShots
         if (which == "match")
         {
             OfflineProfile.Ensure(engine, "P1");
-            MatchScenes.Register(engine);
+            GameScenes.RegisterAll(engine);
             GameSceneBuilder.EnsureStatics(engine);
-            engine.Scenes.LoadNow(OfflineStartSceneBuilder.SceneName);
+            engine.Scenes.LoadNow(MenuSceneBuilder.SceneName);
+            headless.Step();
+            headless.Click("PlayOfflineButton");
             headless.Step();
             headless.Click("Seats4");
             headless.Click("PlayButton");

@@ -48,6 +48,24 @@ if (args[0] == "--art-timing")
 }
 var output = Path.GetFullPath(args[0]);
 if (args.Length >= 3 && args[1] == "--call") return CallShots.Run(output, args[2]);
+if (args.Length >= 3 && args[1] == "--lobby")
+{
+    // The lobby with N players present; "--private" for a private room, "--two" for a two-seat table.
+    var lobby = LobbyShot.Build(int.Parse(args[2], CultureInfo.InvariantCulture), args.Contains("--private"), args.Contains("--two"), 7);
+    using var lobbyWindow = new RaylibHost(lobby.Engine, new RaylibHostOptions { MaxFrames = 3, FinalScreenshotPath = output, FixedStep = 1f / 60f, Audio = false });
+    lobbyWindow.Run();
+    Console.WriteLine($"saved {output}");
+    return 0;
+}
+if (args.Length >= 3 && args[1] == "--social")
+{
+    // "friends", "chat" or "invitation" over the menu
+    var social = SocialShot.Build(args[2], 7);
+    using var socialWindow = new RaylibHost(social.Engine, new RaylibHostOptions { MaxFrames = 3, FinalScreenshotPath = output, FixedStep = 1f / 60f, Audio = false });
+    socialWindow.Run();
+    Console.WriteLine($"saved {output}");
+    return 0;
+}
 int seats = 4, seed = 7;
 float seconds = 60;
 var mode = "Classic";
@@ -99,7 +117,10 @@ if (menu)
 MatchScenes.Register(engine);
 // The sign-in scene normally leaves the pictures container behind; this tool starts past it.
 GameSceneBuilder.EnsureStatics(engine);
-engine.Scenes.LoadNow(OfflineStartSceneBuilder.SceneName);
+GameScenes.RegisterAll(engine);
+engine.Scenes.LoadNow(MenuSceneBuilder.SceneName);
+headless.Step();
+Click(headless, "PlayOfflineButton");
 headless.Step();
 Click(headless, "Seats" + seats);
 Click(headless, "Mode" + mode);

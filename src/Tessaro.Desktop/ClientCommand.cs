@@ -15,8 +15,11 @@ public static class ClientCommand
     public const string Usage =
         """
         Usage: Tessaro client --server URL --data-dir DIR (--guest | --email E --password P | --register E P) [--name NAME] [--timeout SECONDS]
+                              [--play MODE:SEATS:STAKE | --create-private STAKE | --join-private CODE] [--speed X] [--log FILE]
           signs in headless through to the main menu and prints one JSON object per line;
-          without a way in, signs in as the data folder remembers
+          without a way in, signs in as the data folder remembers;
+          --play, --create-private or --join-private then plays one online match by the auto-player
+          (--speed: the clock runs X times faster, the same for every player of the room; --log: the throw log)
         """;
 
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
@@ -102,7 +105,14 @@ public static class ClientCommand
             Thread.Sleep(2);
         }
         if (exit is null) Error("timeout", $"Not in the menu after {o.Timeout.TotalSeconds:0} s");
-        return exit!.Value;
+        if (exit != DesktopApp.ExitOk || o.Play is null) return exit!.Value;
+        var player = new Tessaro.Game.Sim.TablePlayer(host, o.Play, line =>
+        {
+            output.WriteLine(line);
+            output.Flush();
+        });
+        return player.Run(o.PlayTimeout ?? TimeSpan.FromSeconds(Math.Max(60, 1800 / o.Play.Speed))) == Tessaro.Game.Sim.TablePlayer.Ok
+            ? DesktopApp.ExitOk : DesktopApp.ExitFailure;
     }
 
     /// <summary>A nickname from the address's local part, made to fit the name rule.</summary>
@@ -122,6 +132,8 @@ public static class ClientCommand
         public string? Password;
         public string? Name;
         public TimeSpan Timeout = TimeSpan.FromSeconds(60);
+        public TimeSpan? PlayTimeout;
+        public Tessaro.Game.Sim.TablePlayRequest? Play;
     }
 
     private static bool TryParse(IReadOnlyList<string> args, out Options o, out string problem)
@@ -129,6 +141,10 @@ public static class ClientCommand
         o = new Options();
         problem = "";
         string? password = null;
+        Tessaro.Game.Sim.TablePlayRequest? play = null;
+        var plays = 0;
+        float speed = 1f;
+        string? log = null;
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
@@ -158,7 +174,30 @@ public static class ClientCommand
                     case "--timeout":
                         if (!int.TryParse(Value(), out var s) || s is < 1 or > 3600) throw new FormatException("--timeout needs 1 to 3600 seconds");
                         o.Timeout = TimeSpan.FromSeconds(s);
+                        o.PlayTimeout = o.Timeout;
                         break;
+                    case "--play":
+                        if (!Tessaro.Game.Sim.TablePlayRequest.TryParsePlay(Value(), out var table, out var why)) throw new FormatException(why);
+                        play = table;
+                        plays++;
+                        break;
+                    case "--create-private":
+                        if (!Tessaro.Game.Sim.TablePlayRequest.TryParseStake(Value(), out var stake)) throw new FormatException("--create-private needs a table stake (500, 2000, 10000, ...)");
+                        play = new Tessaro.Game.Sim.TablePlayRequest { CreatePrivate = true, Stake = stake };
+                        plays++;
+                        break;
+                    case "--join-private":
+                        var code = Value();
+                        if (!Matchmaker.IsRoomCode(code)) throw new FormatException("--join-private needs an 8-digit room code");
+                        play = new Tessaro.Game.Sim.TablePlayRequest { JoinCode = code };
+                        plays++;
+                        break;
+                    case "--speed":
+                        if (!float.TryParse(Value(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out speed)
+                            || !float.IsFinite(speed) || speed is < 0.1f or > 1000f)
+                            throw new FormatException("--speed needs a number from 0.1 to 1000");
+                        break;
+                    case "--log": log = Value(); break;
                     default: throw new FormatException($"unknown option \"{arg}\"");
                 }
             }
@@ -169,6 +208,10 @@ public static class ClientCommand
             }
         }
         o.Password = password;
+        if (plays > 1) problem = "give one of --play, --create-private and --join-private";
+        else if (play is null && (log is not null || speed != 1f)) problem = "--speed and --log go with --play, --create-private or --join-private";
+        if (problem.Length > 0) return false;
+        o.Play = play is null ? null : play with { Speed = speed, LogPath = log };
         if (o.Server is null) problem = "--server is needed";
         else if (string.IsNullOrWhiteSpace(o.DataDir)) problem = "--data-dir is needed";
         else if (o.Way == "email" && password is null) problem = "--email needs --password";

@@ -5,6 +5,7 @@ using Tessaro.Game.Core;
 using Tessaro.Game.Online;
 using Tessaro.Game.Platform;
 using Tessaro.Game.Platform.Backend;
+using Tessaro.Game.Platform.Chat;
 using Tessaro.Game.Platform.Rooms;
 using Tessaro.Game.Scenes;
 
@@ -61,6 +62,7 @@ public sealed class ClientComposition(ClientSettings settings) : IAsyncDisposabl
         engine.Services.Set(online);
         engine.Services.Set(lost);
         Online = online;
+        ScreenshotKey.Attach(engine, Settings.Folders.Data);
 
         // Reminders (the free fortune spin) go to the desktop's notifications, or a banner in the game.
         var notifications = new DesktopNotificationService(TimeProvider.System, SystemNotifier.Find(engine.Log.Write));
@@ -103,6 +105,7 @@ public sealed class ClientComposition(ClientSettings settings) : IAsyncDisposabl
             engine.Services.Set<IRoomService>(rooms);
             engine.Services.Set<IUserDataService>(userData);
             engine.Services.Set<IEconomyService>(new HttpEconomyService(backend));
+            engine.Services.Set<IChatServiceFactory>(Own(new SignalRChatServiceFactory(realtime, engine.Dispatcher, engine.Log)));
             engine.Log.Write($"online clients use {address}");
             engine.Services.Get<OnlineManager>().UseServices(new OnlineServices(backend, userData, rooms, social));
         }

@@ -27,7 +27,9 @@ public static class CommandLine
           plays whole matches headless (bots and an auto-player) and prints a summary
 
         Usage: Tessaro client --server URL --data-dir DIR (--guest | --email E --password P | --register E P) [--name NAME]
-          signs in headless through to the main menu, one JSON object per line on standard output
+                              [--play MODE:SEATS:STAKE | --create-private STAKE | --join-private CODE] [--speed X] [--log FILE]
+          signs in headless through to the main menu, one JSON object per line on standard output;
+          with a way to play, plays one online match by the auto-player
         """;
 
     public static bool TryParse(IReadOnlyList<string> args, out DesktopOptions options, out string error)

@@ -20,6 +20,7 @@ public static class KeyMap
         [KeyboardKey.Escape] = (Key.Escape, false),
         [KeyboardKey.Tab] = (Key.Tab, false),
         [KeyboardKey.Space] = (Key.Space, false),
+        [KeyboardKey.F9] = (Key.Screenshot, false),
         [KeyboardKey.One] = (Key.Digit1, false),
         [KeyboardKey.Two] = (Key.Digit2, false),
         [KeyboardKey.Three] = (Key.Digit3, false),

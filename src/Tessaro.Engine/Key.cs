@@ -30,4 +30,6 @@ public enum Key
     Digit7,
     Digit8,
     Digit9,
+    /// <summary>F9: a screenshot of the canvas (Raylib keeps F12 for a window capture of its own).</summary>
+    Screenshot,
 }

@@ -34,7 +34,7 @@ public sealed class LaggingDeviceTests : IDisposable
         gm.myPlayerData = new MyPlayerData(profile.Data, true, profile);
         var roomsA = new InProcessRoomService(hub, _a.Engine);
         _a.Engine.Services.Set<IRoomService>(roomsA);
-        ReadyToPlayCounter.Attach(roomsA, gm);
+        Matchmaker.Of(_a.Engine);
         MatchScenes.Register(_a.Engine);
         _roomsB = new InProcessRoomService(hub, _b.Engine);
         roomsA.Connect("P_A", "t", "1");

@@ -21,7 +21,6 @@ public sealed class NetworkClient : IRoomCallbacks, IAsyncDisposable
     public const int StartCoins = 25000;
 
     private readonly SignalRRoomService _network;
-    private RoomOptions? _createWhenNoMatch;
     private bool _watchingDice;
 
     public NetworkClient(Uri server, string name, int seed)
@@ -39,8 +38,9 @@ public sealed class NetworkClient : IRoomCallbacks, IAsyncDisposable
         Rooms = new CountingRoomService(_network);
         Engine.Services.Set<IRoomService>(Rooms);
         Rooms.AddCallbackTarget(this);
-        ReadyToPlayCounter.Attach(Rooms, Gm);
         MatchScenes.Register(Engine);
+        Matchmaking = Matchmaker.Of(Engine);
+        Matchmaking.JoinFailed += reason => JoinFailure = reason;
         Player = new AutoPlayer(Host, seed * 31 + 7);
     }
 
@@ -51,6 +51,7 @@ public sealed class NetworkClient : IRoomCallbacks, IAsyncDisposable
     public HttpBackendService Backend { get; }
     public CountingRoomService Rooms { get; }
     public AutoPlayer Player { get; }
+    public Matchmaker Matchmaking { get; }
     public bool AutoPlay { get; set; } = true;
 
     /// <summary>The backend player id, once signed in; also the room nickname and the seat id.</summary>
@@ -97,50 +98,34 @@ public sealed class NetworkClient : IRoomCallbacks, IAsyncDisposable
         if (!Rooms.InRoom) Rooms.JoinLobby();
     }
 
-    /// <summary>Joins a random room with this matching key, or creates one with these options when none waits.</summary>
-    public void JoinRandomOrCreate(string key, RoomOptions? createWhenNoMatch)
-    {
-        _createWhenNoMatch = createWhenNoMatch;
-        Rooms.JoinRandomRoom(new Dictionary<string, object> { ["m"] = key });
-    }
-
-    public void OnJoinRandomFailed(short code, string message)
-    {
-        if (_createWhenNoMatch is null) Fail($"no room to join: {code} {message}");
-        else Rooms.CreateRoom(null, _createWhenNoMatch);
-    }
-
-    public void OnCreateRoomFailed(short code, string message) => Fail($"create room: {code} {message}");
-
     public void OnDisconnected(string cause) => Disconnects.Add(cause);
 
-    /// <summary>The master's start of a random room's match reaches the others as event 174.</summary>
     public void OnEvent(RoomEvent roomEvent)
     {
         if (roomEvent.SenderActor == Rooms.LocalActorNumber) Fail("got back its own event " + roomEvent.Code);
-        if (roomEvent.Code == (byte)EnumRoom.StartGame) LoadGameScene();
-        else if (roomEvent.Code == (byte)EnumRoom.StartWithBots) AddBots();
     }
 
-    /// <summary>Bots into this client's free opponent slots, as every client of a room does once the master calls for them.</summary>
-    public void AddBots()
+    /// <summary>Looks for a random room of this table, as the table screen's start does.</summary>
+    public void Play(MyGameMode mode, MyGameType type, int stake)
     {
-        for (var slot = 0; slot < Gm.requiredPlayers - 1; slot++)
-        {
-            if (Gm.opponentsIDs[slot] is not null) continue;
-            Gm.opponentsIDs[slot] = BotPlayers.BotId(slot);
-            Gm.opponentsNames[slot] = BotPlayers.BotName(Engine.Random);
-        }
+        Gm.offlineMode = false;
+        Gm.mode = mode;
+        Gm.type = type;
+        Gm.payoutCoins = stake;
+        Matchmaking.JoinRoomAndStartGame();
     }
 
-    public bool SeatsFilled => Gm.opponentsIDs.Take(Gm.requiredPlayers - 1).All(id => id is not null);
-
-    public void LoadGameScene()
+    public void CreatePrivate(int stake)
     {
-        if (Gm.gameSceneStarted) return;
-        Gm.gameSceneStarted = true;
-        Engine.Scenes.Load(Gm.GameScene);
+        Gm.type = MyGameType.Private;
+        Gm.payoutCoins = stake;
+        Matchmaking.CreatePrivateRoom();
     }
+
+    /// <summary>The join failure the lobby would show, if any.</summary>
+    public string? JoinFailure { get; private set; }
+
+    public bool InMatch => Gui is { playerObjects.Count: > 0 };
 
     // ----- frames -----
 

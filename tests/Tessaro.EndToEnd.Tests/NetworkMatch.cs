@@ -61,95 +61,65 @@ public sealed class NetworkMatch : IAsyncDisposable
     private void Begin(int seats, MyGameMode mode, int stake, int seed)
     {
         var type = seats == 2 ? MyGameType.TwoPlayer : MyGameType.FourPlayer;
-        var key = MatchingKey(mode, type, stake);
-        var random = new Random(seed);
+        SignIn();
+        // The first looks for the table and, finding none, opens it; the others find it.
+        var creator = Live[0];
+        creator.Play(mode, type, stake);
+        PumpUntil(() => creator.Rooms.InRoom && creator.Gm.currentPlayersCount == 1, "the first client in its new room");
+        foreach (var c in Live.Skip(1))
+        {
+            c.Play(mode, type, stake);
+            PumpUntil(() => c.Rooms.InRoom, c.Name + " in a room");
+        }
+        Assert.All(Live, c => Assert.Equal(creator.Rooms.CurrentRoom!.Name, c.Rooms.CurrentRoom!.Name));
+        // The lobby runs on the game clocks: the bots' wait, the master's start.
+        Assert.True(RunUntil(() => Live.All(c => c.InMatch), TimeSpan.FromSeconds(40)), "the match scene on every client");
+        _ = seed;
+    }
+
+    /// <summary>Signs every client in and waits for the room service's lobby.</summary>
+    public void SignIn()
+    {
         foreach (var c in Live)
         {
-            c.Gm.type = type;
-            c.Gm.mode = mode;
-            c.Gm.payoutCoins = stake;
-            c.Gm.requiredPlayers = seats;
             c.Gm.playerTime = TurnTime;
             c.SignInAndConnect();
         }
         PumpUntil(() => Live.All(c => c.Rooms.InLobby), "every client in the lobby");
-
-        var creator = Live[0];
-        creator.JoinRandomOrCreate(key, new RoomOptions
-        {
-            MaxPlayers = seats,
-            LobbyProperties = ["m"],
-            CustomProperties = new Dictionary<string, object>
-            {
-                ["m"] = key,
-                ["bt"] = BotPlayers.generateBotMoves(random, TurnTime),
-                ["fp"] = random.Next(seats),
-            },
-        });
-        PumpUntil(() => creator.Rooms.InRoom, "the first client in its new room");
-        foreach (var c in Live.Skip(1)) c.JoinRandomOrCreate(key, null);
-        PumpUntil(() => Live.All(c => c.Rooms.InRoom && c.Rooms.Players.Count == Live.Count), "every client in the room");
-        Assert.All(Live, c => Assert.Equal(creator.Rooms.CurrentRoom!.Name, c.Rooms.CurrentRoom!.Name));
-        // Seats taken or given to bots: nobody else comes in.
-        creator.Rooms.SetRoomOpen(false);
-        creator.Rooms.SetRoomVisible(false);
-
-        foreach (var c in Live) SeatOpponents(c);
-        PumpUntil(() => _profileReads == 0, "every opponent's profile");
-        if (Live.Count < seats)
-        {
-            // The master calls for bots (event 173) and every client seats them in its own free slots.
-            creator.AddBots();
-            creator.Rooms.RaiseEvent((byte)EnumRoom.StartWithBots, null);
-        }
-        PumpUntil(() => Live.All(c => c.SeatsFilled), "every seat filled on every client");
-
-        // The master starts at once and tells the others (event 174).
-        Assert.True(creator.Rooms.IsMasterClient);
-        creator.LoadGameScene();
-        creator.Rooms.RaiseEvent((byte)EnumRoom.StartGame, null);
-        PumpUntil(() => Live.All(c => c.Gui is { playerObjects.Count: > 0 }), "the match scene on every client");
     }
 
-    /// <summary>
-    /// Fills a client's opponent slots as the game does when it joins: the others in the room's
-    /// order (names from their profiles on the backend); the bot moves and the first player come
-    /// from the room.
-    /// </summary>
-    private void SeatOpponents(NetworkClient c)
+    /// <summary>Clients signed in and in the room service's lobby, not yet in any room.</summary>
+    public static NetworkMatch SignedIn(Uri server, string[] names, int seed)
     {
-        var gm = c.Gm;
-        var room = c.Rooms.CurrentRoom!;
-        Assert.True(BotPlayers.extractBotMoves(gm, room.CustomProperties["bt"] as string));
-        gm.firstPlayerInGame = Assert.IsType<int>(room.CustomProperties["fp"]);
-        foreach (var other in c.Rooms.Players.Where(p => p.NickName != c.Id))
+        var clients = names.Select((n, i) => new NetworkClient(server, n, seed + i)).ToList();
+        var match = new NetworkMatch(clients);
+        match.Live.AddRange(clients);
+        try
         {
-            var slot = gm.opponentsIDs.IndexOf(null);
-            gm.opponentsIDs[slot] = other.NickName;
-            _profileReads++;
-            var id = other.NickName;
-            c.Backend.GetUserData(id, null, r =>
-            {
-                gm.opponentsNames[slot] = r.Data.GetValueOrDefault("PlayerName", "Guest857643");
-                _profileReads--;
-            }, e => _failure ??= "profile of " + id + ": " + e.Message);
+            match.SignIn();
         }
+        catch
+        {
+            match.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            throw;
+        }
+        return match;
     }
-
-    private int _profileReads;
-    private string? _failure;
 
     // ----- running the clocks -----
 
     /// <summary>Frames the clocks may run on while an event is on its way: the latency of the network in frames.</summary>
     public int LagFrames { get; set; }
 
-    /// <summary>True when every event a live client raised has reached every other live client.</summary>
+    private static bool SameRoom(NetworkClient a, NetworkClient b) =>
+        a.Rooms.CurrentRoom is { } ra && b.Rooms.CurrentRoom is { } rb && ra.Name == rb.Name;
+
+    /// <summary>True when every event a live client raised has reached every other live client of its room.</summary>
     public bool Settled()
     {
         foreach (var to in Live)
             foreach (var from in Live)
-                if (from != to && to.Rooms.ReceivedFrom(from.Rooms.LocalActorNumber) < from.Rooms.Sent) return false;
+                if (from != to && SameRoom(from, to) && to.Rooms.ReceivedFrom(from.Rooms.LocalActorNumber) < from.Rooms.Sent) return false;
         return true;
     }
 
@@ -207,7 +177,6 @@ public sealed class NetworkMatch : IAsyncDisposable
 
     private void ThrowIfFailed()
     {
-        if (_failure is not null) Assert.Fail(_failure);
         if (All.FirstOrDefault(c => c.Failure is not null) is { } failed) Assert.Fail(failed.Failure);
     }
 

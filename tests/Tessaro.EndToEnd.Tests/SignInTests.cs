@@ -315,12 +315,14 @@ public sealed partial class SignInTests(GameServerFixture server) : IClassFixtur
         Assert.True(c.InMenu(), c.Why);
         Spend(c, 5000);
         c.Click("PlayOfflineButton");
-        Assert.True(c.Pump(() => c.Scene == Tessaro.Game.Scenes.OfflineStartSceneBuilder.SceneName), c.Why);
-        c.Host.Step();
-        Assert.Equal("20 000", c.Text("Coins"));
-        c.Click("BackButton");
+        Assert.True(c.Pump(() => c.Object(Tessaro.Game.Scenes.PlayScreensBuilder.ConfigurationName).ActiveInHierarchy), c.Why);
+        var coins = c.Object(Tessaro.Game.Scenes.PlayScreensBuilder.ConfigurationName).Find("CoinsFrame/CoinsText")!.GetComponent<Tessaro.Engine.Label>()!;
+        // the spend is the server's answer away
+        Assert.True(c.Pump(() => coins.Text == "20 000"), coins.Text);
+        c.Click("TableBackButton");
         Assert.True(c.InMenu(), c.Why);
-        Assert.Equal("20 000", c.Text("CoinsText"));
+        Assert.False(c.Object(Tessaro.Game.Scenes.PlayScreensBuilder.ConfigurationName).ActiveInHierarchy);
+        Assert.True(c.Pump(() => c.Text("CoinsText") == "20 000"), c.Text("CoinsText"));
     }
 
     /// <summary>Spends coins the way the game can: the stake of a match on this device (the server takes it).</summary>

@@ -39,6 +39,10 @@ public sealed class GameManager
     public List<float> botDelays = [];
     public IMiniGame? miniGame;
 
+    // ----- registrations -----
+    /// <summary>The lobby screen of the menu scene, while it exists.</summary>
+    public Online.ControlAvatars? controlAvatars;
+
     // ----- local player -----
     public MyPlayerData myPlayerData = new();
     public string nameMy = "";
@@ -51,6 +55,15 @@ public sealed class GameManager
     public bool inviteFriendActivated;
     public List<string> friendsIDForStatus = [];
     public List<string[]> friendsStatuses = [];
+
+    /// <summary>The presence and invitations connection, shared with the screens that show presence.</summary>
+    public Tessaro.Game.Platform.Chat.IChatService? chatClient;
+
+    /// <summary>The dialog an incoming invitation opens; the menu registers it, a match scene leaves it null.</summary>
+    public Tessaro.Game.Online.InvitationListener? invitationDialog;
+
+    /// <summary>The friends screen while it exists.</summary>
+    public Tessaro.Game.Social.FriendsMenu? friendsMenu;
 
     /// <summary>
     /// The local player's backend id: also the room-service nickname and the id of the local seat.

@@ -10,6 +10,9 @@ public sealed class FriendRequestListener : Component
     public Button? AcceptButton;
     public Button? DeclineButton;
 
+    /// <summary>The notice that says how the request went.</summary>
+    public ScreenObject? addedFriendWindow;
+
     /// <summary>The player the open dialog would add.</summary>
     public string? FriendId { get; private set; }
 
@@ -39,7 +42,15 @@ public sealed class FriendRequestListener : Component
             Engine.Log.Write("friend request: no friends service");
             return;
         }
-        friends.AddFriend(id, () => Engine.Log.Write("friend added: " + id), error => Engine.Log.Write("adding friend failed: " + error));
+        friends.AddFriend(id, () =>
+        {
+            Engine.Log.Write("friend added: " + id);
+            MatchPanels.ShowNotice(addedFriendWindow, "Friend added!");
+        }, error =>
+        {
+            Engine.Log.Write("adding friend failed: " + error);
+            MatchPanels.ShowNotice(addedFriendWindow, "Not added: " + error);
+        });
     }
 
     public void Close()

@@ -46,6 +46,7 @@ public sealed class GameFinishWindowController : GameBehaviour
         var window = Window ?? Object;
         window.SetActive(true);
         window.BringToFront();
+        Platform.InterstitialAds.Of(Engine).Show("results");
 
         var myId = GameManager.MyPlayerId;
         var rows = new List<PlayerObject>();

@@ -17,7 +17,6 @@ namespace Tessaro.Game.Match;
 /// </summary>
 public sealed class GameGUIController : GameBehaviour, IRoomCallbacks, IMatchController
 {
-    public const string OfflineStartSceneName = "OfflineStart";
 
     // ----- objects the scene hands over (arrays: one entry per screen slot) -----
     public ScreenObject? TIPButtonObject;
@@ -113,6 +112,9 @@ public sealed class GameGUIController : GameBehaviour, IRoomCallbacks, IMatchCon
 
     /// <summary>Raised once when the results window opens.</summary>
     public event Action? MatchOver;
+
+    /// <summary>Raised with the seat index when another device's finish event is applied here.</summary>
+    public event Action<int>? FinishApplied;
 
     public SoundClip? MyTurnSound => myTurnSource;
 
@@ -508,8 +510,7 @@ public sealed class GameGUIController : GameBehaviour, IRoomCallbacks, IMatchCon
         }
         var prefs = Engine.Preferences;
         prefs.SetInt("GamesPlayed", prefs.GetInt("GamesPlayed", 1) + 1);
-        var target = Engine.Scenes.IsRegistered("MenuScene") ? "MenuScene" : OfflineStartSceneName;
-        if (Engine.Scenes.IsRegistered(target)) Engine.Scenes.Load(target);
+        if (Engine.Scenes.IsRegistered("MenuScene")) Engine.Scenes.Load("MenuScene");
         if (RoomService is { } rooms)
         {
             rooms.BackgroundTimeout = StaticStrings.roomDisconnectTimeoutLong;
@@ -598,6 +599,7 @@ public sealed class GameGUIController : GameBehaviour, IRoomCallbacks, IMatchCon
                 }
         }
         SetFinishGame(id, false);
+        if (index >= 0) FinishApplied?.Invoke(index);
     }
 
     private void OnNextPlayerTurn(int k)

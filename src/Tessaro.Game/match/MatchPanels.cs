@@ -43,8 +43,16 @@ public sealed class MatchPanels(GameGUIController gui)
         var i = Math.Max(0, index);
         if (!playing(i)) return;
         var seat = seats[i];
-        gui.PlayerInfoWindow?.GetComponent<PlayerInfoController>()?.ShowPlayerInfo(seat.avatar, seat.name, seat.data);
+        var info = gui.PlayerInfoWindow?.GetComponent<PlayerInfoController>();
+        info?.ShowPlayerInfo(seat.avatar, seat.name, seat.data);
+        FriendCheck(gui.Engine).Apply(info?.addFriendButton, id);
     }
+
+    private Social.CheckIfPlayerIsFriend? _friendCheck;
+
+    /// <summary>Made on first use in a match, so the friends list is read once per match.</summary>
+    private Social.CheckIfPlayerIsFriend FriendCheck(GameEngine engine) =>
+        _friendCheck ??= new Social.CheckIfPlayerIsFriend(engine, GameManager.Of(engine).offlineMode);
 
     /// <summary>Asks the backend to add the player of the open info panel; a bot is only thanked.</summary>
     public void AddFriend(GameEngine engine, Action<string> announce)
@@ -67,12 +75,23 @@ public sealed class MatchPanels(GameGUIController gui)
         friends.AddFriend(target, () =>
         {
             announce(target);
+            _friendCheck?.Added(target);
             Answer("Friend request sent!");
         }, error =>
         {
+            // a refusal must not read as a success
             engine.Log.Write("add friend failed: " + error);
             Answer("The friend request could not be sent: " + error);
         });
+    }
+
+    /// <summary>Shows a notice window with this text (its label is "Card/Text").</summary>
+    public static void ShowNotice(ScreenObject? notice, string text)
+    {
+        if (notice is null) return;
+        if (notice.Find("Card/Text")?.GetComponent<Label>() is { } label) label.Text = text;
+        notice.SetActive(true);
+        notice.BringToFront();
     }
 
     private void Answer(string text)

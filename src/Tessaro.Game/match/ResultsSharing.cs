@@ -38,10 +38,11 @@ public sealed class ResultsSharing(GameEngine engine, string fileName)
         return path;
     }
 
+    /// <summary>The link share of the social network, with its reward; a guest gets no reaction.</summary>
     public void SocialShare()
     {
         if (engine.Preferences.GetString("LoggedType") != "Social") return;
-        engine.Log.Write("social share: " + StaticStrings.StoreLink + " " + StaticStrings.socialShareLinkTitle);
+        Social.SocialManager.Of(engine).SocialShare();
     }
 
     /// <summary>The social network's answer to a link share: only a plain success earns the share reward.</summary>

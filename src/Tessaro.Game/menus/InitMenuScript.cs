@@ -35,6 +35,12 @@ public sealed class InitMenuScript : GameBehaviour
     public Button? freeCoinsButton { get; set; }
     public ScreenObject? rateWindow { get; set; }
 
+    /// <summary>The friends list, the chat and the invitation dialog.</summary>
+    public Scenes.SocialScreensBuilder.Screens? social { get; set; }
+
+    /// <summary>The screens of play: table screen, lobby, room code, not-enough-coins dialog.</summary>
+    public PlayMenuController? play { get; set; }
+
     private OnlineManager? Online => Engine.Services.TryGet<OnlineManager>();
 
     // ----- the menu's screens: each built on the menu canvas when opened, gone when closed -----
@@ -77,6 +83,8 @@ public sealed class InitMenuScript : GameBehaviour
         Engine.Sound.MasterVolume = Engine.Preferences.GetInt(StaticStrings.SoundsKey, 0) != 0 ? 0f : 1f;
         if (videoRewardText is not null) videoRewardText.Text = "+" + StaticStrings.rewardForVideoAd.ToString(CultureInfo.InvariantCulture);
         RefreshHeader();
+        // Arriving from the sign-in screen's play against the computer: the table screen opens at once.
+        if (GameManager.offlineMode && !GameManager.gameSceneStarted) playOffline();
         var g = Engine.Preferences.GetInt(GamesPlayedPrefKey, 1);
         if ((g & 7) == 0 && Engine.Preferences.GetInt(GameRatedKey, 0) == 0)
         {
@@ -94,7 +102,7 @@ public sealed class InitMenuScript : GameBehaviour
         if (playerAvatar is not null && StoredAvatar() is { } avatar) playerAvatar.Sprite = avatar;
         // the header's CoinCounter follows the balance; a label without one is set directly
         if (coinsText is not null && coinsText.Object.Parent?.GetComponent<CoinCounter>() is null)
-            coinsText.Text = CoinsText.Format(gm.myPlayerData.GetCoins());
+            coinsText.Text = UpdateCoinsFrameValue.Format(gm.myPlayerData.GetCoins());
     }
 
     /// <summary>
@@ -112,23 +120,14 @@ public sealed class InitMenuScript : GameBehaviour
         return pictures.Avatar(i) ?? gm.avatarMy;
     }
 
-    // ----- play (filled by matchmaking) -----
+    // ----- play -----
 
-    public void startQuickGame() => ComingSoon("Quick games");
+    public void startQuickGame() => play?.startQuickGame();
 
-    public void ShowGameConfiguration(int index)
-    {
-        if (index is >= 0 and <= 2) GameManager.type = (MyGameType)index;
-        ComingSoon(index == 2 ? "Private rooms" : "Online tables");
-    }
+    public void ShowGameConfiguration(int index) => play?.ShowGameConfiguration(index);
 
-    /// <summary>Against the computer, with the signed-in profile.</summary>
-    public void playOffline()
-    {
-        GameManager.offlineMode = true;
-        GameManager.roomOwner = true;
-        if (Engine.Scenes.IsRegistered(OfflineStartSceneBuilder.SceneName)) Engine.Scenes.Load(OfflineStartSceneBuilder.SceneName);
-    }
+    /// <summary>Against the computer, through the same table screen.</summary>
+    public void playOffline() => play?.playOffline();
 
     public void ComingSoon(string what) => Toast(what + ": coming soon");
 

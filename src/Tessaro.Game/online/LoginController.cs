@@ -193,7 +193,9 @@ public sealed class LoginController : GameBehaviour
     {
         var name = guestName?.Text.Trim() is { Length: > 0 } typed && PlayerNameRule.IsValid(typed) ? typed : "Guest";
         LocalProfile.Use(Engine, name);
-        if (Engine.Scenes.IsRegistered(Scenes.OfflineStartSceneBuilder.SceneName)) Engine.Scenes.Load(Scenes.OfflineStartSceneBuilder.SceneName);
+        GameManager.offlineMode = true;
+        GameManager.roomOwner = true;
+        if (Engine.Scenes.IsRegistered(Scenes.MenuSceneBuilder.SceneName)) Engine.Scenes.Load(Scenes.MenuSceneBuilder.SceneName);
     }
 
     // ----- answers -----

@@ -1,7 +1,9 @@
 using System.Globalization;
 using Tessaro.Engine;
 using Tessaro.Game.Core;
+using Tessaro.Game.Platform;
 using Tessaro.Game.Platform.Backend;
+using Tessaro.Game.Platform.Chat;
 using Tessaro.Game.Platform.Call;
 using Tessaro.Game.Platform.Rooms;
 using Tessaro.Protocol.Accounts;
@@ -92,7 +94,30 @@ public sealed class OnlineManager : GameBehaviour, IRoomCallbacks
     protected override void Awake()
     {
         Object.SurvivesSceneLoads = true;
+        // Matchmaking lives as long as the session: it counts the ready events from the first room on.
+        Matchmaker.Of(Engine);
     }
+
+    // ----- matchmaking (the work is the matchmaker's) -----
+
+    public Matchmaker Matchmaking => Matchmaker.Of(Engine);
+
+    public void JoinRoomAndStartGame() => Matchmaking.JoinRoomAndStartGame();
+
+    public void CreatePrivateRoom() => Matchmaking.CreatePrivateRoom();
+
+    public Matchmaker.CodeOutcome JoinPrivateRoom(string code) => Matchmaking.JoinPrivateRoom(code);
+
+    public void StartGame() => Matchmaking.StartGame();
+
+    public void WaitForNewPlayer() => Matchmaking.WaitForNewPlayer();
+
+    public void LoadGameScene() => Matchmaking.LoadGameScene();
+
+    public int GetFirstFreeSlot() => Matchmaking.GetFirstFreeSlot();
+
+    /// <summary>Leaves the room or the way into one.</summary>
+    public void LeaveRoom() => Matchmaking.CancelWaitingForPlayer();
 
     // ----- the game server's clients -----
 
@@ -102,6 +127,8 @@ public sealed class OnlineManager : GameBehaviour, IRoomCallbacks
         Services = services;
         services.Rooms.AddCallbackTarget(this);
         services.Rooms.BackgroundTimeout = StaticStrings.roomDisconnectTimeoutLong;
+        Friends = new BackendFriendsService(services.Backend);
+        Engine.Services.Set<IFriendsService>(Friends);
         var waiting = _waitingForServer.ToArray();
         _waitingForServer.Clear();
         foreach (var w in waiting) w.Run();
@@ -386,6 +413,7 @@ public sealed class OnlineManager : GameBehaviour, IRoomCallbacks
             {
                 var gm = GameManager;
                 gm.avatarMyUrl = identity.PictureUrl;
+                Social.SocialManager.Of(Engine).getMyProfilePicture();
                 gm.myPlayerData.UpdateUserData(new Dictionary<string, string>
                 {
                     [LoggedTypes.Key] = LoggedTypes.Social,
@@ -461,6 +489,7 @@ public sealed class OnlineManager : GameBehaviour, IRoomCallbacks
         if (Engine.Services.TryGet<RealtimeClientSettings>() is { } realtime && BackendId is { } id && authToken is { } token)
             Engine.Services.Set<ICallServiceFactory>(SignalRCallServiceFactory.For(Engine, realtime, id, token, FreshRoomTokenAsync));
         ConnectRooms();
+        connectToChat();
         if (!_profileLoaded) getPlayerDataRequest();
     }
 
@@ -494,6 +523,9 @@ public sealed class OnlineManager : GameBehaviour, IRoomCallbacks
             gm.MyPlayerId = id;
             gm.nameMy = gm.myPlayerData.GetPlayerName();
             gm.avatarMy = AvatarFor(gm.myPlayerData.GetAvatarIndex());
+            if (r.Data.TryGetValue("PlayerAvatarUrl", out var pictureUrl) && pictureUrl.Length > 0) gm.avatarMyUrl ??= pictureUrl;
+            // the first avatar shows until the picture arrives, and stays when it cannot be had
+            if (gm.myPlayerData.GetAvatarIndex() == "sn") Social.SocialManager.Of(Engine).getMyProfilePicture();
             _profileLoaded = true;
             SignedIn?.Invoke();
             CheckReady();
@@ -682,6 +714,76 @@ public sealed class OnlineManager : GameBehaviour, IRoomCallbacks
         }, e => done(e.Message));
     }
 
+    // ----- presence, friends and invitations -----
+
+    /// <summary>The backend's friends calls; null before the server answered.</summary>
+    public IFriendsService? Friends { get; private set; }
+
+    /// <summary>Other players' names and avatars, each read once per session.</summary>
+    public PlayerProfiles Profiles => _profiles ??= new PlayerProfiles(() => Services?.Backend, Engine.Log.Write);
+    private PlayerProfiles? _profiles;
+
+    /// <summary>The presence and invitations connection; null until the first room token.</summary>
+    public FriendsPresence? Presence { get; private set; }
+
+    /// <summary>Connects the presence chat as the player with the room token; once per session, it reconnects by itself.</summary>
+    public void connectToChat()
+    {
+        if (BackendId is null || authToken is null || Engine.Services.TryGet<IChatServiceFactory>() is not { } chats) return;
+        if (Presence is { } p && p.Chat.UserId == BackendId && p.Chat.State is not (ChatState.Disconnected or ChatState.Uninitialized)) return;
+        if (Presence is null || Presence.Chat.UserId != BackendId)
+        {
+            Presence?.Chat.Disconnect();
+            Presence = null;
+            FriendsPresence? made = null;
+            var chat = chats.Create(new ForwardingChatListener(() => made), FreshRoomTokenAsync);
+            made = new FriendsPresence(Engine, chat);
+            Presence = made;
+            GameManager.chatClient = chat;
+        }
+        Presence.Connect(BackendId, authToken);
+    }
+
+    /// <summary>Loads the friends list and opens the friends screen with it.</summary>
+    public void GetBackendFriends()
+    {
+        if (GameManager.friendsMenu is not { } menu) return;
+        if (Friends is null)
+        {
+            menu.ShowError("Sign in to see your friends");
+            return;
+        }
+        menu.showFriends();
+        menu.ShowLoading();
+        Friends.GetFriends(true, friends =>
+        {
+            if (GameManager.friendsMenu != menu || menu.IsDestroyed) return;
+            var ids = friends.Select(f => f.PlayerId).ToList();
+            Presence?.Follow(ids);
+            menu.addBackendFriends(friends);
+            for (var k = 0; k < friends.Count; k++)
+            {
+                var index = k;
+                var friend = friends[k];
+                // the display name is the player id; the visible name is in the profile
+                Profiles.Get(friend.PlayerId, data =>
+                {
+                    if (GameManager.friendsMenu != menu || menu.IsDestroyed) return;
+                    menu.updateName(index, data?.GetValueOrDefault(MyPlayerData.PlayerName) ?? "", friend.PlayerId, data);
+                });
+            }
+            if (LoggedType == LoggedTypes.Social) Engine.Services.TryGet<Social.SocialManager>()?.getSocialInvitableFriends();
+            else menu.FinishLoading();
+        }, why =>
+        {
+            Engine.Log.Write("friends list: " + why);
+            menu.ShowError("The friends list could not be read: " + why);
+        });
+    }
+
+    /// <summary>Invites a friend into the private room; message is "stake;room code".</summary>
+    public bool challengeFriend(string id, string message) => Presence?.Invite(id, message) ?? false;
+
     // ----- switching account -----
 
     /// <summary>
@@ -704,6 +806,9 @@ public sealed class OnlineManager : GameBehaviour, IRoomCallbacks
         Busy = false;
         FailedStep = SignInStep.None;
         LoggedType = "";
+        Presence?.Chat.Disconnect();
+        Presence = null;
+        _profiles?.Clear();
         if (services is not null)
         {
             services.Rooms.Disconnect();
@@ -720,6 +825,9 @@ public sealed class OnlineManager : GameBehaviour, IRoomCallbacks
         gm.avatarMy = null;
         gm.logged = false;
         gm.resetAllData();
+        gm.chatClient = null;
+        gm.friendsIDForStatus = [];
+        gm.friendsStatuses = [];
         gm.myPlayerData = new MyPlayerData();
         gm.nameMy = "";
         gm.MyPlayerId = "";

@@ -435,6 +435,7 @@ public static class GameSceneBuilder
         listener.AcceptButton = Button(card, "FriendAccept", "ACCEPT", -180, 120, 300, 96, Mint, null, 38);
         listener.DeclineButton = Escape(Button(card, "FriendDecline", "NO", 180, 120, 300, 96, Coral, null, 38));
         listener.Wire();
+        listener.addedFriendWindow = overlays.Find("AddedFriendWindow");
         modal.SetActive(false);
         return modal;
     }

@@ -2,13 +2,12 @@ using Tessaro.Engine;
 
 namespace Tessaro.Game.Scenes;
 
-/// <summary>Registers the scenes of play on this device: the offline start screen and the match.</summary>
+/// <summary>Registers the scenes of play on this device: the match and the video call.</summary>
 public static class MatchScenes
 {
     public static void Register(GameEngine engine)
     {
         GameSceneBuilder.Register(engine);
-        OfflineStartSceneBuilder.Register(engine);
         Call.VideoCallSceneBuilder.Register(engine, MenuSceneBuilder.SceneName);
     }
 }

@@ -35,10 +35,11 @@ public static class MenuSceneBuilder
         menu.freeCoinsButton = Button(canvas, "FreeCoinsButton", "Free coins", -222, 380, 416, 130, Coral, menu.ShowRewardedAd, 44);
         menu.videoRewardText = Text(menu.freeCoinsButton.Object, "Reward", "+500", 140, -48, 130, 54, 34, Gold, bold: true);
         Button(canvas, "RateButton", "Rate us", 222, 380, 416, 130, Coral, menu.QuitApp, 44);
+        Button(canvas, "ChatButton", "World chat", 0, 676, 600, 96, Violet.Shade(-0.2f), () => menu.social?.Chat.Show(), 38);
 
         (string Name, Action Open)[] screens =
         [
-            ("Friends", () => menu.ComingSoon("Friends")),
+            ("Friends", () => menu.social?.Friends.Open()),
             ("Shop", menu.ShowShop),
             ("Wheel", menu.ShowWheel),
             ("Profile", menu.ShowProfile),
@@ -54,6 +55,9 @@ public static class MenuSceneBuilder
         menu.toastText = Text(toast, "ToastText", "", 0, 0, 860, 80, 38, Color.White);
         menu.toast = toast;
         toast.SetActive(false);
+
+        menu.play = PlayScreensBuilder.Build(canvas);
+        menu.social = SocialScreensBuilder.Build(canvas, menu.play);
 
         BuildRenameDialog(canvas, menu);
         BuildRewardDialog(canvas, menu);

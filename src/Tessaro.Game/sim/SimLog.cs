@@ -10,7 +10,8 @@ public sealed class SimLog(Action<string>? line)
 
     public bool Enabled => line is not null;
 
-    public void Start(int match, string mode, int firstPlayer, IReadOnlyList<(string Id, bool Bot, int Slot)> seats)
+    /// <param name="localId">The seat marked "local": the device whose view this log is (none for the simulator).</param>
+    public void Start(int match, string mode, int firstPlayer, IReadOnlyList<(string Id, bool Bot, int Slot)> seats, string? localId = null)
     {
         if (line is null) return;
         var sb = _sb.Clear();
@@ -26,8 +27,9 @@ public sealed class SimLog(Action<string>? line)
               .Append(",\"id\":\"").Append(JsonText(seat.Id)).Append('"')
               .Append(",\"bot\":").Append(seat.Bot ? "true" : "false")
               .Append(",\"slot\":").Append(Int(seat.Slot))
-              .Append(",\"startSquare\":").Append(Int(13 * seat.Slot))
-              .Append('}');
+              .Append(",\"startSquare\":").Append(Int(13 * seat.Slot));
+            if (localId is not null && seat.Id == localId) sb.Append(",\"local\":true");
+            sb.Append('}');
         }
         sb.Append("]}");
         line(sb.ToString());
@@ -52,6 +54,10 @@ public sealed class SimLog(Action<string>? line)
         line(sb.ToString());
     }
 
+    /// <summary>Another device's finish event, applied on this one.</summary>
+    public void Finish(int match, int seat) =>
+        line?.Invoke("{\"type\":\"finish\",\"match\":" + Int(match) + ",\"seat\":" + Int(seat) + "}");
+
     public void End(int match, IEnumerable<int> finishOrder) =>
         line?.Invoke("{\"type\":\"end\",\"match\":" + Int(match) + ",\"finishOrder\":[" + string.Join(",", finishOrder.Select(Int)) + "]}");
 
@@ -72,7 +78,7 @@ public sealed class SimLog(Action<string>? line)
 
     private static string Int(int v) => v.ToString(CultureInfo.InvariantCulture);
 
-    private static string JsonText(string s)
+    public static string JsonText(string s)
     {
         var sb = new StringBuilder();
         foreach (var c in s)

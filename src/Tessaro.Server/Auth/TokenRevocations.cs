@@ -7,7 +7,7 @@ namespace Tessaro.Server.Auth;
 /// Revocations kept in the store (so a restart still refuses old tokens) and in memory (so admitting a
 /// connection needs no database call). Only revocations younger than the token lifetime matter.
 /// </summary>
-public sealed class TokenRevocations(IAccountStore store, ServerOptions options, ILogger<TokenRevocations> log) : ITokenRevocations
+public sealed class TokenRevocations(IAccountStore store, ServerOptions options, IEnumerable<IRevocationFeed> feeds, ILogger<TokenRevocations> log) : ITokenRevocations
 {
     private readonly Dictionary<string, long> _revokedAt = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<TrackedConnection>> _live = new(StringComparer.Ordinal);
@@ -40,12 +40,20 @@ public sealed class TokenRevocations(IAccountStore store, ServerOptions options,
         lock (_gate)
             at = _revokedAt.TryGetValue(playerId, out var t) ? Math.Max(now, t) : now;
         await store.RevokeTokensAsync(playerId, at, ct);
+        Apply(playerId, at);
+        foreach (var feed in feeds) await feed.PublishAsync(playerId, at);
+    }
+
+    /// <summary>Refuses the player's tokens issued up to the time and cuts their live connections: a revocation
+    /// made here, or on another instance of the cluster (already in the shared store).</summary>
+    public void Apply(string playerId, long revokedAtMs)
+    {
         List<TrackedConnection> cut;
         lock (_gate)
         {
-            if (_revokedAt.Count >= PruneAbove) Prune(now);
-            Raise(playerId, at);
-            cut = _live.TryGetValue(playerId, out var list) ? list.Where(c => c.IssuedAtMs <= at).ToList() : [];
+            if (_revokedAt.Count >= PruneAbove) Prune(options.Clock.GetUtcNow().ToUnixTimeMilliseconds());
+            Raise(playerId, revokedAtMs);
+            cut = _live.TryGetValue(playerId, out var list) ? list.Where(c => c.IssuedAtMs <= revokedAtMs).ToList() : [];
         }
         foreach (var c in cut) c.Abort();
         if (cut.Count > 0) log.LogInformation("Ended {Count} realtime connections of player {Player} whose token was revoked", cut.Count, playerId);

@@ -74,9 +74,11 @@ internal sealed class ClusterCallService(IGrainFactory grains, ILocalSiloDetails
         }
     }
 
-    /// <summary>Members of this instance only: media between instances is not carried yet.</summary>
+    /// <summary>Members of this instance only: the others get the frames through <see cref="ClusterMediaBus"/>.</summary>
     public IReadOnlyList<CallMember>? MediaPeers(CallMember m) =>
-        m.ClusterChannel is { } key ? [.. _seated.Keys.Where(x => x.ClusterChannel == key)] : null;
+        m.ClusterChannel is { } key ? LocalMembers(key) : null;
+
+    public IReadOnlyList<CallMember> LocalMembers(string channelKey) => [.. _seated.Keys.Where(x => x.ClusterChannel == channelKey)];
 
     /// <summary>After an instance died: this instance's members are seated again, and the departed dropped.</summary>
     public async Task SweepAsync()

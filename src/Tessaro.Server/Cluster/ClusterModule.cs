@@ -54,5 +54,11 @@ internal static class ClusterModule
         builder.Services.AddSingleton<ClusterCallService>();
         builder.Services.AddSingleton<ICallService>(sp => sp.GetRequiredService<ClusterCallService>());
         builder.Services.AddHostedService<ClusterWatch>();
+        builder.Services.AddSingleton<ClusterMediaBus>();
+        builder.Services.AddSingleton<ICallMediaBus>(sp => sp.GetRequiredService<ClusterMediaBus>());
+        builder.Services.AddHostedService(sp => sp.GetRequiredService<ClusterMediaBus>());
+        builder.Services.AddSingleton<ClusterRevocationFeed>();
+        builder.Services.AddSingleton<Auth.IRevocationFeed>(sp => sp.GetRequiredService<ClusterRevocationFeed>());
+        builder.Services.AddHostedService(sp => sp.GetRequiredService<ClusterRevocationFeed>());
     }
 }

@@ -21,5 +21,8 @@ public sealed class ClusterSettings
     /// <summary>How long an unanswering instance may stay in the cluster before its players are taken out.</summary>
     public TimeSpan ProbeTimeout { get; set; } = TimeSpan.FromSeconds(1);
 
+    /// <summary>How often an instance rereads the recent revocations, for those it missed while cut off from Redis.</summary>
+    public TimeSpan RevocationReread { get; set; } = TimeSpan.FromSeconds(10);
+
     public bool Enabled => !string.IsNullOrWhiteSpace(Redis);
 }

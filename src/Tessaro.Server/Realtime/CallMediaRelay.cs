@@ -8,8 +8,9 @@ namespace Tessaro.Server.Realtime;
 /// breaks a bound (kind, size, rate, a switched-off microphone or camera, no channel) is dropped;
 /// each receiver has a port of its own, so one that stops reading only loses its own frames.
 /// </summary>
-internal sealed class CallMediaRelay(IHubContext<CallsHub> hub, ICallService calls, RealtimeOptions options, ILogger<CallMediaRelay> log)
+internal sealed class CallMediaRelay(IHubContext<CallsHub> hub, ICallService calls, IEnumerable<ICallMediaBus> buses, RealtimeOptions options, ILogger<CallMediaRelay> log)
 {
+    private readonly ICallMediaBus[] _buses = [.. buses];
     private long _relayed;
     private long _refused;
 
@@ -56,6 +57,7 @@ internal sealed class CallMediaRelay(IHubContext<CallsHub> hub, ICallService cal
             to.Media?.Post(frame);
             Interlocked.Increment(ref _relayed);
         }
+        foreach (var bus in _buses) bus.Publish(from, frame);
     }
 
     private string? Check(CallMember from, CallMediaPort port, IReadOnlyList<CallMember>? peers, int kind, byte[]? data)

@@ -30,11 +30,16 @@ internal sealed class CallsHub : Hub
             _log.LogInformation("Refused call connection {Connection}: {Reason}", Context.ConnectionId, reason);
             throw new HubException(reason);
         }
+        if (!RealtimeIdentity.Admit(Context, player, out reason))
+        {
+            _calls.Connections.Remove(player);
+            _log.LogInformation("Refused call connection {Connection}: {Reason}", Context.ConnectionId, reason);
+            throw new HubException(reason);
+        }
         var appId = http.Request.Query[RealtimePaths.AppIdQuery].ToString();
         var member = new CallMember(Context.ConnectionId, player, appId);
         _media.Open(member);
         Context.Items[MemberKey] = member;
-        RealtimeIdentity.TrackRevocation(Context, player);
         return Task.CompletedTask;
     }
 

@@ -31,9 +31,14 @@ internal sealed class ChatHub : Hub, IRateLimitedHub
             _log.LogInformation("Refused chat connection {Connection}: {Reason}", Context.ConnectionId, reason);
             throw new HubException(reason);
         }
+        if (!RealtimeIdentity.Admit(Context, user, out reason))
+        {
+            _chat.Connections.Remove(user);
+            _log.LogInformation("Refused chat connection {Connection}: {Reason}", Context.ConnectionId, reason);
+            throw new HubException(reason);
+        }
         var c = new ChatConnection(Context.ConnectionId, user);
         Context.Items[ConnectionKey] = c;
-        RealtimeIdentity.TrackRevocation(Context, user);
         await _chat.ConnectAsync(c);
     }
 

@@ -45,8 +45,25 @@ internal static class RealtimeIdentity
         return player;
     }
 
-    /// <summary>Lets a revocation of the connection's token cut it; call once the hub admitted it.</summary>
-    public static void TrackRevocation(HubCallerContext context, string player)
+    private const string AdmittedKey = "tessaro.player-admitted";
+
+    /// <summary>
+    /// Counts the connection against the player's bound on all hubs and lets a revocation of its token cut it;
+    /// call once the hub admitted it. False (nothing counted) when the player holds too many already.
+    /// </summary>
+    public static bool Admit(HubCallerContext context, string player, out string reason)
+    {
+        if (context.GetHttpContext()?.RequestServices.GetService<PlayerConnectionLimit>() is { } limit)
+        {
+            if (!limit.Counter.TryAdd(player, out reason)) return false;
+            context.Items[AdmittedKey] = player;
+        }
+        TrackRevocation(context, player);
+        reason = "";
+        return true;
+    }
+
+    private static void TrackRevocation(HubCallerContext context, string player)
     {
         var http = context.GetHttpContext();
         if (http?.RequestServices.GetService<ITokenRevocations>() is not { } revocations) return;
@@ -54,8 +71,12 @@ internal static class RealtimeIdentity
         context.Items[TrackingKey] = revocations.Track(player, issuedAt, context.Abort);
     }
 
+    /// <summary>Undoes <see cref="Admit"/>; call when the connection ends.</summary>
     public static void Untrack(HubCallerContext context)
     {
+        if (context.Items.Remove(AdmittedKey, out var player) && player is string p
+            && context.GetHttpContext()?.RequestServices.GetService<PlayerConnectionLimit>() is { } limit)
+            limit.Counter.Remove(p);
         if (context.Items.Remove(TrackingKey, out var tracking) && tracking is IDisposable d) d.Dispose();
     }
 }

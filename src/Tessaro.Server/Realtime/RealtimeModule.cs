@@ -20,6 +20,13 @@ internal static class RealtimeModule
             .AddAuthenticationSchemes(RoomTokenAuthentication.SchemeName)
             .RequireAuthenticatedUser());
         builder.Services.AddSingleton<IUserIdProvider, PlayerUserIdProvider>();
+        builder.Services.AddSingleton<PlayerConnectionLimit>();
+        // the socket bounds of the web server itself, so that a flood is refused before it costs memory
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Limits.MaxConcurrentConnections = rt.MaxOpenSockets;
+            k.Limits.MaxConcurrentUpgradedConnections = rt.MaxWebSockets;
+        });
         builder.Services.AddSingleton<HubRateLimiters>();
         builder.Services.AddSingleton<RoomRules>();
         builder.Services.AddSingleton<EventChannels>();

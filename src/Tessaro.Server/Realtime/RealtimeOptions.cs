@@ -30,6 +30,16 @@ public sealed class RealtimeOptions
     /// <summary>Connections per player on each hub.</summary>
     public int MaxConnectionsPerPlayer { get; set; } = 4;
 
+    /// <summary>Connections per player on all hubs together (a game holds one of each; a reconnect may overlap).</summary>
+    public int MaxConnectionsPerPlayerOnAllHubs { get; set; } = 8;
+
+    /// <summary>Open sockets the web server takes at most (Kestrel's MaxConcurrentConnections): past it new ones are closed
+    /// at once. Well above the hubs' bounds so that health and sign-in still answer while the hubs are full.</summary>
+    public long MaxOpenSockets { get; set; } = 80_000;
+
+    /// <summary>WebSockets the web server keeps at most (Kestrel's MaxConcurrentUpgradedConnections), all hubs together.</summary>
+    public long MaxWebSockets { get; set; } = 64_000;
+
     /// <summary>Messages that may wait for a connection that does not read; past it the connection is dropped.</summary>
     public int MaxQueuedMessagesPerConnection { get; set; } = 128;
 

@@ -35,8 +35,12 @@ internal sealed class RoomsHub : Hub, IRateLimitedHub
         if (version.Length == 0 || version.Length > _options.MaxGameVersionLength || version.Any(char.IsControl))
             return Refuse($"A game version of 1 to {_options.MaxGameVersionLength} characters is required");
         if (!_rooms.Connections.TryAdd(player, out reason)) return Refuse(reason);
+        if (!RealtimeIdentity.Admit(Context, player, out reason))
+        {
+            _rooms.Connections.Remove(player);
+            return Refuse(reason);
+        }
         Context.Items[MemberKey] = new RoomMember(Context.ConnectionId, player, version) { Abort = Context.Abort };
-        RealtimeIdentity.TrackRevocation(Context, player);
         return Task.CompletedTask;
     }
 

@@ -174,6 +174,12 @@ public class ChatTests
         Assert.True(f.Host.Click("FriendAccept"));
         Assert.Equal(["B"], friends.Added);
         Assert.False(f.Gui.invitiationDialog.ActiveSelf);
+        Assert.Equal("Friend added!", f.Gui.addedFriendWindow!.Find("Card/Text")!.GetComponent<Label>()!.Text);
+
+        friends.Fail = true;
+        f.Room.DeliverFrom("B", (byte)EnumRoom.AddFriend, "B;Bee;A");
+        Assert.True(f.Host.Click("FriendAccept"));
+        Assert.Equal("Not added: refused", f.Gui.addedFriendWindow.Find("Card/Text")!.GetComponent<Label>()!.Text);
     }
 
     [Fact]

@@ -52,43 +52,49 @@ public class FeedbackTests
         Assert.Equal(GameSceneBuilder.SceneName, f.Engine.Scenes.ActiveScene);
     }
 
+    /// <summary>The menu with the table screen opened by its play-against-the-computer button.</summary>
     private static HeadlessHost StartScreen(string configDir, int seed = 5)
     {
         var host = new HeadlessHost(new EngineOptions { Seed = seed, ConfigDir = configDir });
         OfflineProfile.Ensure(host.Engine, "P1");
-        MatchScenes.Register(host.Engine);
-        host.Engine.Scenes.Register(GameScenes.First, e => e.CreateObject("FirstScreen"));
-        host.Engine.Scenes.LoadNow(OfflineStartSceneBuilder.SceneName);
+        GameScenes.RegisterAll(host.Engine);
+        GameSceneBuilder.EnsureStatics(host.Engine);
+        host.Engine.Scenes.LoadNow(MenuSceneBuilder.SceneName);
+        host.Step();
+        Assert.True(host.Click("PlayOfflineButton"));
         host.Step();
         return host;
     }
 
     [Fact]
-    public void The_last_table_is_offered_again_after_a_match_and_after_a_new_launch_and_back_leads_to_the_first_screen()
+    public void The_last_table_against_the_computer_is_offered_again_after_a_new_launch_and_escape_leads_back_to_the_menu()
     {
         var config = Directory.CreateTempSubdirectory("tessaro-table-").FullName;
         try
         {
             using (var host = StartScreen(config))
             {
-                Assert.True(host.Click("Seats2"));
+                Assert.True(host.Click("Seats4"));
                 Assert.True(host.Click("ModeQuick"));
-                Assert.True(host.Click("StakeNext"));
-                Assert.True(host.Click("StakeNext"));
-                Assert.True(host.Click("PlayButton"));
+                Assert.True(host.Click("PlusButton"));
+                Assert.Equal(Tessaro.Game.Menus.SettingsScreen.KeysHelp, host.Engine.FindByName("Keys")!.GetComponent<Label>()!.Text);
+                // Return presses PLAY
+                host.Engine.Input.KeyPress(Key.Enter);
                 host.Step();
                 host.Step();
                 Assert.Equal(GameSceneBuilder.SceneName, host.Engine.Scenes.ActiveScene);
+                host.Engine.Preferences.Save();
             }
             using (var host = StartScreen(config))
             {
-                var start = host.Engine.FindByName("OfflineStartScene")!.GetComponent<OfflineStartController>()!;
-                Assert.Equal((2, MyGameMode.Quick, StaticStrings.bidValues[1]), (start.Seats, start.Mode, start.Stake));
+                var gm = GameManager.Of(host.Engine);
+                Assert.Equal((MyGameType.FourPlayer, MyGameMode.Quick, StaticStrings.bidValues[1]), (gm.type, gm.mode, gm.payoutCoins));
+                Assert.Equal("2000", host.Engine.FindByName("BidText")!.GetComponent<Label>()!.Text);
 
                 host.Engine.Input.KeyPress(Key.Escape);
                 host.Step();
-                host.Step();
-                Assert.Equal(GameScenes.First, host.Engine.Scenes.ActiveScene);
+                Assert.False(host.Engine.FindByName(PlayScreensBuilder.ConfigurationName)!.ActiveInHierarchy);
+                Assert.Equal(MenuSceneBuilder.SceneName, host.Engine.Scenes.ActiveScene);
             }
         }
         finally

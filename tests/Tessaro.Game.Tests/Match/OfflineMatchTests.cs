@@ -8,12 +8,16 @@ namespace Tessaro.Game.Tests.Match;
 
 public class OfflineMatchTests
 {
+    /// <summary>The menu with the table screen opened by its play-against-the-computer button.</summary>
     private static HeadlessHost StartScreen(int seed)
     {
         var host = new HeadlessHost(new EngineOptions { Seed = seed });
         OfflineProfile.Ensure(host.Engine, "P1");
-        MatchScenes.Register(host.Engine);
-        host.Engine.Scenes.LoadNow(OfflineStartSceneBuilder.SceneName);
+        GameScenes.RegisterAll(host.Engine);
+        GameSceneBuilder.EnsureStatics(host.Engine);
+        host.Engine.Scenes.LoadNow(MenuSceneBuilder.SceneName);
+        host.Step();
+        Assert.True(host.Click("PlayOfflineButton"));
         host.Step();
         return host;
     }
@@ -27,7 +31,7 @@ public class OfflineMatchTests
         using var host = StartScreen(seed);
         Assert.True(host.Click(seats));
         Assert.True(host.Click(mode));
-        Assert.True(host.Click("StakeNext"));
+        Assert.True(host.Click("PlusButton"));
         Assert.True(host.Click("PlayButton"));
         host.Step();
         host.Step();
@@ -54,12 +58,19 @@ public class OfflineMatchTests
         Assert.True(player.Taps > 0);
         Assert.True(host.Click("ResultsLeaveButton"));
         host.Step();
-        Assert.Equal(OfflineStartSceneBuilder.SceneName, host.Engine.Scenes.ActiveScene);
+        Assert.Equal(MenuSceneBuilder.SceneName, host.Engine.Scenes.ActiveScene);
         Assert.False(gm.offlineMode);
+        // Back in the menu with the stake taken and the prize of the place paid.
+        var place = gui.playersFinished.Select(p => p.id).ToList().IndexOf("P1") + 1;
+        var (first, second) = GameGUIController.Prizes(count, 2000);
+        var coins = 25000 - 2000 + place switch { 1 => first, 2 => second, _ => 0 };
+        Assert.Equal(coins, gm.myPlayerData.GetCoins());
+        host.Step(0.3f);
+        Assert.Equal(Tessaro.Game.Menus.UpdateCoinsFrameValue.Format(coins), host.Engine.FindByName("CoinsText")!.GetComponent<Label>()!.Text);
     }
 
     [Fact]
-    public void The_sign_in_scene_leads_to_the_start_screen_with_the_typed_name()
+    public void The_sign_in_scene_leads_to_the_table_screen_with_the_typed_name()
     {
         using var host = new HeadlessHost(new EngineOptions { Seed = 4 });
         GameScenes.RegisterAll(host.Engine);
@@ -70,22 +81,28 @@ public class OfflineMatchTests
         Assert.True(host.Click("OfflineButton"));
         host.Step();
         host.Step();
-        Assert.Equal(OfflineStartSceneBuilder.SceneName, host.Engine.Scenes.ActiveScene);
+        Assert.Equal(MenuSceneBuilder.SceneName, host.Engine.Scenes.ActiveScene);
         var gm = GameManager.Of(host.Engine);
         Assert.Equal("Ana", gm.nameMy);
         Assert.Equal(25000, gm.myPlayerData.GetCoins());
-        Assert.Equal("25 000", host.Engine.FindByName("Coins")!.GetComponent<Label>()!.Text);
+        Assert.True(host.Engine.FindByName("GameConfiguration")!.ActiveInHierarchy);
+        host.Step(0.3f);
+        Assert.Equal("25 000", host.Engine.FindByName("GameConfiguration")!.Find("CoinsFrame/CoinsText")!.GetComponent<Label>()!.Text);
     }
 
     [Fact]
-    public void A_stake_above_the_coins_is_refused_with_a_message()
+    public void A_stake_above_the_coins_cannot_be_chosen_and_a_balance_below_the_stake_gets_the_dialog()
     {
         using var host = StartScreen(3);
-        for (var i = 0; i < 8; i++) host.Click("StakeNext");
+        for (var i = 0; i < 8; i++) host.Click("PlusButton");
+        Assert.Equal("10k", host.Engine.FindByName("BidText")!.GetComponent<Label>()!.Text);
+        var gm = GameManager.Of(host.Engine);
+        // The balance drops under the chosen stake before the tap.
+        gm.myPlayerData.UpdateUserData(new Dictionary<string, string> { [MyPlayerData.CoinsKey] = "9999" });
         Assert.True(host.Click("PlayButton"));
         host.Step();
-        Assert.Equal(OfflineStartSceneBuilder.SceneName, host.Engine.Scenes.ActiveScene);
-        Assert.Equal("Not enough coins for this stake.", host.Engine.FindByName("Error")!.GetComponent<Label>()!.Text);
-        Assert.False(GameManager.Of(host.Engine).offlineMode);
+        Assert.Equal(MenuSceneBuilder.SceneName, host.Engine.Scenes.ActiveScene);
+        Assert.True(host.Engine.FindByName("NotEnoughCoinsDialog")!.ActiveInHierarchy);
+        Assert.Equal(9999, gm.myPlayerData.GetCoins());
     }
 }

@@ -1,3 +1,4 @@
+using Tessaro.Game.Online;
 using Tessaro.Engine;
 using Tessaro.Game.Core;
 using Tessaro.Game.Match;
@@ -192,7 +193,7 @@ public class SeatsAndTurnsTests
     public void The_ready_counter_counts_ready_events_from_others()
     {
         using var f = MatchFixture.Start("A", ["B"], type: MyGameType.TwoPlayer, allReady: false,
-            beforeStart: fx => ReadyToPlayCounter.Attach(fx.Room!, fx.Gm));
+            beforeStart: fx => Matchmaker.Of(fx.Engine));
         f.Room!.Deliver((byte)EnumRoom.ReadyToPlay, 0);
         f.WaitForFirstTurn();
         Assert.Equal(2, f.Gm.readyPlayersCount);

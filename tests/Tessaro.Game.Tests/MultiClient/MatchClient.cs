@@ -1,3 +1,4 @@
+using Tessaro.Game.Online;
 using Tessaro.Engine;
 using Tessaro.Game.Board;
 using Tessaro.Game.Core;
@@ -24,7 +25,7 @@ public sealed class MatchClient : IDisposable
         Gm.myPlayerData = new MyPlayerData(Profile.Data, true, Profile);
         Rooms = new InProcessRoomService(hub, Engine);
         Engine.Services.Set<IRoomService>(Rooms);
-        ReadyToPlayCounter.Attach(Rooms, Gm);
+        Matchmaker.Of(Engine);
         MatchScenes.Register(Engine);
         Player = new AutoPlayer(Host, seed * 31 + 7);
         Rooms.Connect(id, "token-" + id, "1");

@@ -31,12 +31,12 @@ public sealed class ClusterFixture : IAsyncLifetime
     }
 
     /// <summary>A new cluster of this many instances, started one after the other (the first migrates the store).</summary>
-    public async Task<TestCluster> StartClusterAsync(int instances)
+    public async Task<TestCluster> StartClusterAsync(int instances, params string[] extraArgs)
     {
         var cluster = new TestCluster(this, "c" + Guid.NewGuid().ToString("N")[..10], await _postgres.NewDatabaseAsync());
         try
         {
-            for (var i = 0; i < instances; i++) await cluster.AddInstanceAsync();
+            for (var i = 0; i < instances; i++) await cluster.AddInstanceAsync(extraArgs);
         }
         catch
         {
@@ -45,6 +45,10 @@ public sealed class ClusterFixture : IAsyncLifetime
         }
         return cluster;
     }
+
+    /// <summary>Three instances of a new cluster in this process with these bounds, for one test to dispose.</summary>
+    public async Task<RealtimeTestServer> InProcessClusterAsync(Action<RealtimeOptions> configure) =>
+        await RealtimeTestServer.StartClusterAsync(Redis.Configuration, await _postgres.NewDatabaseAsync(), 3, configure);
 
     /// <summary>Three instances of one cluster in this process, made on first use and shared by the hub behaviour tests.</summary>
     public async Task<RealtimeTestServer> InProcessClusterAsync()

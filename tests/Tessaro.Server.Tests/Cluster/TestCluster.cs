@@ -23,7 +23,7 @@ public sealed class TestCluster(ClusterFixture fixture, string clusterId, string
 
     public ServerProcess this[int i] => _instances[i];
 
-    public async Task<ServerProcess> AddInstanceAsync()
+    public async Task<ServerProcess> AddInstanceAsync(params string[] extraArgs)
     {
         var dir = Path.Combine(Path.GetTempPath(), "tessaro-cl-" + Guid.NewGuid().ToString("N")[..10]);
         _dirs.Add(dir);
@@ -34,6 +34,7 @@ public sealed class TestCluster(ClusterFixture fixture, string clusterId, string
             "--cluster-redis", fixture.Redis.Configuration,
             "--cluster-id", clusterId,
             "--silo-port", RedisServer.FreePort().ToString(),
+            .. extraArgs,
         ]);
         _instances.Add(instance);
         return instance;

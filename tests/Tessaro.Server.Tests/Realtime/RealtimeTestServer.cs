@@ -51,7 +51,7 @@ public sealed class RealtimeTestServer : IAsyncDisposable
     }
 
     /// <summary>Instances of one cluster in this process; each new hub connection goes to the next instance in turn.</summary>
-    public static async Task<RealtimeTestServer> StartClusterAsync(string redis, string postgres, int instances)
+    public static async Task<RealtimeTestServer> StartClusterAsync(string redis, string postgres, int instances, Action<RealtimeOptions>? configure = null)
     {
         var dir = Path.Combine(Path.GetTempPath(), "tessaro-rtc-" + Guid.NewGuid().ToString("N"));
         var key = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
@@ -71,6 +71,7 @@ public sealed class RealtimeTestServer : IAsyncDisposable
             options.Cluster.SiloPort = Cluster.RedisServer.FreePort();
             options.Realtime.CallAppIds = ["test-calls"];
             options.Realtime.MaxConnectionsPerAddress = 100_000;
+            configure?.Invoke(options.Realtime);
             var server = TessaroServer.Create(options, ["--Logging:LogLevel:Default=Warning"]);
             await server.StartAsync();
             started.Add(server);

@@ -198,20 +198,28 @@ public sealed class RoomsLimitsTests
         Assert.NotNull(lobby);
     }
 
+    /// <summary>Lets a stalled member fall behind far more than the socket buffers hold: it is dropped, the others get every event in order.</summary>
+    internal static void StalledOptions(Server.Realtime.RealtimeOptions o)
+    {
+        o.MaxQueuedMessagesPerConnection = 256;
+        o.EventsPerSecond = 1_000_000;
+        o.EventBurst = 1_000_000;
+    }
+
     [Fact]
     public async Task A_member_that_stops_reading_is_dropped_and_the_others_events_keep_flowing()
     {
-        await using var server = await RealtimeTestServer.StartAsync(o =>
-        {
-            o.MaxQueuedMessagesPerConnection = 256;
-            o.EventsPerSecond = 1_000_000;
-            o.EventBurst = 1_000_000;
-        });
+        await using var server = await RealtimeTestServer.StartAsync(StalledOptions);
+        await StalledMemberIsDroppedAsync(server, "stall-room");
+    }
+
+    internal static async Task StalledMemberIsDroppedAsync(RealtimeTestServer server, string room)
+    {
         var a = await TestRoomClient.ConnectAsync(server, "reader-a");
-        Assert.True((await a.CreateAsync("stall-room", 4)).Ok);
-        await using var stalled = await StalledRoomClient.JoinAsync(server, "stalled", "stall-room");
+        Assert.True((await a.CreateAsync(room, 4)).Ok);
+        await using var stalled = await StalledRoomClient.JoinAsync(server, "stalled", room);
         var b = await TestRoomClient.ConnectAsync(server, "reader-b");
-        Assert.True((await b.JoinAsync("stall-room")).Ok);
+        Assert.True((await b.JoinAsync(room)).Ok);
 
         // far more than the socket buffers between the server and the member that does not read can hold;
         // b reads each batch before the next is sent, so only the stalled member falls behind
@@ -262,6 +270,55 @@ public sealed class RoomsLimitsTests
                 await Task.Delay(100);
             }
         }
+    }
+
+    [Fact]
+    public async Task A_player_holds_a_bounded_number_of_connections_on_all_hubs_together()
+    {
+        await using var server = await RealtimeTestServer.StartAsync(o => o.MaxConnectionsPerPlayerOnAllHubs = 2);
+        await TestRoomClient.ConnectAsync(server, "many");
+        var chat = await server.ConnectAsync(RealtimePaths.ChatHub, "many");
+
+        var third = server.Build(RealtimePaths.CallsHub, server.Token("many"), "app=test-calls");
+        Assert.Contains("Too many connections for this player", await RealtimeAccessTests.ClosedReason(third));
+        // another player is not affected, and a refused connection takes no place
+        await server.ConnectAsync(RealtimePaths.CallsHub, "other", "app=test-calls");
+        await chat.StopAsync();
+        for (var attempt = 0; ; attempt++)
+        {
+            var again = server.Build(RealtimePaths.CallsHub, server.Token("many"), "app=test-calls");
+            try
+            {
+                await again.StartAsync();
+                break;
+            }
+            catch (Exception) when (attempt < 50)
+            {
+                await Task.Delay(100);
+            }
+        }
+    }
+
+    [Fact]
+    public async Task At_the_connection_limits_new_sockets_are_refused_while_health_and_sign_in_answer()
+    {
+        await using var server = await RealtimeTestServer.StartAsync(o =>
+        {
+            o.MaxConnections = 2;
+            o.MaxWebSockets = 3;
+        });
+        await server.ConnectAsync(RealtimePaths.RoomsHub, "full-1", "version=1.4");
+        await server.ConnectAsync(RealtimePaths.RoomsHub, "full-2", "version=1.4");
+        Assert.Contains("The service is full", await RealtimeAccessTests.ClosedReason(server.Build(RealtimePaths.RoomsHub, server.Token("full-3"), "version=1.4")));
+        await server.ConnectAsync(RealtimePaths.ChatHub, "full-3");
+        // the web server's own bound: no fourth WebSocket at all
+        await Assert.ThrowsAnyAsync<Exception>(() => server.Build(RealtimePaths.CallsHub, server.Token("full-4"), "app=test-calls").StartAsync());
+
+        using var http = new HttpClient { BaseAddress = server.BaseAddress };
+        using (var health = await http.GetAsync("/health")) health.EnsureSuccessStatusCode();
+        var api = new Tessaro.Server.Tests.Accounts.TestApi(http);
+        var player = await api.NewPlayerAsync();
+        Assert.False(string.IsNullOrEmpty(player.SessionTicket));
     }
 
     [Theory]

@@ -22,17 +22,37 @@ public sealed class StalledRoomClient : IAsyncDisposable
         // the last thing it reads
         var answer = await c._socket.ReceiveAsync(buffer, CancellationToken.None);
         Assert.Contains("\"ok\":true", Encoding.UTF8.GetString(buffer, 0, answer.Count));
+        // it keeps itself alive, so only its unread messages can get it dropped
+        c._pinging = c.PingAsync();
         return c;
     }
 
 
+    private readonly CancellationTokenSource _stop = new();
+    private Task _pinging = Task.CompletedTask;
+
     private Task SendAsync(string json) =>
         _socket.SendAsync(Encoding.UTF8.GetBytes(json + "\u001e"), WebSocketMessageType.Text, true, CancellationToken.None);
 
-    public ValueTask DisposeAsync()
+    private async Task PingAsync()
     {
+        try
+        {
+            while (!_stop.IsCancellationRequested)
+            {
+                await SendAsync("{\"type\":6}");
+                await Task.Delay(500, _stop.Token);
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or System.Net.WebSockets.WebSocketException or ObjectDisposedException) { }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await _stop.CancelAsync();
         _socket.Abort();
+        await _pinging;
         _socket.Dispose();
-        return ValueTask.CompletedTask;
+        _stop.Dispose();
     }
 }

@@ -27,14 +27,25 @@ public sealed class HttpSocialNetwork : ISocialNetwork, IDisposable
     public void SignInAs(string identityId, string signInSecret, Action<SocialTokenResult> onSuccess, Action<BackendError> onFailure) =>
         Run(HttpMethod.Post, SocialRoutes.IdentityTokenOf(identityId), new IdentityTokenRequest(signInSecret), onSuccess, onFailure);
 
+    public void InvitableFriends(string accessToken, int limit, Action<IReadOnlyList<SocialIdentityInfo>> onSuccess, Action<BackendError> onFailure) =>
+        Run<SocialIdentityList>(HttpMethod.Get, SocialRoutes.InvitableFriends + "?limit=" + Math.Clamp(limit, 1, 5000).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            null, r => onSuccess(r.Data), onFailure, accessToken);
+
+    public void SendAppRequest(string accessToken, string to, string message, Action<AppRequestInfo> onSuccess, Action<BackendError> onFailure) =>
+        Run(HttpMethod.Post, SocialRoutes.AppRequests, new AppRequestRequest(to, message), onSuccess, onFailure, accessToken);
+
+    public void ShareLink(string accessToken, ShareRequest share, Action<ShareResult> onSuccess, Action<BackendError> onFailure) =>
+        Run(HttpMethod.Post, SocialRoutes.Share, share, onSuccess, onFailure, accessToken);
+
     public void Dispose() => _http.Dispose();
 
-    private void Run<T>(HttpMethod method, string path, object? body, Action<T> onSuccess, Action<BackendError> onFailure) =>
+    private void Run<T>(HttpMethod method, string path, object? body, Action<T> onSuccess, Action<BackendError> onFailure, string? accessToken = null) =>
         _ = Task.Run(async () =>
         {
             try
             {
                 using var request = new HttpRequestMessage(method, path);
+                if (accessToken is not null) request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", accessToken);
                 if (body is not null) request.Content = JsonContent.Create(body, body.GetType(), options: JsonSerializerOptions.Web);
                 using var response = await _http.SendAsync(request).ConfigureAwait(false);
                 var text = await response.Content.ReadAsStringAsync().ConfigureAwait(false);

@@ -8,14 +8,16 @@ namespace Tessaro.Game.Platform.Chat;
 
 /// <summary>
 /// The chat service over the game server's chat hub, through the shared <see cref="HubConnector"/>: a lost
-/// connection is tried again at once and then with growing delays, each time with a fresh token when the
+/// connection is tried again after growing delays, each time with a fresh token when the
 /// game gives a source of them. Callbacks reach the listener on the main thread.
 /// </summary>
 public sealed class SignalRChatService : IChatService, IAsyncDisposable
 {
-    /// <summary>At once first, as the game expects of the chat, then growing.</summary>
+    /// <summary>
+    /// Growing, never at once: a server that refuses or is down must not be hammered by every client in a loop.
+    /// </summary>
     public static readonly IReadOnlyList<TimeSpan> ReconnectDelays =
-        [TimeSpan.Zero, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(10), TimeSpan.FromSeconds(30)];
+        [TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(10), TimeSpan.FromSeconds(30)];
 
     private readonly IChatListener _listener;
     private readonly DebugLog _log;
