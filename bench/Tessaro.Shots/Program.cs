@@ -74,6 +74,7 @@ var clicks = new List<(string Kind, string Value)>();
 var awaitChoice = false;
 var menu = false;
 float after = 0.4f;
+var asOnline = false;
 for (var i = 1; i < args.Length; i++)
 {
     switch (args[i])
@@ -90,6 +91,8 @@ for (var i = 1; i < args.Length; i++)
         // the main menu instead of a match; --click opens its screens
         case "--menu": menu = true; break;
         case "--after": after = float.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        // the bar as an online match shows it (the world chat entry): clicks can then open it
+        case "--as-online": asOnline = true; break;
         default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
     }
 }
@@ -142,6 +145,11 @@ if (awaitChoice)
         player.Act();
         return false;
     }, 600f, 1f / 30f);
+if (asOnline)
+{
+    Tessaro.Game.Core.GameManager.Of(engine).offlineMode = false;
+    headless.Step();
+}
 foreach (var (kind, value) in clicks)
 {
     switch (kind)

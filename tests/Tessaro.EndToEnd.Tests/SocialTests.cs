@@ -87,7 +87,7 @@ public sealed class SocialTests(GameServerFixture server) : IClassFixture<GameSe
     }
 
     [Fact]
-    public void A_declined_invitation_changes_nothing_and_an_accepted_one_joins_the_same_private_room_to_play()
+    public void A_declined_invitation_changes_nothing_and_an_accepted_one_joins_the_same_private_room_to_play_and_chat_there()
     {
         var a = Client("host", 21);
         var b = Client("guest", 22);
@@ -129,6 +129,20 @@ public sealed class SocialTests(GameServerFixture server) : IClassFixture<GameSe
         a.Click("StartButton");
         static bool InMatch(SignInClient c) => c.Engine.FindByName("GameController")?.GetComponent<GameGUIController>() is { playerObjects.Count: 2 };
         Assert.True(All(() => InMatch(a) && InMatch(b), 30), a.Why + " / " + b.Why);
+
+        // the world chat from the match's bar: written on one table, read on the other, then closed
+        static Chat InMatchChat(SignInClient c) => c.Object(Tessaro.Game.Scenes.SocialScreensBuilder.MatchChatName).GetComponent<Chat>()!;
+        foreach (var x in new[] { a, b })
+        {
+            x.Click("WorldChatButton");
+            Assert.True(All(() => InMatchChat(x).chatClient?.CanChat == true), x.Why);
+        }
+        a.Type("WorldMessageText", "good luck");
+        a.Click("WorldMessageTextSend");
+        Assert.True(All(() => InMatchChat(b).World.Lines.Any(l => l.Text == "good luck" && l.SenderId == a.Online.BackendId)), b.Why);
+        b.Click("WorldChatClose");
+        Assert.False(InMatchChat(b).chatForm!.ActiveInHierarchy);
+        Assert.True(InMatch(b));
     }
 
     [Fact]

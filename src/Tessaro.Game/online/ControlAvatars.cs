@@ -21,6 +21,8 @@ public sealed class ControlAvatars : GameBehaviour
     public Button? startButtonPrivate;
     public ScreenObject? RoomIDObject;
     public Label? RoomIDText;
+    /// <summary>Shares the room code as the call code: the match's call meets in the channel named by the room.</summary>
+    public Call.ShareCode? videoCodeShare;
     /// <summary>Per slot: the whole place (waiting indicator, avatar, invite button).</summary>
     public ScreenObject?[] Places = [];
     public ScreenObject?[] OppoProgressBar = [];
@@ -202,6 +204,13 @@ public sealed class ControlAvatars : GameBehaviour
         if (!Matchmaker.IsRoomCode(code)) return;
         Engine.Device.SetClipboard(ShareText(code));
         if (StatusText is not null) StatusText.Text = "Code copied: share it with your friends";
+    }
+
+    public void ShareVideoCode()
+    {
+        if (videoCodeShare is null || !Matchmaker.IsRoomCode(RoomIDText?.Text)) return;
+        videoCodeShare.ShareVideoCode();
+        if (StatusText is not null) StatusText.Text = "Call code copied: share it with your friends";
     }
 
     /// <summary>The invitation text of a room code.</summary>

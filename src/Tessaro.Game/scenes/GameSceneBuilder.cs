@@ -83,6 +83,7 @@ public static class GameSceneBuilder
 
         var overlays = root.CreateChild("Overlays").Stretch();
         controller.ChatWindow = BuildChatWindow(overlays, controller, bubbles[0], bubbleTexts[0], bubbleImages[0]);
+        BuildWorldChat(root, overlays);
         controller.TIPObject = BuildTipPanel(overlays, controller);
         controller.PlayerInfoWindow = BuildPlayerInfo(overlays, controller);
         controller.addedFriendWindow = BuildNotice(overlays, "AddedFriendWindow", "Friend request sent!");
@@ -286,6 +287,18 @@ public static class GameSceneBuilder
         var tip = Button(bar, "TIPButton", "TIP", 400, 0, 180, 100, Gold, controller.TIPButton, 40);
         tip.Object.SetActive(false);
         controller.TIPButtonObject = tip.Object;
+    }
+
+    // The world and private chat of the menu, reached from the bottom bar in an online match.
+    private static void BuildWorldChat(ScreenObject root, ScreenObject overlays)
+    {
+        var bar = root.Find("BottomBar")!;
+        var entry = bar.AddComponent<WorldChatEntry>();
+        entry.chat = SocialScreensBuilder.BuildMatchChat(overlays);
+        var button = Button(bar, "WorldChatButton", "WORLD", -380, 0, 200, 100, new Color(58, 134, 255), entry.Toggle, 40);
+        entry.button = button.Object;
+        if (overlays.Find(SocialScreensBuilder.MatchChatName)?.Find("ChatForm")?.Find("WorldChatClose") is { } close)
+            close.GetComponent<Button>()!.ClickSound = ArtLibrary.Shared.Sounds.ButtonClick;
     }
 
     // ----- chat -----

@@ -160,6 +160,9 @@ public static class PlayScreensBuilder
         lobby.RoomIDText = Text(code, "RoomIDText", ControlAvatars.FetchingText, -110, 25, 560, 90, 70, Ink, bold: true);
         Button(code, "ShareButton", "SHARE", 270, 0, 220, 110, Sky, lobby.ShareCode, 40);
         lobby.RoomIDObject = code;
+        lobby.videoCodeShare = code.AddComponent<Call.ShareCode>();
+        lobby.videoCodeShare.Code = lobby.RoomIDText.Object;
+        Button(code, "ShareVideoCodeButton", "SHARE CALL CODE", 0, 116, 460, 62, Violet, lobby.ShareVideoCode, 32);
 
         var me = Child(canvas, "Me", 0, -230, 360, 330);
         Ring(me, 0, -40, 250, Gold);

@@ -13,6 +13,7 @@ public static class SocialScreensBuilder
     public const string FriendsName = "FriendsMenu";
     public const string ChatName = "ChatScreen";
     public const string InvitationName = "InvitationDialog";
+    public const string MatchChatName = "WorldChatScreen";
 
     private static readonly Color Sky = new(58, 134, 255);
     private static readonly Color Dim = new(120, 110, 150);
@@ -157,6 +158,51 @@ public static class SocialScreensBuilder
         return c;
     }
 
+    /// <summary>
+    /// The same chat in the match: a window over the board and the top seats, like the quick chat, so the
+    /// player's own seat and die below stay in view and can be clicked while it is open.
+    /// </summary>
+    public static Chat BuildMatchChat(ScreenObject overlays)
+    {
+        var root = overlays.CreateChild(MatchChatName).Stretch();
+        root.SortingOrder = 20;
+        var c = root.AddComponent<Chat>();
+        c.Menu_Scene = false;
+        c.Game_Sence = true;
+        var window = Panel(root, "ChatForm", 0, -150, 1020, 1080, new Color(30, 24, 80, 245), 40);
+        window.BlocksPointer = true;
+        var frame = window.GetComponent<Shape>()!;
+        frame.OutlineColor = Sky;
+        frame.OutlineWidth = 5;
+        c.chatForm = window;
+
+        Button(window, "WorldChatClose", "X", 440, -490, 90, 80, Coral, c.Hide, 40);
+        Text(window, "Title", "World chat", 0, -490, 600, 80, 56, Gold, bold: true);
+        c.connectionStateText = Text(window, "State", "Offline", 0, -430, 800, 40, 28, Color.White.WithAlpha(0.75f));
+
+        c.messagesContainer = LineList(window, "Messages", 0, -225, 1000, 360);
+        // not "MessageText": the call panel finds its error line by that name
+        var (world, _) = InputRow(window, "WorldMessageText", "Say something to everyone", 10, c.messageSendButton, 84);
+        c.messageText = world;
+
+        var to = Panel(window, "SenderName", -220, 100, 560, 72, Color.White.WithAlpha(0.92f), 26);
+        var toField = to.AddComponent<InputField>();
+        toField.Placeholder = "Private to: a name or id";
+        toField.CharacterLimit = 64;
+        toField.AddValueChangedListener(_ => c.playerdname());
+        c.SenderName = toField;
+        c.SenderNameText = Text(window, "SenderNameText", "", 280, 100, 440, 56, 30, Color.White);
+        c.SenderNameText.HorizontalAlign = TextAlign.Start;
+        c.privateMessagesContainer = LineList(window, "PrivateMessages", 0, 265, 1000, 230);
+        c.privateError = Text(window, "PrivateError", "", 0, 405, 960, 40, 28, Coral);
+        var (pm, _) = InputRow(window, "PrivatemessageTextSender", "A private message", 472, c.PrivatemessageSendButton, 80);
+        c.PrivatemessageTextSender = pm;
+        c.privatechatForm = window;
+        c.MakeLine = (parent, line, who) => MakeChatLine(parent, line, who, c);
+        window.SetActive(false);
+        return c;
+    }
+
     private static ScrollView LineList(ScreenObject parent, string name, float x, float y, float w, float h)
     {
         var frame = Panel(parent, name, x, y, w, h, new Color(0, 0, 0, 70), 30);
@@ -168,13 +214,13 @@ public static class SocialScreensBuilder
         return scroll;
     }
 
-    private static (InputField, Button) InputRow(ScreenObject parent, string name, string placeholder, float y, Action send)
+    private static (InputField, Button) InputRow(ScreenObject parent, string name, string placeholder, float y, Action send, float h = 96)
     {
-        var box = Panel(parent, name, -120, y, 760, 96, Color.White, 30);
+        var box = Panel(parent, name, -120, y, 760, h, Color.White, 30);
         var field = box.AddComponent<InputField>();
         field.Placeholder = placeholder;
         field.CharacterLimit = 200;
-        var button = Button(parent, name + "Send", "SEND", 385, y, 230, 96, Mint, send, 40);
+        var button = Button(parent, name + "Send", "SEND", 385, y, 230, h, Mint, send, 40);
         return (field, button);
     }
 

@@ -136,6 +136,29 @@ public class ChatTests
         Assert.False(f.Gui.ChatWindow!.WorldBounds.Contains(die.WorldCenter));
     }
 
+    [Theory]
+    [InlineData(false, MyGameType.FourPlayer)]
+    [InlineData(false, MyGameType.Private)]
+    [InlineData(true, MyGameType.FourPlayer)]
+    public void The_world_chat_opens_from_the_bar_of_an_online_match_only_and_leaves_the_own_die_in_view(bool offline, MyGameType type)
+    {
+        using var f = MatchFixture.Start("A", ["B", "C", "D"], type: type, offline: offline);
+        f.Host.Step();
+        var entry = f.Engine.FindByName("WorldChatButton")!;
+        var form = f.Engine.FindByName(Tessaro.Game.Scenes.SocialScreensBuilder.MatchChatName)!.GetComponent<Tessaro.Game.Online.Chat>()!.chatForm!;
+        Assert.Equal(!offline, entry.ActiveInHierarchy);
+        Assert.Equal(!offline, f.Host.Click("WorldChatButton"));
+        Assert.Equal(!offline, form.ActiveInHierarchy);
+        if (offline) return;
+
+        var die = f.Gui.PlayersDices[f.Gui.myIndex]!;
+        var hit = f.Host.Engine.Input.HitTest(die.WorldCenter);
+        for (var o = hit; o is not null; o = o.Parent) Assert.NotSame(form, o);
+        Assert.False(form.WorldBounds.Contains(die.WorldCenter));
+        Assert.True(f.Host.Click("WorldChatClose"));
+        Assert.False(form.ActiveInHierarchy);
+    }
+
     [Fact]
     public void A_player_without_packs_gets_the_free_phrases_and_the_first_emoji_pack()
     {

@@ -82,6 +82,30 @@ public sealed class PrivateRoomTests : IDisposable
         Assert.False(host.Rooms!.CurrentRoom!.IsOpen);
     }
 
+    [Fact]
+    public void The_creator_shares_the_room_code_as_the_call_code_once_the_room_has_one()
+    {
+        var host = Add("H");
+        host.Menu!.ShowGameConfiguration(2);
+        host.ChooseAndPlay(MyGameMode.Classic, 2, 0);
+        host.Engine.Device.SetClipboard("before");
+        var button = host.Lobby!.RoomIDObject!.Find("ShareVideoCodeButton")!;
+        Assert.True(button.ActiveInHierarchy);
+        // "Fetching..." is no code to share
+        host.Host.Click(button);
+        Assert.Equal("before", host.Engine.Device.GetClipboard());
+
+        Assert.True(RunUntil(() => host.Rooms!.InRoom, 2));
+        Step(2);
+        var code = host.Lobby.RoomIDText!.Text;
+        Assert.True(Matchmaker.IsRoomCode(code));
+        Assert.True(host.Host.Click(button));
+        Assert.Equal("My Video Call Password: " + code + "\n\nDownload the Tessaro - Video Voice Call " + StaticStrings.StoreLink,
+            host.Engine.Device.GetClipboard());
+        // the match's call meets in the channel named by the room, so the shared code joins it
+        Assert.Equal(code, host.Rooms!.CurrentRoom!.Name);
+    }
+
     [Theory]
     [InlineData("1234567", false)]
     [InlineData("12345678", true)]
