@@ -27,7 +27,7 @@ public sealed class ClientCompositionTests : IAsyncLifetime
         public void OnDisconnected(string cause) => Lines.Add("disconnected " + cause);
     }
 
-    private static bool Pump(HeadlessHost host, Func<bool> done, double seconds = 15)
+    private static bool Pump(HeadlessHost host, Func<bool> done, double seconds = 60)
     {
         var until = DateTime.UtcNow.AddSeconds(seconds);
         while (DateTime.UtcNow < until)
@@ -78,7 +78,7 @@ public sealed class ClientCompositionTests : IAsyncLifetime
         await using var composition = new ClientComposition(new ClientSettings(new DataFolders(Path.Combine(_dir, "c2"), Path.Combine(_dir, "d2")),
             Task.FromResult<Uri?>(null)) { LogToConsole = false });
         using var host = new HeadlessHost(composition.CreateEngine());
-        Assert.True(Pump(host, () => host.Engine.Log.Contains("online play is off"), 5));
+        Assert.True(Pump(host, () => host.Engine.Log.Contains("online play is off")));
         Assert.Null(host.Engine.Services.TryGet<IRoomService>());
         composition.OnPaused(host.Engine, true);
     }

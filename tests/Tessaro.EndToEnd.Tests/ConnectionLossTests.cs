@@ -10,7 +10,9 @@ public sealed class ConnectionLossTests : IAsyncLifetime
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "tessaro-loss-" + Guid.NewGuid().ToString("N"));
     private readonly string _key = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
     private TessaroServer? _server;
-    private string _urls = "http://127.0.0.1:0";
+    // The server comes back on the same port; one the system hands out for port 0 could be taken by
+    // another test's server while this one is away, so the port is picked below that range.
+    private string _urls = "http://127.0.0.1:" + PortOutsideEphemeralRange();
 
     public async Task InitializeAsync() => await StartServerAsync();
 
@@ -27,6 +29,27 @@ public sealed class ConnectionLossTests : IAsyncLifetime
         _server = TessaroServer.Create(options, ["--Logging:LogLevel:Default=Warning"]);
         await _server.StartAsync();
         _urls = _server.BaseAddress.ToString().TrimEnd('/');
+    }
+
+    private static int PortOutsideEphemeralRange()
+    {
+        var low = 32768;
+        try { low = int.Parse(File.ReadAllText("/proc/sys/net/ipv4/ip_local_port_range").Split((char[])['\t', ' '], StringSplitOptions.RemoveEmptyEntries)[0], System.Globalization.CultureInfo.InvariantCulture); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { }
+        var start = Math.Max(1024, low - 12000);
+        for (var tries = 0; tries < 200; tries++)
+        {
+            var port = Random.Shared.Next(start, low);
+            try
+            {
+                var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, port);
+                probe.Start();
+                probe.Stop();
+                return port;
+            }
+            catch (System.Net.Sockets.SocketException) { }
+        }
+        throw new InvalidOperationException("no free port below the ephemeral range");
     }
 
     private async Task StopServerAsync()

@@ -154,7 +154,7 @@ public sealed class NetworkMatch : IAsyncDisposable
     }
 
     /// <summary>Frames with the clocks held still (only the network's answers move things) until the condition holds.</summary>
-    public void PumpUntil(Func<bool> condition, string what, double seconds = 20)
+    public void PumpUntil(Func<bool> condition, string what, double seconds = 60)
     {
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed.TotalSeconds < seconds)

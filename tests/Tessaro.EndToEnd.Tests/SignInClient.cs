@@ -37,7 +37,7 @@ public sealed class SignInClient : IAsyncDisposable
     public void Pause(bool paused) => _composition.OnPaused(Engine, paused);
 
     /// <summary>Runs frames (real time passes for the network) until the condition holds.</summary>
-    public bool Pump(Func<bool> done, double seconds = 20)
+    public bool Pump(Func<bool> done, double seconds = 60)
     {
         var until = DateTime.UtcNow.AddSeconds(seconds);
         while (DateTime.UtcNow < until)
@@ -49,7 +49,7 @@ public sealed class SignInClient : IAsyncDisposable
         return done();
     }
 
-    public bool InMenu(double seconds = 20)
+    public bool InMenu(double seconds = 60)
     {
         if (!Pump(() => Scene == OnlineManager.MenuScene && Online.Ready, seconds)) return false;
         // the menu's controller starts on its first frame

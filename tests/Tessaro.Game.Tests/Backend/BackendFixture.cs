@@ -55,7 +55,8 @@ public sealed class BackendFixture : IAsyncDisposable
     public void Pump(Func<bool> done)
     {
         MainThread = Environment.CurrentManagedThreadId;
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(15);
+        // generous: a loaded machine answers late, and waiting for an answer that comes costs nothing
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
         while (!done())
         {
             if (DateTime.UtcNow > deadline) throw new TimeoutException("no answer from the backend");

@@ -128,10 +128,13 @@ public sealed class HttpBackendServiceTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task An_unreachable_server_answers_every_call_with_a_network_failure_on_the_main_thread()
+    public void An_unreachable_server_answers_every_call_with_a_network_failure_on_the_main_thread()
     {
-        var address = _f.Server.BaseAddress;
-        await _f.Server.StopAsync();
+        // A port bound here but never listened on refuses every connection, and no other test's
+        // server can take it over meanwhile (a stopped server's port can be handed out again).
+        using var held = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        held.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        var address = new Uri($"http://127.0.0.1:{((System.Net.IPEndPoint)held.LocalEndPoint!).Port}/");
         using var backend = new HttpBackendService(address, _f.Host.Engine.Dispatcher);
 
         var failure = _f.AwaitFailure<SignInResult>((ok, fail) => backend.LoginWithCustomId(Title, "offline", true, ok, fail));

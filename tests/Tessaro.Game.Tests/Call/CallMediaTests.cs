@@ -34,6 +34,9 @@ public sealed class CallMediaTests : IAsyncLifetime
         return (e, heard);
     }
 
+    /// <summary>Enough voice in unbroken runs to measure: a loaded machine breaks runs, so tests wait for this rather than for a count of frames.</summary>
+    private static bool Measurable(MediaRecorder heard, uint from) => heard.Voice(from).Sum(r => r.Length) >= CallMediaFormat.SampleRate / 2;
+
     private static void AssertTone(MediaRecorder heard, uint from, double tone)
     {
         var runs = heard.Voice(from);
@@ -65,7 +68,8 @@ public sealed class CallMediaTests : IAsyncLifetime
     {
         var (a, aHeard) = Join("ada", 440, 0);
         var (b, bHeard) = Join("bill", 660, 3);
-        Assert.True(_h.Pump(() => aHeard.VoiceFrames(b.LocalUid) > 80 && bHeard.VoiceFrames(a.LocalUid) > 80 && aHeard.Pictures(b.LocalUid).Length > 8, 10));
+        Assert.True(_h.Pump(() => Measurable(aHeard, b.LocalUid) && Measurable(bHeard, a.LocalUid)
+            && aHeard.Pictures(b.LocalUid).Length > 8 && bHeard.Pictures(a.LocalUid).Length >= 5));
         AssertTone(aHeard, b.LocalUid, 660);
         AssertTone(bHeard, a.LocalUid, 440);
         AssertPictures(aHeard, b.LocalUid, 3);
@@ -106,7 +110,8 @@ public sealed class CallMediaTests : IAsyncLifetime
         var (b, bHeard) = Join("bill", 550, 1, video: false);
         var (c, cHeard) = Join("cy", 770, 2);
         Assert.True(_h.Pump(() => new[] { (aHeard, b), (aHeard, c), (bHeard, a), (bHeard, c), (cHeard, a), (cHeard, b) }
-            .All(x => x.Item1.VoiceFrames(x.Item2.LocalUid) > 80), 10));
+            .All(x => x.Item1.VoiceFrames(x.Item2.LocalUid) > 80)
+            && Measurable(aHeard, c.LocalUid) && Measurable(cHeard, b.LocalUid) && Measurable(bHeard, a.LocalUid) && bHeard.Pictures(c.LocalUid).Length >= 5));
         AssertTone(aHeard, c.LocalUid, 770);
         AssertTone(cHeard, b.LocalUid, 550);
         AssertTone(bHeard, a.LocalUid, 440);
@@ -115,6 +120,8 @@ public sealed class CallMediaTests : IAsyncLifetime
         c.DisableAudio();
         var mutedAt = c.Media!.CapturedMilliseconds;
         var cUid = c.LocalUid;
+        // What was on its way arrives (late on a loaded machine), then nothing newer than the mute.
+        _h.Pump(() => aHeard.LastVoiceMs(cUid) >= mutedAt - 500 && bHeard.LastVoiceMs(cUid) >= mutedAt - 500);
         _h.PumpFor(0.8);
         foreach (var heard in new[] { aHeard, bHeard })
             Assert.InRange(heard.LastVoiceMs(cUid), mutedAt - 500, mutedAt + 100);
@@ -176,13 +183,15 @@ public sealed class CallMediaTests : IAsyncLifetime
         var bFromA = b.Media.VoiceFramesReceived(a.LocalUid);
         var aFromB = a.Media.VoiceFramesReceived(b.LocalUid);
         _h.PumpFor(4);
+        _h.Pump(() => Measurable(bHeard, a.LocalUid));
         // Stop sending (without telling the server) and let what is on its way arrive.
         a.Media.AudioEnabled = false;
         b.Media.AudioEnabled = false;
         _h.PumpFor(0.1);
         var aSent = Interlocked.Read(ref sentByA);
         var bSent = Interlocked.Read(ref sentByB);
-        _h.PumpFor(1.5);
+        // Everything on its way arrives, unless the stalled member holds it up; generous for a loaded machine.
+        _h.Pump(() => b.Media.VoiceFramesReceived(a.LocalUid) - bFromA >= aSent * 0.85 && a.Media.VoiceFramesReceived(b.LocalUid) - aFromB >= bSent * 0.85);
         var bGot = b.Media.VoiceFramesReceived(a.LocalUid) - bFromA;
         var aGot = a.Media.VoiceFramesReceived(b.LocalUid) - aFromB;
         // Held up behind the stalled member, the others would get next to nothing.

@@ -57,7 +57,7 @@ public sealed class CallPanelsOverServerTests : IAsyncLifetime
         Assert.True(_h.Pump(() => bill.InChannel && cy.InChannel && home.InCall));
         string Tile(ICallService e) => e.LocalUid.ToString(System.Globalization.CultureInfo.InvariantCulture);
         Assert.True(_h.Pump(() => Live(_h.Engine.FindByName(Tile(bill)), "bill") && Live(_h.Engine.FindByName(Tile(cy)), "cy")
-            && _h.Engine.FindByName("PlayerV1")!.GetComponent<CallVideoView>()!.ShowsPicture, 8));
+            && _h.Engine.FindByName("PlayerV1")!.GetComponent<CallVideoView>()!.ShowsPicture));
         Assert.True(_h.Pump(() => _h.Engine.FindByName(Tile(cy))!.GetComponent<CallVideoView>()!.ShowsSpeaking));
 
         var billTile = Tile(bill);
@@ -77,7 +77,7 @@ public sealed class CallPanelsOverServerTests : IAsyncLifetime
         Assert.True(_host.Click("JoinButton"));
         var bill = Other("bill", 660, 1);
         var ui = InteractionHandler.Instance(_h.Engine)!;
-        Assert.True(_h.Pump(() => ui._userTiles.Count == 1 && Live(ui._userTiles[0], "bill"), 8));
+        Assert.True(_h.Pump(() => ui._userTiles.Count == 1 && Live(ui._userTiles[0], "bill")));
         Assert.True(_host.Click(ui._userTiles[0]));
         var background = _h.Engine.FindByName("BackgroundVideo")!.GetComponent<CallVideoView>()!;
         Assert.True(_h.Pump(() => background.ShowsPicture && background.NameLabel!.Text == "bill"));

@@ -63,8 +63,11 @@ public sealed class ClientHarness : IAsyncDisposable
         if (Environment.CurrentManagedThreadId != _pumpThread) lock (OffMainThread) OffMainThread.Add(what);
     }
 
-    /// <summary>Runs frames on this thread until the condition holds; false after the time is up.</summary>
-    public bool Pump(Func<bool> condition, double seconds = 5)
+    /// <summary>
+    /// Runs frames on this thread until the condition holds; false after the time is up. The bound is
+    /// generous on purpose: it costs nothing when the condition comes fast, and a loaded machine is slow.
+    /// </summary>
+    public bool Pump(Func<bool> condition, double seconds = 30)
     {
         _pumpThread = Environment.CurrentManagedThreadId;
         var sw = Stopwatch.StartNew();
@@ -78,7 +81,16 @@ public sealed class ClientHarness : IAsyncDisposable
     }
 
     /// <summary>Runs frames for a while, for checking that nothing (more) happens.</summary>
-    public void PumpFor(double seconds) => Pump(() => false, seconds);
+    public void PumpFor(double seconds)
+    {
+        _pumpThread = Environment.CurrentManagedThreadId;
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < seconds)
+        {
+            Engine.Frame(1f / 60f);
+            Thread.Sleep(5);
+        }
+    }
 
     public async ValueTask DisposeAsync()
     {

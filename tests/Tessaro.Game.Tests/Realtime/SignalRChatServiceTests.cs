@@ -81,7 +81,7 @@ public sealed class SignalRChatServiceTests : IAsyncLifetime
         };
         // the first token has run out (here: is someone else's)
         Assert.True(chat.Connect("app", "1.4", "eve", _h.Token("not-eve")));
-        Assert.True(_h.Pump(() => rec.Has("connected"), 10), string.Join("|", rec.Lines));
+        Assert.True(_h.Pump(() => rec.Has("connected")), string.Join("|", rec.Lines));
         Assert.Equal(["disconnected", "connected"], rec.Lines);
         Assert.True(asked >= 1);
         Assert.Equal(ChatState.ConnectedToFrontEnd, chat.State);

@@ -59,8 +59,8 @@ public sealed class RevocationTests
 
         await host.Api.OkAsync<OkResult>(HttpMethod.Post, AccountRoutes.SignOut, null, me.SessionTicket);
 
-        await rooms.Closed.WaitAsync(TimeSpan.FromSeconds(10));
-        await chat.Closed.WaitAsync(TimeSpan.FromSeconds(10));
+        await rooms.Closed.WaitAsync(TimeSpan.FromSeconds(30));
+        await chat.Closed.WaitAsync(TimeSpan.FromSeconds(30));
         Assert.Equal(1, (await left.NextAsync()).ActorNumber); // the creator
         // a token issued before the sign-out, never used, is refused too
         await AssertRefusedAsync(host, spare);
@@ -91,7 +91,7 @@ public sealed class RevocationTests
                { ["token"] = resetToken, ["password"] = "secret2", ["confirm"] = "secret2" })))
             Assert.True(done.IsSuccessStatusCode);
 
-        await calls.Closed.WaitAsync(TimeSpan.FromSeconds(10));
+        await calls.Closed.WaitAsync(TimeSpan.FromSeconds(30));
         await AssertRefusedAsync(host, token);
         await calls.Connection.DisposeAsync();
     }

@@ -46,20 +46,20 @@ public sealed class ClusterChatAndCallsTests(ClusterFixture fixture)
         Assert.True((await b.PublishAsync(world, "hello all")).Ok);
         foreach (var client in new[] { a, b, c })
         {
-            var m = await client.Messages.NextAsync(10);
+            var m = await client.Messages.NextAsync();
             Assert.Equal((world, bob, "hello all"), (m.Channel, m.Senders[0], m.Messages[0]));
         }
         Assert.True((await c.PrivateAsync(ann, "psst")).Ok);
-        Assert.Equal("psst", (await a.Private.NextAsync(10)).Message);
+        Assert.Equal("psst", (await a.Private.NextAsync()).Message);
 
         // Ann follows Bob and Cat on other instances: their presence now and every change after.
         await cluster.BefriendAsync(ann, bob, cat);
         Assert.True((await a.AddFriendsAsync(bob, cat)).Ok);
-        var now = new[] { await a.Status.NextAsync(10), await a.Status.NextAsync(10) }.ToDictionary(s => s.UserId, s => s.Status);
+        var now = new[] { await a.Status.NextAsync(), await a.Status.NextAsync() }.ToDictionary(s => s.UserId, s => s.Status);
         Assert.Equal(ChatUserStatus.Online, now[bob]);
         Assert.Equal(ChatUserStatus.Online, now[cat]);
         Assert.True((await b.StatusAsync(ChatUserStatus.Playing)).Ok);
-        Assert.Equal(new ChatStatusUpdate(bob, ChatUserStatus.Playing), await a.Status.NextAsync(10));
+        Assert.Equal(new ChatStatusUpdate(bob, ChatUserStatus.Playing), await a.Status.NextAsync());
 
         // Cat's instance dies: Ann sees Cat go offline, and the channel goes on between the survivors.
         cluster[2].KillHard();
@@ -90,7 +90,7 @@ public sealed class ClusterChatAndCallsTests(ClusterFixture fixture)
         var two = await Join(second.Connection, channel);
         Assert.True(one.Ok && two.Ok);
         Assert.Equal([one.Uid], two.Users.Select(u => u.Uid));
-        Assert.Equal(two.Uid, (await first.Joined.NextAsync(10)).Uid);
+        Assert.Equal(two.Uid, (await first.Joined.NextAsync()).Uid);
         var three = await Join(third.Connection, channel);
         Assert.Equal(2, three.Users.Length);
 

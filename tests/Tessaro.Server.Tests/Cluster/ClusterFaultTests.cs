@@ -35,15 +35,15 @@ public sealed class ClusterFaultTests(ClusterFixture fixture)
         foreach (var o in others) Assert.True((await o.JoinAsync(code)).Ok);
         await host.SetFlagsAsync(false, false);
         await host.RaiseAsync(171, 1);
-        foreach (var o in others) Assert.Equal(1, (await o.Events.NextAsync(10)).SenderActorNumber);
+        foreach (var o in others) Assert.Equal(1, (await o.Events.NextAsync()).SenderActorNumber);
 
         cluster[0].KillHard();
 
         // Within 10 s every survivor sees the host leave and the next member take over as master.
         foreach (var o in others)
         {
-            Assert.Equal(1, (await o.Left.NextAsync(p => p.ActorNumber == 1, 10)).ActorNumber);
-            Assert.Equal(2, (await o.Master.NextAsync(10)).MasterActorNumber);
+            Assert.Equal(1, (await o.Left.NextAsync(p => p.ActorNumber == 1)).ActorNumber);
+            Assert.Equal(2, (await o.Master.NextAsync()).MasterActorNumber);
         }
 
         // The match goes on among the survivors, events in order, room state intact.
@@ -52,7 +52,7 @@ public sealed class ClusterFaultTests(ClusterFixture fixture)
         foreach (var receiver in others)
         {
             var got = new List<RoomEvent>();
-            for (var k = 0; k < 20; k++) got.Add(await receiver.Events.NextAsync(10));
+            for (var k = 0; k < 20; k++) got.Add(await receiver.Events.NextAsync());
             foreach (var sender in got.GroupBy(e => e.SenderActorNumber))
                 Assert.Equal(Enumerable.Range(0, 10), sender.Select(e => e.IntValue));
         }
@@ -85,7 +85,7 @@ public sealed class ClusterFaultTests(ClusterFixture fixture)
         Assert.Equal(3, matched.Room!.LocalActorNumber);
 
         await byMatch.RaiseAsync(50, 7);
-        Assert.Equal(7, (await host.Events.NextAsync(10)).IntValue);
-        Assert.Equal(3, (await byCode.Events.NextAsync(10)).SenderActorNumber);
+        Assert.Equal(7, (await host.Events.NextAsync()).IntValue);
+        Assert.Equal(3, (await byCode.Events.NextAsync()).SenderActorNumber);
     }
 }

@@ -50,8 +50,8 @@ public sealed class ClusterRevocationTests(ClusterFixture fixture)
 
         await new TestApi(http0).OkAsync<OkResult>(HttpMethod.Post, AccountRoutes.SignOut, null, me.SessionTicket);
 
-        await rooms.WaitAsync(TimeSpan.FromSeconds(10));
-        await chat.WaitAsync(TimeSpan.FromSeconds(10));
+        await rooms.WaitAsync(TimeSpan.FromSeconds(30));
+        await chat.WaitAsync(TimeSpan.FromSeconds(30));
         foreach (var instance in cluster.Instances)
         {
             await using var again = Hub(instance.BaseAddress, RealtimePaths.RoomsHub, token);

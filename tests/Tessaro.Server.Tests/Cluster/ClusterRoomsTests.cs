@@ -40,7 +40,7 @@ public sealed class ClusterRoomsTests(ClusterFixture fixture)
         Assert.All(joined, r => Assert.Equal(1, r.Room!.MasterActorNumber));
         Assert.Equal(4, joined[^1].Room!.Players.Length);
         // The creator on instance 0 hears of each joiner, in join order, whichever instance it came through.
-        for (var actor = 2; actor <= 4; actor++) Assert.Equal(actor, (await players[0].Joined.NextAsync(10)).ActorNumber);
+        for (var actor = 2; actor <= 4; actor++) Assert.Equal(actor, (await players[0].Joined.NextAsync()).ActorNumber);
 
         // Per-sender order holds across instances: each receiver sees every sender's events in the order sent.
         for (var n = 0; n < 20; n++)
@@ -50,7 +50,7 @@ public sealed class ClusterRoomsTests(ClusterFixture fixture)
             var seen = new Dictionary<int, List<int>>();
             for (var k = 0; k < 60; k++)
             {
-                var e = await receiver.Events.NextAsync(10);
+                var e = await receiver.Events.NextAsync();
                 (seen.TryGetValue(e.SenderActorNumber, out var list) ? list : seen[e.SenderActorNumber] = []).Add(e.IntValue);
             }
             Assert.Equal(3, seen.Count);
@@ -61,8 +61,8 @@ public sealed class ClusterRoomsTests(ClusterFixture fixture)
         Assert.True(await players[0].LeaveAsync());
         foreach (var p in players.Skip(1))
         {
-            Assert.Equal(1, (await p.Left.NextAsync(10)).ActorNumber);
-            Assert.Equal(2, (await p.Master.NextAsync(10)).MasterActorNumber);
+            Assert.Equal(1, (await p.Left.NextAsync()).ActorNumber);
+            Assert.Equal(2, (await p.Master.NextAsync()).MasterActorNumber);
         }
     }
 
@@ -91,6 +91,6 @@ public sealed class ClusterRoomsTests(ClusterFixture fixture)
         // only the master closes it
         Assert.False((await guest.SetFlagsAsync(false, null)).Ok);
         Assert.True((await host.SetFlagsAsync(false, null)).Ok);
-        Assert.False((await guest.Properties.NextAsync(10)).IsOpen);
+        Assert.False((await guest.Properties.NextAsync()).IsOpen);
     }
 }

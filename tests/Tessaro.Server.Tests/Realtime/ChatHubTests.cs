@@ -144,6 +144,8 @@ public abstract class ChatHubBehaviour
         await a.Status.NextAsync();
         var one = await Client(friend);
         var two = await Client(friend);
+        // A started connection may not have reached the hub's OnConnected yet; a call answered proves it has.
+        foreach (var c in new[] { one, two }) await c.Connection.InvokeAsync<string[]>(ChatHubMethods.Unsubscribe, (object)Array.Empty<string>());
         await a.Status.NextAsync();
 
         await one.Connection.StopAsync();

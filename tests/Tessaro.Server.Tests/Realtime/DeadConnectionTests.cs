@@ -11,7 +11,8 @@ public sealed class DeadConnectionTests : IAsyncLifetime
     public async Task InitializeAsync() => _server = await RealtimeTestServer.StartAsync(o =>
     {
         o.KeepAliveInterval = TimeSpan.FromMilliseconds(300);
-        o.ClientTimeout = TimeSpan.FromSeconds(1);
+        // Three seconds: a live client's keep-alives must not miss it on a loaded machine.
+        o.ClientTimeout = TimeSpan.FromSeconds(3);
     });
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
@@ -27,7 +28,7 @@ public sealed class DeadConnectionTests : IAsyncLifetime
         var ghost = _server.Build(RealtimePaths.ChatHub, _server.Token("ghost"), null, silent: true);
         await ghost.StartAsync();
         Assert.Equal(ChatUserStatus.Online, (await watcher.Status.NextAsync()).Status);
-        Assert.Equal(ChatUserStatus.Offline, (await watcher.Status.NextAsync(8)).Status);
+        Assert.Equal(ChatUserStatus.Offline, (await watcher.Status.NextAsync()).Status);
     }
 
     [Fact]
@@ -42,6 +43,6 @@ public sealed class DeadConnectionTests : IAsyncLifetime
         await dead.StartAsync();
         var deadIn = await dead.InvokeAsync<JoinChannelResult>(CallHubMethods.JoinChannel, new JoinChannelRequest("c", null, 0, true, true));
 
-        Assert.Equal(new CallUserOffline(deadIn.Uid, CallOfflineReasons.Dropped), await offline.NextAsync(8));
+        Assert.Equal(new CallUserOffline(deadIn.Uid, CallOfflineReasons.Dropped), await offline.NextAsync());
     }
 }

@@ -61,7 +61,7 @@ public abstract class EventChannelBehaviour
 
         await b.Connection.StopAsync();
 
-        await bEvents.Closed.WaitAsync(TimeSpan.FromSeconds(5));
+        await bEvents.Closed.WaitAsync(TimeSpan.FromSeconds(30));
         Assert.Equal(2, (await a.Left.NextAsync()).ActorNumber);
     }
 }
@@ -135,7 +135,7 @@ public sealed class EventChannelTests : EventChannelBehaviour, IAsyncLifetime
 
         await aEvents.SendRawAsync(message, type);
 
-        var status = await aEvents.Closed.WaitAsync(TimeSpan.FromSeconds(5));
+        var status = await aEvents.Closed.WaitAsync(TimeSpan.FromSeconds(30));
         Assert.True(status is WebSocketCloseStatus.InvalidPayloadData or WebSocketCloseStatus.InvalidMessageType, status?.ToString());
         Assert.Empty(await b.Events.DrainAsync(0.2));
         // The hub connection and the room are untouched; events go through the hub again.
@@ -211,6 +211,6 @@ public sealed class EventChannelTests : EventChannelBehaviour, IAsyncLifetime
         for (var i = 0; i < 4000 && !left[0].IsCompleted; i++) await aEvents.SendAsync(batch);
 
         Assert.Equal(slowActor, (await left[0]).ActorNumber);
-        await closed.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        await closed.Task.WaitAsync(TimeSpan.FromSeconds(30));
     }
 }

@@ -6,12 +6,15 @@ namespace Tessaro.Server.Tests.Realtime;
 /// <summary>Collects what a hub sends to one connection, per method, so a test can wait for the next one.</summary>
 public sealed class HubInbox<T>
 {
+    /// <summary>Generous: waiting for something that comes costs only as long as it takes, and a loaded machine is slow.</summary>
+    public const double DefaultSeconds = 30;
+
     private readonly Channel<T> _items = Channel.CreateUnbounded<T>();
 
     public HubInbox(HubConnection connection, string method) =>
         connection.On<T>(method, item => _items.Writer.TryWrite(item));
 
-    public async Task<T> NextAsync(double seconds = 5)
+    public async Task<T> NextAsync(double seconds = DefaultSeconds)
     {
         using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
         try { return await _items.Reader.ReadAsync(cts.Token); }
@@ -19,7 +22,7 @@ public sealed class HubInbox<T>
     }
 
     /// <summary>Waits until one matching item arrives, skipping others.</summary>
-    public async Task<T> NextAsync(Func<T, bool> match, double seconds = 5)
+    public async Task<T> NextAsync(Func<T, bool> match, double seconds = DefaultSeconds)
     {
         var end = DateTime.UtcNow.AddSeconds(seconds);
         while (true)

@@ -68,6 +68,6 @@ public sealed class RealtimeAccessTests(RealtimeServerFixture fixture) : IClassF
         };
         try { await connection.StartAsync(); }
         catch (Exception e) { return e.Message; }
-        return await closed.Task.WaitAsync(TimeSpan.FromSeconds(5));
+        return await closed.Task.WaitAsync(TimeSpan.FromSeconds(30));
     }
 }

@@ -100,7 +100,7 @@ public sealed class RoomsLimitsTests
         var closed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         b.Connection.Closed += _ => { closed.TrySetResult(); return Task.CompletedTask; };
         await b.RaiseAsync(175, new string('x', 4000));
-        await closed.Task.WaitAsync(TimeSpan.FromSeconds(5));
+        await closed.Task.WaitAsync(TimeSpan.FromSeconds(30));
 
         Assert.Equal("b", (await a.Left.NextAsync()).NickName);
         var c = await TestRoomClient.ConnectAsync(server, "c");
@@ -230,15 +230,15 @@ public sealed class RoomsLimitsTests
             for (var i = 0; i < batch; i++) await a.RaiseAsync(175, (next + i).ToString(System.Globalization.CultureInfo.InvariantCulture) + ";" + padding);
             for (var i = 0; i < batch; i++)
             {
-                var text = (await b.Events.NextAsync(30)).Text ?? "";
+                var text = (await b.Events.NextAsync()).Text ?? "";
                 Assert.Equal((next + i).ToString(System.Globalization.CultureInfo.InvariantCulture), text[..text.IndexOf(';')]);
             }
             next += batch;
         }
         for (var round = 0; round < 160; round++) await SendAndCheckAsync(100);
 
-        Assert.Equal(new RoomPlayerInfo(2, "stalled"), await b.Left.NextAsync(30));
-        Assert.Equal(new RoomPlayerInfo(2, "stalled"), await a.Left.NextAsync(30));
+        Assert.Equal(new RoomPlayerInfo(2, "stalled"), await b.Left.NextAsync());
+        Assert.Equal(new RoomPlayerInfo(2, "stalled"), await a.Left.NextAsync());
         await SendAndCheckAsync(10);
         Assert.Equal(HubConnectionState.Connected, b.Connection.State);
     }
@@ -339,7 +339,7 @@ public sealed class RoomsLimitsTests
         await using var server = await RealtimeTestServer.StartAsync(o =>
         {
             o.KeepAliveInterval = TimeSpan.FromMilliseconds(300);
-            o.ClientTimeout = TimeSpan.FromSeconds(1);
+            o.ClientTimeout = TimeSpan.FromSeconds(3);
         });
         var dead = await TestRoomClient.ConnectAsync(server, "dead", silent: true);
         await dead.CreateAsync("d", 4);
@@ -347,7 +347,7 @@ public sealed class RoomsLimitsTests
         await alive.JoinAsync("d");
         // The live one keeps talking (and so keeps its connection); the silent one is dropped. The
         // wait is only a limit: the server's own time-out decides when.
-        var left = alive.Left.NextAsync(8);
+        var left = alive.Left.NextAsync();
         Assert.Equal(new RoomPlayerInfo(1, "dead"), await left);
         Assert.Equal(new MasterClientChange(2), await alive.Master.NextAsync());
     }

@@ -52,9 +52,9 @@ public sealed class TestEventChannel : IAsyncDisposable
     public Task SendRawAsync(byte[] message, WebSocketMessageType type = WebSocketMessageType.Binary) =>
         _socket.SendAsync(message, type, true, CancellationToken.None);
 
-    public async Task<RoomEvent> NextAsync(double seconds = 5) => await Read(_events, seconds);
+    public async Task<RoomEvent> NextAsync(double seconds = HubInbox<RoomEvent>.DefaultSeconds) => await Read(_events, seconds);
 
-    public async Task<string> RefusedAsync(double seconds = 5) => await Read(_refused, seconds);
+    public async Task<string> RefusedAsync(double seconds = HubInbox<string>.DefaultSeconds) => await Read(_refused, seconds);
 
     public async Task<List<RoomEvent>> DrainAsync(double quietSeconds = 0.3)
     {

@@ -33,7 +33,7 @@ public sealed class HubBadInputTests(RealtimeServerFixture fixture) : IClassFixt
     private static async Task<bool> CallOrCloseAsync(HubConnection c, string method, string args, Owed owed, HubInbox<string>? refusedInbox = null)
     {
         if (owed != Owed.Closed) return await CallAsync(c, method, args, refusedInbox);
-        try { await c.InvokeCoreAsync(method, typeof(JsonElement?), Args(args)).WaitAsync(TimeSpan.FromSeconds(5)); }
+        try { await c.InvokeCoreAsync(method, typeof(JsonElement?), Args(args)).WaitAsync(TimeSpan.FromSeconds(30)); }
         catch (Exception e) when (e is HubException or IOException or TaskCanceledException or InvalidOperationException) { }
         await AssertClosedAsync(c);
         return true;
@@ -54,7 +54,7 @@ public sealed class HubBadInputTests(RealtimeServerFixture fixture) : IClassFixt
     /// <summary>Invokes and answers whether the caller was refused; throws on a hang.</summary>
     private static async Task<bool> CallAsync(HubConnection c, string method, string args, HubInbox<string>? refusedInbox = null)
     {
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
         JsonElement result;
         try
         {
@@ -292,7 +292,7 @@ public sealed class HubBadInputTests(RealtimeServerFixture fixture) : IClassFixt
             ? Math.Max(Server.Options.MaxMessageBytes, Server.Options.MaxCallVideoFrameBytes + 1024)
             : Server.Options.MaxMessageBytes;
         _ = bad.SendAsync("Anything", new string('x', (int)limit + 100));
-        await closed.Task.WaitAsync(TimeSpan.FromSeconds(5));
+        await closed.Task.WaitAsync(TimeSpan.FromSeconds(30));
 
         Assert.Equal(HubConnectionState.Connected, good.State);
         var stillThere = await CallAsync(good, "NoSuchMethod", "[]");

@@ -102,6 +102,7 @@ public sealed class CallMediaSession : IDisposable
         }
         lock (r.Gate)
         {
+            if (r.Removed) return;
             if (kind == CallMediaKinds.Audio)
             {
                 r.VoiceFramesReceived++;
@@ -122,12 +123,22 @@ public sealed class CallMediaSession : IDisposable
         lock (_remote) _members.Add(uid);
     }
 
+    /// <summary>Once this returns, no voice or picture of the user is delivered any more.</summary>
     public void RemoveUser(uint uid)
     {
+        RemoteCallStream? r;
         lock (_remote)
         {
             _members.Remove(uid);
-            _remote.Remove(uid);
+            _remote.Remove(uid, out r);
+        }
+        if (r is null) return;
+        // The media threads may hold this stream from a snapshot taken before; they check under the gate.
+        lock (r.Gate)
+        {
+            r.Removed = true;
+            r.PendingJpeg = null;
+            r.Frame = null;
         }
     }
 
@@ -341,10 +352,11 @@ public sealed class CallMediaSession : IDisposable
             if (frame is null) continue;
             lock (r.Gate)
             {
+                if (r.Removed) continue;
                 r.Frame = frame;
                 r.FrameVersion++;
+                VideoDecoded?.Invoke(r.Uid, frame);
             }
-            VideoDecoded?.Invoke(r.Uid, frame);
         }
     }
 
@@ -367,8 +379,8 @@ public sealed class CallMediaSession : IDisposable
         foreach (var r in Remotes())
         {
             JitterResult result;
-            JitterBuffer.Packet p;
-            lock (r.Gate) result = r.Jitter.Take(out p);
+            JitterBuffer.Packet p = default;
+            lock (r.Gate) result = r.Removed ? JitterResult.Idle : r.Jitter.Take(out p);
             if (result == JitterResult.Idle) continue;
             int n;
             try
@@ -384,10 +396,15 @@ public sealed class CallMediaSession : IDisposable
             }
             if (n <= 0) continue;
             if (n < _decoded.Length) Array.Clear(_decoded, n, _decoded.Length - n);
-            if (result == JitterResult.Frame && Level(_decoded) > SpeakingLevel)
-                lock (r.Gate) r.SpeakingUntil = _clock.ElapsedMilliseconds + SpeakingHoldMilliseconds;
-            AudioDecoded?.Invoke(r.Uid, p.Timestamp, _decoded, result == JitterResult.Missing);
-            for (var i = 0; i < _mix.Length; i++) _mix[i] += _decoded[i];
+            lock (r.Gate)
+            {
+                // The user may have left while this frame was decoded.
+                if (r.Removed) continue;
+                if (result == JitterResult.Frame && Level(_decoded) > SpeakingLevel)
+                    r.SpeakingUntil = _clock.ElapsedMilliseconds + SpeakingHoldMilliseconds;
+                AudioDecoded?.Invoke(r.Uid, p.Timestamp, _decoded, result == JitterResult.Missing);
+                for (var i = 0; i < _mix.Length; i++) _mix[i] += _decoded[i];
+            }
             any = true;
         }
         if (speaker is null || !any || speaker.QueuedSamples > MaxSpeakerQueueSamples) return;

@@ -21,6 +21,9 @@ internal sealed class RemoteCallStream(uint uid)
     public long PicturesDropped { get; set; }
     public long VoiceFramesReceived { get; set; }
 
+    /// <summary>Set when the user left: nothing of theirs is delivered after that, whatever a media thread had in hand.</summary>
+    public bool Removed { get; set; }
+
     /// <summary>Media-thread milliseconds until which the user counts as speaking.</summary>
     public long SpeakingUntil { get; set; }
 }
