@@ -15,6 +15,8 @@ public sealed class GameFinishWindowController : GameBehaviour
     public ScreenObject?[] PrizeMainObjects = [];
     public Label?[] prizeText = [];
     public ScreenObject?[] placeIndicators = [];
+    /// <summary>What the server paid (or that its answer is awaited), under the prize plates.</summary>
+    public Label? PrizeNote;
     /// <summary>The card the rows sit on; with fewer rows it shrinks so the prizes follow the last row.</summary>
     public ScreenObject? Card;
     /// <summary>Distance from one row to the next on the card.</summary>
@@ -64,6 +66,11 @@ public sealed class GameFinishWindowController : GameBehaviour
         }
         ShownRows = rows;
         FitCard(rows.Count, prizes: firstPlacePrize != 0);
+    }
+
+    public void ShowPrizeNote(string text)
+    {
+        if (PrizeNote is not null) PrizeNote.Text = text;
     }
 
     /// <summary>Takes the room of the unused rows out of the card, keeping it centred.</summary>

@@ -409,12 +409,14 @@ public sealed class GameGUIController : GameBehaviour, IRoomCallbacks, IMatchCon
     {
         if (place == 1) Play(WinSound);
         if (place is not (1 or 2)) return;
-        if (MatchId is null || Economy is not { } economy)
+        if (MatchId is null || Economy is null)
         {
             Engine.Log.Write("prize: no stake was taken for this match, so none is paid");
             return;
         }
-        economy.Prize(MatchId, place, r => GameManager.myPlayerData.Mirror(r.Values), e => Engine.Log.Write("prize refused: " + e.Message));
+        var claim = Object.GetComponent<PrizeClaim>() ?? Object.AddComponent<PrizeClaim>();
+        claim.Results = GameFinishWindow?.GetComponent<GameFinishWindowController>();
+        claim.Claim(MatchId, place);
     }
 
     public void CheckPlayersIfShouldFinishGame()

@@ -99,8 +99,25 @@ public sealed class InitMenuScript : GameBehaviour
     {
         var gm = GameManager;
         if (playerName is not null) playerName.Text = gm.nameMy;
-        if (playerAvatar is not null && gm.avatarMy is { } avatar) playerAvatar.Sprite = avatar;
-        if (coinsText is not null) coinsText.Text = UpdateCoinsFrameValue.Format(gm.myPlayerData.GetCoins());
+        if (playerAvatar is not null && StoredAvatar() is { } avatar) playerAvatar.Sprite = avatar;
+        // the header's CoinCounter follows the balance; a label without one is set directly
+        if (coinsText is not null && coinsText.Object.Parent?.GetComponent<CoinCounter>() is null)
+            coinsText.Text = UpdateCoinsFrameValue.Format(gm.myPlayerData.GetCoins());
+    }
+
+    /// <summary>
+    /// The picture for the stored "AvatarIndex", read each time so a later social download or edit shows:
+    /// "sn" is the social picture once downloaded, anything unparsable or out of range the first avatar.
+    /// </summary>
+    private Sprite? StoredAvatar()
+    {
+        var gm = GameManager;
+        var index = gm.myPlayerData.data is not null ? gm.myPlayerData.GetAvatarIndex() : "0";
+        if (index == "sn" && gm.socialAvatar is { } social) return social;
+        var pictures = StaticGameVariablesController.Find(Engine);
+        if (pictures is null) return gm.avatarMy;
+        var i = int.TryParse(index, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 0;
+        return pictures.Avatar(i) ?? gm.avatarMy;
     }
 
     // ----- play -----

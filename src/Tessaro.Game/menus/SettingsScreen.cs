@@ -9,11 +9,14 @@ public static class SettingsScreen
 {
     public const string Name = "SettingsWindow";
 
+    /// <summary>The desktop keys, shown under the switches.</summary>
+    public const string KeysHelp = "Keys: Space/Return: throw · 1–4: move a pawn · Esc: back · Tab: next field";
+
     public static SettingsWindowController Build(ScreenObject parent, Action? onClose = null)
     {
-        var modal = Modal(parent, Name, 900, 1060, out var card);
+        var modal = Modal(parent, Name, 900, 1180, out var card);
         var settings = modal.AddComponent<SettingsWindowController>();
-        Text(card, "Title", "Settings", 0, -430, 800, 100, 70, Ink, bold: true);
+        Text(card, "Title", "Settings", 0, -490, 800, 100, 70, Ink, bold: true);
         (string Caption, string Key, Action<Toggle> Bind)[] rows =
         [
             ("Sounds", StaticStrings.SoundsKey, t => settings.Sounds = t),
@@ -24,7 +27,7 @@ public static class SettingsScreen
         ];
         for (var i = 0; i < rows.Length; i++)
         {
-            var row = Panel(card, rows[i].Key, 0, -270 + i * 140, 800, 120, Violet.WithAlpha(0.08f), 36);
+            var row = Panel(card, rows[i].Key, 0, -330 + i * 140, 800, 120, Violet.WithAlpha(0.08f), 36);
             var caption = Text(row, "Caption", rows[i].Caption, -130, 0, 500, 80, 42, Ink, bold: true);
             caption.HorizontalAlign = TextAlign.Start;
             var sw = Child(row, "Switch", 290, 0, 170, 84);
@@ -40,11 +43,13 @@ public static class SettingsScreen
             toggle.SetWithoutNotify(true);
             rows[i].Bind(toggle);
         }
-        Button(card, "CloseSettings", "Done", 0, 430, 420, 120, Mint, () =>
+        var keys = Text(card, "Keys", KeysHelp, 0, 355, 850, 90, 30, Ink.WithAlpha(0.7f));
+        keys.Wrap = true;
+        Button(card, "CloseSettings", "Done", 0, 480, 420, 120, Mint, () =>
         {
             modal.Destroy();
             onClose?.Invoke();
-        }, 48);
+        }, 48).Object.AddComponent(new KeyShortcut { Keys = [Key.Escape] });
         return settings;
     }
 }

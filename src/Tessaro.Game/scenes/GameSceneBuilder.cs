@@ -534,12 +534,15 @@ public static class GameSceneBuilder
         }
         results.PrizeMainObjects = prizes;
         results.prizeText = prizeTexts;
+        var note = Text(card, "PrizeNote", "", 0, 412, 860, 60, 36, Ink, bold: true);
+        note.Ellipsis = true;
+        results.PrizeNote = note;
 
         var share = Button(card, "ShareButton", "SHARE", -220, 520, 380, 120, Violet, controller.ShareScreenShot, 46);
         var leave = Escape(Button(card, "ResultsLeaveButton", "CONTINUE", 220, 520, 380, 120, Mint, () => controller.LeaveGame(true), 46), Key.Enter);
         results.Card = card;
         results.RowPitch = 170;
-        results.BelowRows = [prizes[0], prizes[1], share.Object, leave.Object];
+        results.BelowRows = [prizes[0], prizes[1], note.Object, share.Object, leave.Object];
         modal.SetActive(false);
         return modal;
     }

@@ -85,6 +85,8 @@ public static class MenuSceneBuilder
         cs.OutlineColor = Color.Hex("#FFF1B8");
         cs.OutlineWidth = 4;
         menu.coinsText = Text(pill, "CoinsText", "0", 40, 0, 200, 80, 44, Color.White, bold: true);
+        // counts to a new balance instead of jumping (rewards, purchases, spins, prizes)
+        pill.AddComponent<CoinCounter>().Text = menu.coinsText;
     }
 
     private static void BuildRenameDialog(ScreenObject canvas, InitMenuScript menu)

@@ -97,6 +97,8 @@ public static class PlayScreensBuilder
         start.Object.AddComponent<Animator>().Play("pulse");
         c.PlayButton = start;
         c.PlayLabel = start.Object.Find("Label")?.GetComponent<Label>();
+        start.Object.AddComponent(new KeyShortcut { Keys = [Key.Enter] });
+        Text(screen, "Keys", SettingsScreen.KeysHelp, 0, 885, 1000, 50, 28, new Color(200, 190, 240));
 
         screen.SetActive(false);
         return c;

@@ -77,7 +77,9 @@ public class FeedbackTests
                 Assert.True(host.Click("Seats4"));
                 Assert.True(host.Click("ModeQuick"));
                 Assert.True(host.Click("PlusButton"));
-                Assert.True(host.Click("PlayButton"));
+                Assert.Equal(Tessaro.Game.Menus.SettingsScreen.KeysHelp, host.Engine.FindByName("Keys")!.GetComponent<Label>()!.Text);
+                // Return presses PLAY
+                host.Engine.Input.KeyPress(Key.Enter);
                 host.Step();
                 host.Step();
                 Assert.Equal(GameSceneBuilder.SceneName, host.Engine.Scenes.ActiveScene);

@@ -3,6 +3,7 @@ using Tessaro.Game.Core;
 using Tessaro.Game.Match;
 using Tessaro.Game.Menus;
 using Tessaro.Game.Platform;
+using Tessaro.Game.Scenes;
 
 namespace Tessaro.Game.Tests.Menus;
 
@@ -165,5 +166,20 @@ public sealed class ProfileAndSettingsTests
         info.ShowPlayerInfo(null, "Someone", null);
         Assert.Equal(("0", "0%"), (info.GamesPlayedValue.Text, info.WinRateValue.Text));
         Assert.True(info.mainSlider.MaxValue > info.mainSlider.MinValue);
+    }
+
+    [Fact]
+    public void The_settings_list_the_keys_and_escape_closes_them()
+    {
+        using var f = new MenuFixture();
+        MenuSceneBuilder.Register(f.Engine);
+        f.Engine.Scenes.LoadNow(MenuSceneBuilder.SceneName);
+        f.Host.Step();
+        Assert.True(f.Host.Click("SettingsButton"));
+        f.Host.Step();
+        Assert.Equal(SettingsScreen.KeysHelp, f.Text("Keys"));
+        f.Host.Press(Key.Escape);
+        f.Host.Step();
+        Assert.DoesNotContain(f.Engine.AllObjects(), o => o.Name == SettingsScreen.Name && !o.IsDestroyed);
     }
 }
