@@ -35,7 +35,7 @@ public static class MenuSceneBuilder
         menu.freeCoinsButton = Button(canvas, "FreeCoinsButton", "Free coins", -222, 380, 416, 130, Coral, menu.ShowRewardedAd, 44);
         menu.videoRewardText = Text(menu.freeCoinsButton.Object, "Reward", "+500", 140, -48, 130, 54, 34, Gold, bold: true);
         Button(canvas, "RateButton", "Rate us", 222, 380, 416, 130, Coral, menu.QuitApp, 44);
-        Button(canvas, "ChatButton", "World chat", 0, 676, 600, 96, Violet.Shade(-0.2f), () => menu.social?.Chat.Show(), 38);
+        Button(canvas, "ChatButton", "World chat", -222, 677, 416, 90, Violet.Shade(-0.2f), () => menu.social?.Chat.Show(), 38);
 
         (string Name, Action Open)[] screens =
         [
@@ -46,9 +46,9 @@ public static class MenuSceneBuilder
             ("Settings", menu.ShowSettings),
         ];
         for (var i = 0; i < screens.Length; i++)
-            Button(canvas, screens[i].Name + "Button", screens[i].Name, -440 + i * 220, 560, 200, 120, Violet.Shade(-0.2f), screens[i].Open, 34);
+            Button(canvas, screens[i].Name + "Button", screens[i].Name, -348 + i * 174, 560, 164, 120, Violet.Shade(-0.2f), screens[i].Open, 32);
 
-        Button(canvas, "VideoCallButton", "Video call", 0, 677, 600, 90, Violet.Shade(-0.2f), () => engine.Scenes.Load(Call.VideoCallSceneBuilder.SceneName), 36);
+        Button(canvas, "VideoCallButton", "Video call", 222, 677, 416, 90, Violet.Shade(-0.2f), () => engine.Scenes.Load(Call.VideoCallSceneBuilder.SceneName), 36);
         Button(canvas, "SwitchAccountButton", "Switch account", 0, 790, 600, 110, Ink.Shade(0.25f), menu.switchUser, 40);
 
         var toast = Panel(canvas, "Toast", 0, 690, 900, 90, Color.Black.WithAlpha(0.6f), 45);
