@@ -92,9 +92,13 @@ public sealed class CallMediaRelayTests : IAsyncLifetime
     {
         var a = await JoinAsync("amy");
         var b = await JoinAsync("bo");
+        var sending = System.Diagnostics.Stopwatch.StartNew();
         for (uint i = 0; i < 40; i++) await a.Send(CallMediaKinds.Audio, i, [1]);
+        // The budget refills while the frames go out: on a busy machine sending takes longer, so more may pass.
+        var refilled = (int)Math.Ceiling(sending.Elapsed.TotalSeconds * _server.Options.CallAudioFramesPerSecond);
+        for (var waited = 0; b.Got.Count < 10 && waited < 300; waited++) await Task.Delay(100);
         await Settle();
-        Assert.InRange(b.Got.Count, 10, 14);
+        Assert.InRange(b.Got.Count, 10, 10 + refilled + 1);
         Assert.Equal(Enumerable.Range(0, 10).Select(i => (uint)i), b.Got.Take(10).Select(x => x.Seq));
     }
 }
