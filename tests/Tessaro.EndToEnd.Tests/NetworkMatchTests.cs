@@ -46,8 +46,8 @@ public sealed class NetworkMatchTests(GameServerFixture server) : IClassFixture<
         var leaver = match.Live[1];
         Assert.False(leaver.Over);
         var leaverId = leaver.Id!;
-        // Between frames, with nothing of its own still on the wire.
-        Assert.True(match.Settled());
+        // Between frames, with nothing of its own still on the wire: the last frame's events may still be on their way.
+        match.PumpUntil(match.Settled, "the events in flight");
         match.Live.Remove(leaver);
         if (minimised)
         {
