@@ -46,34 +46,20 @@ internal sealed class Room(string name, string version, long sequence, int maxPl
 
     public bool Listed => !Gone && IsOpen && IsVisible;
 
-    public RoomInfo Info(long revision)
-    {
-        var lobby = new Dictionary<string, RoomPropertyValue>(StringComparer.Ordinal);
-        foreach (var key in LobbyProperties)
-            if (CustomProperties.TryGetValue(key, out var v)) lobby[key] = v;
-        return new RoomInfo(Name, Members.Count, MaxPlayers, IsOpen, IsVisible, lobby, !Listed, revision);
-    }
+    public RoomInfo Info(long revision) =>
+        new(Name, Members.Count, MaxPlayers, IsOpen, IsVisible, RoomRules.LobbyView(LobbyProperties, CustomProperties), !Listed, revision);
 
     public RoomSnapshot Snapshot(int localActor) => new(
         Name, MaxPlayers, IsOpen, IsVisible,
-        new Dictionary<string, RoomPropertyValue>(CustomProperties, StringComparer.Ordinal),
+        RoomRules.Copy(CustomProperties),
         LobbyProperties.ToArray(),
         Members.Select(m => new RoomPlayerInfo(m.ActorNumber, m.PlayerId)).ToArray(),
         MasterActor, localActor);
 
     public RoomPropertiesUpdate PropertiesUpdate() =>
-        new(IsOpen, IsVisible, new Dictionary<string, RoomPropertyValue>(CustomProperties, StringComparer.Ordinal));
+        new(IsOpen, IsVisible, RoomRules.Copy(CustomProperties));
 
-    public bool Matches(Dictionary<string, RoomPropertyValue>? expected)
-    {
-        if (expected is null) return true;
-        foreach (var (key, value) in expected)
-        {
-            if (Array.IndexOf(LobbyProperties, key) < 0) return false;
-            if (!CustomProperties.TryGetValue(key, out var have) || have != value) return false;
-        }
-        return true;
-    }
+    public bool Matches(Dictionary<string, RoomPropertyValue>? expected) => RoomRules.Matches(LobbyProperties, CustomProperties, expected);
 
     public void MembersChanged() => Present = Members.ToArray();
 

@@ -9,6 +9,31 @@ internal sealed class RoomRules(RealtimeOptions options)
 
     public static string NewName() => Guid.NewGuid().ToString("N")[..12];
 
+    // The in-process room and the cluster's room state share these, so both list and match alike.
+
+    /// <summary>The properties a room shows in the lobby: those of its custom properties that are lobby-listed.</summary>
+    public static Dictionary<string, RoomPropertyValue> LobbyView(string[] lobbyKeys, Dictionary<string, RoomPropertyValue> props)
+    {
+        var lobby = new Dictionary<string, RoomPropertyValue>(StringComparer.Ordinal);
+        foreach (var key in lobbyKeys)
+            if (props.TryGetValue(key, out var v)) lobby[key] = v;
+        return lobby;
+    }
+
+    /// <summary>Whether a room with these properties answers a random join: every expected key lobby-listed and equal.</summary>
+    public static bool Matches(string[] lobbyKeys, Dictionary<string, RoomPropertyValue> props, Dictionary<string, RoomPropertyValue>? expected)
+    {
+        if (expected is null) return true;
+        foreach (var (key, value) in expected)
+        {
+            if (Array.IndexOf(lobbyKeys, key) < 0) return false;
+            if (!props.TryGetValue(key, out var have) || have != value) return false;
+        }
+        return true;
+    }
+
+    public static Dictionary<string, RoomPropertyValue> Copy(Dictionary<string, RoomPropertyValue> props) => new(props, StringComparer.Ordinal);
+
     public RoomOperationResult? ValidateJoinName(string? name) =>
         string.IsNullOrEmpty(name) || name.Length > options.MaxRoomNameLength
             ? RoomOperationResult.Fail(RoomErrorCodes.InvalidRequest, "A room name of 1 to " + options.MaxRoomNameLength + " characters is required")
