@@ -23,6 +23,19 @@ internal sealed class BenchClient(HubConnection connection)
     public List<double> LatenciesMs { get; } = [];
     public long Refused { get; private set; }
 
+    /// <summary>Connects and enters the named room of four: the first member creates it, the others join it.</summary>
+    public static async Task<BenchClient> EnterRoomAsync(Uri server, string token, string room, bool first)
+    {
+        var c = Create(server, token);
+        await c.Connection.StartAsync();
+        var result = first
+            ? await c.Connection.InvokeAsync<RoomOperationResult>(RoomHubMethods.CreateRoom, new CreateRoomRequest(room, 4, null, null))
+            : await c.Connection.InvokeAsync<RoomOperationResult>(RoomHubMethods.JoinRoom, room);
+        if (!result.Ok) throw new InvalidOperationException($"room {room}: {result.Message}");
+        c.Actor = result.Room!.LocalActorNumber;
+        return c;
+    }
+
     public static BenchClient Create(Uri server, string token)
     {
         var connection = new HubConnectionBuilder()

@@ -65,14 +65,7 @@ internal sealed class LoadRun(Uri[] servers, Func<string, string> tokenFor, int 
         for (var i = 0; i < 4; i++)
         {
             // Members of one room on different instances when there are several: every event crosses instances.
-            var c = BenchClient.Create(servers[(index + i) % servers.Length], tokenFor($"{name}-p{i}"));
-            await c.Connection.StartAsync();
-            var result = i == 0
-                ? await c.Connection.InvokeAsync<RoomOperationResult>(RoomHubMethods.CreateRoom, new CreateRoomRequest(name, 4, null, null))
-                : await c.Connection.InvokeAsync<RoomOperationResult>(RoomHubMethods.JoinRoom, name);
-            if (!result.Ok) throw new InvalidOperationException($"room {name}: {result.Message}");
-            c.Actor = result.Room!.LocalActorNumber;
-            members[i] = c;
+            members[i] = await BenchClient.EnterRoomAsync(servers[(index + i) % servers.Length], tokenFor($"{name}-p{i}"), name, first: i == 0);
         }
         return members;
     }

@@ -93,14 +93,7 @@ internal sealed class SoakRun(ServerProcess server, Func<string, string> tokenFo
         var members = new BenchClient[honest];
         for (var i = 0; i < honest; i++)
         {
-            var c = BenchClient.Create(server.Address, tokenFor($"{name}-p{i}"));
-            await c.Connection.StartAsync();
-            var result = i == 0
-                ? await c.Connection.InvokeAsync<RoomOperationResult>(RoomHubMethods.CreateRoom, new CreateRoomRequest(name, 4, null, null))
-                : await c.Connection.InvokeAsync<RoomOperationResult>(RoomHubMethods.JoinRoom, name);
-            if (!result.Ok) throw new InvalidOperationException($"room {name}: {result.Message}");
-            c.Actor = result.Room!.LocalActorNumber;
-            members[i] = c;
+            members[i] = await BenchClient.EnterRoomAsync(server.Address, tokenFor($"{name}-p{i}"), name, first: i == 0);
         }
         return members;
     }
