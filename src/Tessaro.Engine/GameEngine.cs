@@ -197,19 +197,25 @@ public sealed class GameEngine : IDisposable
             foreach (var c in _snapshot)
                 if (!c.Started && !c.IsDestroyed && c.InActiveList) c.RunStart();
         }
-        _snapshot.Clear();
-        _snapshot.AddRange(_hooked);
-        foreach (var c in _snapshot)
-            if (c.InActiveList && !c.IsDestroyed && c.Started && c.HasUpdate) RunHook(c, false);
+        // Hooks only append to the list while it is walked (it is pruned above), so walking the
+        // entries there were at the start is the same as walking a copy.
+        var hooked = _hooked.Count;
+        for (var i = 0; i < hooked; i++)
+        {
+            var c = _hooked[i];
+            if (c.HasUpdate && c.InActiveList && !c.IsDestroyed && c.Started) RunHook(c, false);
+        }
 
         Scheduler.RunTimedCalls();
         Scheduler.RunRoutines(Time.DeltaTime, Time.RealDeltaTime);
         Scheduler.RunTweens(Time.DeltaTime);
 
-        _snapshot.Clear();
-        _snapshot.AddRange(_hooked);
-        foreach (var c in _snapshot)
-            if (c.InActiveList && !c.IsDestroyed && c.Started && c.HasLateUpdate) RunHook(c, true);
+        hooked = _hooked.Count;
+        for (var i = 0; i < hooked; i++)
+        {
+            var c = _hooked[i];
+            if (c.HasLateUpdate && c.InActiveList && !c.IsDestroyed && c.Started) RunHook(c, true);
+        }
 
         if (Vibration is ShakeVibration shake) shake.Tick(Time.RealDeltaTime);
 

@@ -11,6 +11,7 @@ public sealed class Scheduler
     private readonly SortedSet<TimedCall> _queue = new(TimedCallOrder.Instance);
     private readonly List<Routine> _routines = [];
     private readonly List<Tween> _tweens = [];
+    private readonly List<(Component, string)> _ownKeys = [];
     private long _seq;
 
     internal Scheduler(GameEngine engine) => _engine = engine;
@@ -70,7 +71,12 @@ public sealed class Scheduler
 
     internal void CancelAllTimedCalls(Component owner)
     {
-        foreach (var key in _calls.Keys.Where(k => k.Item1 == owner).ToList()) Cancel(key.Item1, key.Item2);
+        // Runs for every component a scene teardown destroys: most have no calls armed.
+        if (_calls.Count == 0) return;
+        _ownKeys.Clear();
+        foreach (var key in _calls.Keys) if (key.Item1 == owner) _ownKeys.Add(key);
+        foreach (var key in _ownKeys) Cancel(key.Item1, key.Item2);
+        _ownKeys.Clear();
     }
 
     internal void CancelAllOf(Component owner)

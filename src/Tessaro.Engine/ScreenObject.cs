@@ -277,13 +277,14 @@ public sealed class ScreenObject
     // ----- geometry -----
 
     /// <summary>This object's rectangle in its own space (the pivot at 0,0).</summary>
-    public RectF LocalRect
+    public RectF LocalRect => LocalRectIn(_parent?.ResolvedSize ?? Engine.CanvasSize);
+
+    // The geometry from the parent's already known size or rectangle: a walk down the tree passes
+    // these along instead of climbing to the root for every object. Same arithmetic as above.
+    internal RectF LocalRectIn(Vector2 parentSize)
     {
-        get
-        {
-            var size = ResolvedSize;
-            return new RectF(-Pivot.X * size.X, -Pivot.Y * size.Y, size.X, size.Y);
-        }
+        var size = (AnchorMax - AnchorMin) * parentSize + Size;
+        return new RectF(-Pivot.X * size.X, -Pivot.Y * size.Y, size.X, size.Y);
     }
 
     /// <summary>The size after anchors: the anchor box in the parent plus <see cref="Size"/>.</summary>
@@ -297,19 +298,21 @@ public sealed class ScreenObject
     }
 
     /// <summary>The pivot's place in the parent's space.</summary>
-    public Vector2 PivotInParent
+    public Vector2 PivotInParent => PivotIn(ParentRect);
+
+    private RectF ParentRect => _parent?.LocalRect ?? new RectF(0, 0, Engine.CanvasSize.X, Engine.CanvasSize.Y);
+
+    private Vector2 PivotIn(RectF pr)
     {
-        get
-        {
-            RectF pr = _parent?.LocalRect ?? new RectF(0, 0, Engine.CanvasSize.X, Engine.CanvasSize.Y);
-            var aMin = new Vector2(pr.X + AnchorMin.X * pr.Width, pr.Y + AnchorMin.Y * pr.Height);
-            var aMax = new Vector2(pr.X + AnchorMax.X * pr.Width, pr.Y + AnchorMax.Y * pr.Height);
-            return Vector2.Lerp(aMin, aMax, Pivot) + Position;
-        }
+        var aMin = new Vector2(pr.X + AnchorMin.X * pr.Width, pr.Y + AnchorMin.Y * pr.Height);
+        var aMax = new Vector2(pr.X + AnchorMax.X * pr.Width, pr.Y + AnchorMax.Y * pr.Height);
+        return Vector2.Lerp(aMin, aMax, Pivot) + Position;
     }
 
-    public Matrix3x2 LocalMatrix =>
-        Matrix3x2.CreateScale(Scale) * Matrix3x2.CreateRotation(Rotation * MathF.PI / 180f) * Matrix3x2.CreateTranslation(PivotInParent);
+    public Matrix3x2 LocalMatrix => LocalMatrixIn(ParentRect);
+
+    internal Matrix3x2 LocalMatrixIn(RectF parentRect) =>
+        Matrix3x2.CreateScale(Scale) * Matrix3x2.CreateRotation(Rotation * MathF.PI / 180f) * Matrix3x2.CreateTranslation(PivotIn(parentRect));
 
     public Matrix3x2 WorldMatrix => _parent is null ? LocalMatrix : LocalMatrix * _parent.WorldMatrix;
 
@@ -341,10 +344,12 @@ public sealed class ScreenObject
     public float WorldAlpha => Alpha * (_parent?.WorldAlpha ?? 1f);
 
     /// <summary>Whether a canvas point falls inside this object's (possibly rotated) rectangle.</summary>
-    public bool ContainsCanvasPoint(Vector2 p)
+    public bool ContainsCanvasPoint(Vector2 p) => Contains(WorldMatrix, LocalRect, p);
+
+    internal static bool Contains(Matrix3x2 world, RectF local, Vector2 p)
     {
-        if (!Matrix3x2.Invert(WorldMatrix, out var inv)) return false;
-        return LocalRect.Contains(Vector2.Transform(p, inv));
+        if (!Matrix3x2.Invert(world, out var inv)) return false;
+        return local.Contains(Vector2.Transform(p, inv));
     }
 
     // ----- rectangle helpers -----

@@ -34,6 +34,12 @@ public sealed class StepHop : Component
     protected override void LateUpdate()
     {
         if (!_started || Object.Parent is not { } pawn) return;
+        // A standing pawn (most of them, most frames): nothing would change.
+        if (Offset == 0 && pawn.Position == _last && Object.Position == _rest)
+        {
+            _travelled = 0;
+            return;
+        }
         var walking = pawn.Scale.X > _baseScale.X * 1.1f;
         var moved = Vector2.Distance(pawn.Position, _last);
         _last = pawn.Position;
