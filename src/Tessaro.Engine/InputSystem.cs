@@ -218,8 +218,17 @@ public sealed class InputSystem
             var hit = HitTest(c, p, c.LocalMatrixIn(local) * world, c.LocalRectIn(local.Size), c.Alpha * alpha);
             if (hit is not null) return hit;
         }
-        if ((o.BlocksPointer || o.GetComponentsHandler() is not null) && ScreenObject.Contains(world, local, p)) return o;
+        if ((o.BlocksPointer || HasShownHandler(o)) && ScreenObject.Contains(world, local, p)) return o;
         return null;
+    }
+
+    // GetComponentsHandler for an object the walk reached, so shown: no climb to the root per component.
+    private static bool HasShownHandler(ScreenObject o)
+    {
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is IPointerHandler && components[i] is { IsDestroyed: false, Enabled: true }) return true;
+        return false;
     }
 
     private ScrollView? HitScrollView(Vector2 p)

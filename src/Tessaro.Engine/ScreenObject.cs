@@ -169,23 +169,41 @@ public sealed class ScreenObject
     internal void PropagateActive(bool active)
     {
         // Hooks may add or remove children and components: walk copies, rented so a cascade allocates nothing.
+        // A single entry is its own copy.
         if (active)
         {
             ActivateComponents();
             if (_children.Count == 0) return;
+            if (_children.Count == 1)
+            {
+                var only = _children[0];
+                if (only._activeSelf && !only.IsDestroyed) only.PropagateActive(true);
+                return;
+            }
             var children = Engine.ObjectSnapshots.Rent(_children);
             foreach (var ch in children) if (ch._activeSelf && !ch.IsDestroyed) ch.PropagateActive(true);
             Engine.ObjectSnapshots.Return(children);
         }
         else
         {
-            if (_children.Count > 0)
+            if (_children.Count == 1)
+            {
+                var only = _children[0];
+                if (only._activeSelf && !only.IsDestroyed) only.PropagateActive(false);
+            }
+            else if (_children.Count > 1)
             {
                 var children = Engine.ObjectSnapshots.Rent(_children);
                 foreach (var ch in children) if (ch._activeSelf && !ch.IsDestroyed) ch.PropagateActive(false);
                 Engine.ObjectSnapshots.Return(children);
             }
             if (_components.Count == 0) return;
+            if (_components.Count == 1)
+            {
+                var only = _components[0];
+                if (!only.IsDestroyed) only.ObjectDeactivated();
+                return;
+            }
             var components = Engine.ComponentSnapshots.Rent(_components);
             foreach (var c in components) if (!c.IsDestroyed) c.ObjectDeactivated();
             Engine.ComponentSnapshots.Return(components);
@@ -195,6 +213,12 @@ public sealed class ScreenObject
     private void ActivateComponents()
     {
         if (_components.Count == 0) return;
+        if (_components.Count == 1)
+        {
+            var only = _components[0];
+            if (!IsDestroyed && !only.IsDestroyed) only.ObjectActivated();
+            return;
+        }
         var components = Engine.ComponentSnapshots.Rent(_components);
         foreach (var c in components) if (!IsDestroyed && !c.IsDestroyed) c.ObjectActivated();
         Engine.ComponentSnapshots.Return(components);
