@@ -215,6 +215,8 @@ public sealed class InputSystem
         {
             var c = children[i];
             if (!c.ActiveSelf || c.IsDestroyed) continue;
+            // Most of the tree is pictures and labels with nothing below: they can never be the hit.
+            if (c.Children.Count == 0 && !c.BlocksPointer && !HasShownHandler(c)) continue;
             var hit = HitTest(c, p, c.LocalMatrixIn(local) * world, c.LocalRectIn(local.Size), c.Alpha * alpha);
             if (hit is not null) return hit;
         }

@@ -335,8 +335,13 @@ public sealed class ScreenObject
 
     public Matrix3x2 LocalMatrix => LocalMatrixIn(ParentRect);
 
-    internal Matrix3x2 LocalMatrixIn(RectF parentRect) =>
-        Matrix3x2.CreateScale(Scale) * Matrix3x2.CreateRotation(Rotation * MathF.PI / 180f) * Matrix3x2.CreateTranslation(PivotIn(parentRect));
+    internal Matrix3x2 LocalMatrixIn(RectF parentRect)
+    {
+        // A turn by zero is the identity exactly; building it costs a remainder, a sine and a cosine.
+        var m = Matrix3x2.CreateScale(Scale);
+        if (Rotation != 0) m *= Matrix3x2.CreateRotation(Rotation * MathF.PI / 180f);
+        return m * Matrix3x2.CreateTranslation(PivotIn(parentRect));
+    }
 
     public Matrix3x2 WorldMatrix => _parent is null ? LocalMatrix : LocalMatrix * _parent.WorldMatrix;
 
