@@ -192,7 +192,7 @@ public sealed class LudoGameController : GameBehaviour, IMiniGame, IRoomCallback
 
     public void HighlightPawnsToMove(PlayerObject? player, int steps)
     {
-        botPawns = [];
+        botPawns.Clear();
         gUIController?.restartTimer();
         var current = GameManager.currentPlayer;
         var seat = gUIController?.GetCurrentPlayerIndex() ?? 0;
@@ -264,7 +264,11 @@ public sealed class LudoGameController : GameBehaviour, IMiniGame, IRoomCallback
 
     public void Unhighlight()
     {
-        foreach (var pawn in AllPawns) pawn.Highlight(false);
+        // Every throw ends here: plain loops, no chain of iterators.
+        foreach (var pawn in Pawns1) pawn.Highlight(false);
+        foreach (var pawn in Pawns2) pawn.Highlight(false);
+        foreach (var pawn in Pawns3) pawn.Highlight(false);
+        foreach (var pawn in Pawns4) pawn.Highlight(false);
     }
 
     public IEnumerator movePawn(LudoPawnController pawn, bool delay)

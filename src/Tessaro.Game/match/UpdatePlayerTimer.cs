@@ -24,6 +24,7 @@ public sealed class UpdatePlayerTimer : GameBehaviour
     private bool _expired;
     private Shape? _ring;
     private Picture? _picture;
+    private GameManager? _manager;
 
     /// <summary>Time left as a part of the whole turn, 0..1.</summary>
     public float Fill
@@ -56,7 +57,8 @@ public sealed class UpdatePlayerTimer : GameBehaviour
     protected override void Update()
     {
         if (paused) return;
-        var manager = Engine.Services.TryGet<GameManager>();
+        // The client's shared state is registered once for the engine's life: looked up once, not every frame.
+        var manager = _manager ??= Engine.Services.TryGet<GameManager>();
         if (manager is not null) playerTime = manager.playerTime;
         if (playerTime <= 0 || _expired) return;
         Fill = _fill - Engine.Time.DeltaTime / playerTime;
