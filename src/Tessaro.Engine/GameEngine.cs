@@ -160,7 +160,31 @@ public sealed class GameEngine : IDisposable
         c.InActiveList = true;
         _activeCount++;
         if (!c.Started) _unstarted.Add(c);
-        if (c.HasUpdate || c.HasLateUpdate) _hooked.Add(c);
+        AddHooked(c);
+    }
+
+    // One entry per component: one hidden and shown again before the list was pruned keeps its entry.
+    private void AddHooked(Component c)
+    {
+        if ((c.HasUpdate || c.HasLateUpdate) && !c.HooksResting && !c.InHookedList)
+        {
+            c.InHookedList = true;
+            _hooked.Add(c);
+        }
+    }
+
+    internal void RestHooks(Component c)
+    {
+        if (c.HooksResting) return;
+        c.HooksResting = true;
+        if (c.InHookedList) _hookedDirty = true;
+    }
+
+    internal void WakeHooks(Component c)
+    {
+        if (!c.HooksResting) return;
+        c.HooksResting = false;
+        if (c.InActiveList) AddHooked(c);
     }
 
     internal void UnregisterActive(Component c)
@@ -185,7 +209,12 @@ public sealed class GameEngine : IDisposable
 
         if (_hookedDirty)
         {
-            _hooked.RemoveAll(c => !c.InActiveList);
+            _hooked.RemoveAll(static c =>
+            {
+                if (c.InActiveList && !c.HooksResting) return false;
+                c.InHookedList = false;
+                return true;
+            });
             _hookedDirty = false;
         }
         if (_unstarted.Count > 0)
@@ -203,7 +232,7 @@ public sealed class GameEngine : IDisposable
         for (var i = 0; i < hooked; i++)
         {
             var c = _hooked[i];
-            if (c.HasUpdate && c.InActiveList && !c.IsDestroyed && c.Started) RunHook(c, false);
+            if (c.HasUpdate && c.InActiveList && !c.HooksResting && !c.IsDestroyed && c.Started) RunHook(c, false);
         }
 
         Scheduler.RunTimedCalls();
@@ -214,7 +243,7 @@ public sealed class GameEngine : IDisposable
         for (var i = 0; i < hooked; i++)
         {
             var c = _hooked[i];
-            if (c.HasLateUpdate && c.InActiveList && !c.IsDestroyed && c.Started) RunHook(c, true);
+            if (c.HasLateUpdate && c.InActiveList && !c.HooksResting && !c.IsDestroyed && c.Started) RunHook(c, true);
         }
 
         if (Vibration is ShakeVibration shake) shake.Tick(Time.RealDeltaTime);

@@ -15,6 +15,7 @@ public sealed class ScreenObject
     private readonly List<Component> _components = [];
     private bool _activeSelf = true;
     private ScreenObject? _parent;
+    private Vector2 _position;
 
     internal ScreenObject(GameEngine engine, string name)
     {
@@ -41,7 +42,18 @@ public sealed class ScreenObject
     public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
     public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
     public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
-    public Vector2 Position { get; set; }
+    public Vector2 Position
+    {
+        get => _position;
+        set
+        {
+            _position = value;
+            Moved?.Invoke();
+        }
+    }
+
+    /// <summary>Raised whenever <see cref="Position"/> is set (for watchers that rest until their object moves).</summary>
+    public event Action? Moved;
     public Vector2 Size { get; set; } = new(100, 100);
     public Vector2 Scale { get; set; } = Vector2.One;
     /// <summary>Degrees, clockwise on screen.</summary>
