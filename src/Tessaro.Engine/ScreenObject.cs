@@ -102,7 +102,8 @@ public sealed class ScreenObject
     {
         if (_parent is not null)
         {
-            _parent._children.Remove(this);
+            var at = IndexAmongSiblings();
+            if (at >= 0) _parent._children.RemoveAt(at);
             _parent = null;
         }
         else
@@ -117,8 +118,19 @@ public sealed class ScreenObject
         if (_parent is null) { Engine.BringRootToFront(this); return; }
         var list = _parent._children;
         if (list.Count > 0 && list[^1] == this) return;
-        list.Remove(this);
+        var at = IndexAmongSiblings();
+        if (at >= 0) list.RemoveAt(at);
         list.Add(this);
+    }
+
+    // By reference and from the end: what was brought to the front lately is found first (a board
+    // holds a hundred squares and pawns, and the pawns come to the front at every step).
+    private int IndexAmongSiblings()
+    {
+        var list = _parent!._children;
+        for (var i = list.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(list[i], this)) return i;
+        return -1;
     }
 
     public void SendToBack()
