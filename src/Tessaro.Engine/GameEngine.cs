@@ -209,12 +209,14 @@ public sealed class GameEngine : IDisposable
 
         if (_hookedDirty)
         {
-            _hooked.RemoveAll(static c =>
+            var kept = 0;
+            for (var i = 0; i < _hooked.Count; i++)
             {
-                if (c.InActiveList && !c.HooksResting) return false;
-                c.InHookedList = false;
-                return true;
-            });
+                var c = _hooked[i];
+                if (c.InActiveList && !c.HooksResting) _hooked[kept++] = c;
+                else c.InHookedList = false;
+            }
+            _hooked.RemoveRange(kept, _hooked.Count - kept);
             _hookedDirty = false;
         }
         if (_unstarted.Count > 0)

@@ -7,7 +7,7 @@ namespace Tessaro.Engine;
 public sealed class Scheduler
 {
     private readonly GameEngine _engine;
-    private readonly Dictionary<(Component, string), List<TimedCall>> _calls = new();
+    private readonly Dictionary<(Component, string), List<TimedCall>> _calls = new(CallKeyComparer.Instance);
     private readonly SortedSet<TimedCall> _queue = new(TimedCallOrder.Instance);
     private readonly List<Routine> _routines = [];
     private readonly List<Tween> _tweens = [];
@@ -230,6 +230,19 @@ public sealed class Scheduler
         public float? Repeat { get; } = repeat;
         public float Due { get; set; }
         public long Seq { get; set; }
+    }
+
+    // Every arm, run and cancel looks its name up: the owner by reference and the name's length
+    // make the hash, so no string is hashed each time.
+    private sealed class CallKeyComparer : IEqualityComparer<(Component, string)>
+    {
+        public static readonly CallKeyComparer Instance = new();
+
+        public bool Equals((Component, string) a, (Component, string) b) =>
+            ReferenceEquals(a.Item1, b.Item1) && string.Equals(a.Item2, b.Item2);
+
+        public int GetHashCode((Component, string) key) =>
+            System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(key.Item1) * 31 + (key.Item2?.Length ?? 0);
     }
 
     private sealed class TimedCallOrder : IComparer<TimedCall>
