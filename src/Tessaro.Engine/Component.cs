@@ -21,6 +21,7 @@ public abstract class Component
     internal bool InActiveList { get; set; }
     internal bool InHookedList { get; set; }
     internal bool HooksResting { get; set; }
+    internal bool RanRoutines { get; set; }
 
     /// <summary>Running now: its object is shown and the component is enabled.</summary>
     public bool IsActiveAndEnabled => !IsDestroyed && _enabled && Object.ActiveInHierarchy;

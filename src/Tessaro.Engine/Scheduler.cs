@@ -121,6 +121,7 @@ public sealed class Scheduler
             r.IsDone = true;
             return r;
         }
+        owner.RanRoutines = true;
         _routines.Add(r);
         Step(r);
         return r;
@@ -130,6 +131,8 @@ public sealed class Scheduler
 
     internal void StopRoutinesOf(Component owner)
     {
+        // Every hidden component stops its routines; most never started one.
+        if (!owner.RanRoutines) return;
         foreach (var r in _routines) if (r.Owner == owner) r.IsDone = true;
     }
 
