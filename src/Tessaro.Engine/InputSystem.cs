@@ -217,7 +217,9 @@ public sealed class InputSystem
             if (!c.ActiveSelf || c.IsDestroyed) continue;
             // Most of the tree is pictures and labels with nothing below: they can never be the hit.
             if (c.Children.Count == 0 && !c.BlocksPointer && !HasShownHandler(c)) continue;
-            var hit = HitTest(c, p, c.LocalMatrixIn(local) * world, c.LocalRectIn(local.Size), c.Alpha * alpha);
+            var shownAlpha = c.Alpha * alpha;
+            if (shownAlpha <= 0.001f) continue;
+            var hit = HitTest(c, p, c.LocalMatrixIn(local) * world, c.LocalRectIn(local.Size), shownAlpha);
             if (hit is not null) return hit;
         }
         if ((o.BlocksPointer || HasShownHandler(o)) && ScreenObject.Contains(world, local, p)) return o;
