@@ -184,10 +184,10 @@ public sealed class ScreenObject
     public void SetActive(bool active)
     {
         if (_activeSelf == active || IsDestroyed) return;
-        var was = ActiveInHierarchy;
+        // Shown in the tree exactly when shown itself and its parent is: the climb is made once.
+        var parentShown = _parent?.ActiveInHierarchy ?? IsInTree;
         _activeSelf = active;
-        var now = ActiveInHierarchy;
-        if (was != now) PropagateActive(now);
+        if (parentShown) PropagateActive(active);
     }
 
     internal void PropagateActive(bool active)
