@@ -210,11 +210,12 @@ public sealed class GameEngine : IDisposable
         if (_hookedDirty)
         {
             var kept = 0;
-            for (var i = 0; i < _hooked.Count; i++)
+            var hookedNow = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_hooked);
+            for (var i = 0; i < hookedNow.Length; i++)
             {
-                var c = _hooked[i];
-                if (c.InActiveList && !c.HooksResting) _hooked[kept++] = c;
-                else c.InHookedList = false;
+                var c = hookedNow[i];
+                if (!c.InActiveList || c.HooksResting) c.InHookedList = false;
+                else if (kept++ != i) hookedNow[kept - 1] = c;
             }
             _hooked.RemoveRange(kept, _hooked.Count - kept);
             _hookedDirty = false;

@@ -215,8 +215,8 @@ public sealed class InputSystem
         {
             var c = children[i];
             if (!c.ActiveSelf || c.IsDestroyed) continue;
-            // Most of the tree is pictures and labels with nothing below: they can never be the hit.
-            if (c.Children.Count == 0 && !c.BlocksPointer && !HasShownHandler(c)) continue;
+            // Most of the tree is pictures, labels and panels of them: nothing there can be the hit.
+            if (!c.MayTakePointer()) continue;
             var shownAlpha = c.Alpha * alpha;
             if (shownAlpha <= 0.001f) continue;
             var hit = HitTest(c, p, c.LocalMatrixIn(local) * world, c.LocalRectIn(local.Size), shownAlpha);

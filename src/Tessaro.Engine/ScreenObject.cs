@@ -62,7 +62,39 @@ public sealed class ScreenObject
     public float Alpha { get; set; } = 1f;
 
     /// <summary>Receives pointer hits even without a widget, so that it blocks what lies under it.</summary>
-    public bool BlocksPointer { get; set; }
+    public bool BlocksPointer
+    {
+        get => _blocksPointer;
+        set
+        {
+            _blocksPointer = value;
+            if (value) ForgetPointerTargets();
+        }
+    }
+
+    private bool _blocksPointer;
+
+    // Whether anything at or below this object can take a pointer (blocks it or has a pointer
+    // widget, enabled or not), worked out when a hit test first asks and forgotten up the tree when
+    // such a thing is added. Removals leave it as it was: a yes that turned into a no only costs a visit.
+    private bool _pointerTargetsKnown;
+    private bool _hasPointerTargets;
+
+    internal bool MayTakePointer()
+    {
+        if (_pointerTargetsKnown) return _hasPointerTargets;
+        var any = _blocksPointer;
+        for (var i = 0; !any && i < _components.Count; i++) any = _components[i] is IPointerHandler;
+        for (var i = 0; !any && i < _children.Count; i++) any = _children[i].MayTakePointer();
+        _hasPointerTargets = any;
+        _pointerTargetsKnown = true;
+        return any;
+    }
+
+    private void ForgetPointerTargets()
+    {
+        for (var o = this; o is not null; o = o._parent) o._pointerTargetsKnown = false;
+    }
 
     public bool ActiveSelf => _activeSelf;
 
@@ -93,6 +125,7 @@ public sealed class ScreenObject
         {
             _parent = parent;
             parent._children.Add(this);
+            parent.ForgetPointerTargets();
         }
         var nowActive = ActiveInHierarchy;
         if (wasActive != nowActive) PropagateActive(nowActive);
@@ -257,6 +290,7 @@ public sealed class ScreenObject
         if (IsDestroyed) throw new InvalidOperationException($"cannot add a component to destroyed {Path}");
         component.Attach(this);
         _components.Add(component);
+        if (component is IPointerHandler) ForgetPointerTargets();
         if (ActiveInHierarchy) component.ObjectActivated();
         return component;
     }
