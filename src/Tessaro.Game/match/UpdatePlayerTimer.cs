@@ -25,6 +25,7 @@ public sealed class UpdatePlayerTimer : GameBehaviour
     private Shape? _ring;
     private Picture? _picture;
     private GameManager? _manager;
+    private bool _tinted;
 
     /// <summary>Time left as a part of the whole turn, 0..1.</summary>
     public float Fill
@@ -36,8 +37,9 @@ public sealed class UpdatePlayerTimer : GameBehaviour
             if (_ring is not null)
             {
                 _ring.FillAmount = _fill;
-                // The ring warms from green to red as the turn runs out.
-                _ring.Color = Color.Lerp(WarningColor, RunningColor, Math.Clamp((_fill - 0.1f) / 0.4f, 0f, 1f));
+                // The ring warms from green to red as the turn runs out. A tint on the ring colours
+                // it after every frame's updates, so a colour set here would never be seen.
+                if (!_tinted) _ring.Color = Color.Lerp(WarningColor, RunningColor, Math.Clamp((_fill - 0.1f) / 0.4f, 0f, 1f));
             }
             if (_picture is not null) _picture.FillAmount = _fill;
         }
@@ -51,6 +53,7 @@ public sealed class UpdatePlayerTimer : GameBehaviour
     {
         _ring = Object.GetComponent<Shape>();
         _picture = Object.GetComponent<Picture>();
+        _tinted = Object.GetComponent<TimerTint>() is not null;
         Fill = _fill;
     }
 
