@@ -10,10 +10,11 @@ public sealed class StalledRoomClient : IAsyncDisposable
 {
     private readonly ClientWebSocket _socket = new();
 
-    public static async Task<StalledRoomClient> JoinAsync(RealtimeTestServer server, string player, string room)
+    /// <summary>Joins through instance <paramref name="on"/> (the first, or the only server, unless told).</summary>
+    public static async Task<StalledRoomClient> JoinAsync(RealtimeTestServer server, string player, string room, int on = 0)
     {
         var c = new StalledRoomClient();
-        var uri = new UriBuilder(server.Url(RealtimePaths.RoomsHub)) { Scheme = "ws", Query = $"version={RealtimeTestServer.Version}&access_token={Uri.EscapeDataString(server.Token(player))}" }.Uri;
+        var uri = new UriBuilder(new Uri(server.Instance(on).BaseAddress, RealtimePaths.RoomsHub)) { Scheme = "ws", Query = $"version={RealtimeTestServer.Version}&access_token={Uri.EscapeDataString(server.Token(player))}" }.Uri;
         await c._socket.ConnectAsync(uri, CancellationToken.None);
         await c.SendAsync("{\"protocol\":\"json\",\"version\":1}");
         var buffer = new byte[64 * 1024];
