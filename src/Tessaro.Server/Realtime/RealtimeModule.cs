@@ -73,10 +73,11 @@ internal static class RealtimeModule
     {
         app.UseMiddleware<AddressConnectionLimit>();
         app.UseWebSockets();
-        app.MapHub<RoomsHub>(RealtimePaths.RoomsHub).RequireAuthorization(RoomTokenPolicy);
+        void Transport(Microsoft.AspNetCore.Http.Connections.HttpConnectionDispatcherOptions o) => o.TransportSendTimeout = options.Realtime.SocketSendTimeout;
+        app.MapHub<RoomsHub>(RealtimePaths.RoomsHub, Transport).RequireAuthorization(RoomTokenPolicy);
         var events = app.Services.GetRequiredService<RoomEventsEndpoint>();
         app.Map(RealtimePaths.RoomEvents, events.HandleAsync).RequireAuthorization(RoomTokenPolicy);
-        app.MapHub<ChatHub>(RealtimePaths.ChatHub).RequireAuthorization(RoomTokenPolicy);
-        app.MapHub<CallsHub>(RealtimePaths.CallsHub).RequireAuthorization(RoomTokenPolicy);
+        app.MapHub<ChatHub>(RealtimePaths.ChatHub, Transport).RequireAuthorization(RoomTokenPolicy);
+        app.MapHub<CallsHub>(RealtimePaths.CallsHub, Transport).RequireAuthorization(RoomTokenPolicy);
     }
 }
