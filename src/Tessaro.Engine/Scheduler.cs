@@ -12,6 +12,7 @@ public sealed class Scheduler
     private readonly List<Routine> _routines = [];
     private readonly List<Tween> _tweens = [];
     private readonly List<(Component, string)> _ownKeys = [];
+    private bool _routineEnded;
     private long _seq;
 
     internal Scheduler(GameEngine engine) => _engine = engine;
@@ -127,13 +128,22 @@ public sealed class Scheduler
         return r;
     }
 
-    internal void StopRoutine(Routine r) => r.IsDone = true;
+    internal void StopRoutine(Routine r)
+    {
+        r.IsDone = true;
+        _routineEnded = true;
+    }
 
     internal void StopRoutinesOf(Component owner)
     {
         // Every hidden component stops its routines; most never started one.
         if (!owner.RanRoutines) return;
-        foreach (var r in _routines) if (r.Owner == owner) r.IsDone = true;
+        foreach (var r in _routines)
+            if (r.Owner == owner)
+            {
+                r.IsDone = true;
+                _routineEnded = true;
+            }
     }
 
     internal void RunRoutines(float dt, float realDt)
@@ -154,6 +164,9 @@ public sealed class Scheduler
             };
             if (ready) Step(r);
         }
+        // Most frames no routine ends: the list is only compacted when one did.
+        if (!_routineEnded) return;
+        _routineEnded = false;
         _routines.RemoveAll(r => r.IsDone);
     }
 
@@ -169,6 +182,7 @@ public sealed class Scheduler
             catch (Exception e)
             {
                 r.IsDone = true;
+                _routineEnded = true;
                 _engine.ReportException(r.Owner, e);
                 return;
             }
@@ -181,6 +195,7 @@ public sealed class Scheduler
             return;
         }
         r.IsDone = true;
+        _routineEnded = true;
     }
 
     // ----- tweens -----
