@@ -15,6 +15,9 @@ internal sealed class BoundedHubLifetimeManager<THub>(RealtimeOptions options, D
 {
     private readonly ConcurrentDictionary<string, OutgoingQueue> _connections = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, ConcurrentDictionary<string, OutgoingQueue>> _groups = new(StringComparer.Ordinal);
+    // Joins and leaves of groups take this lock, so a leave that empties a group and removes it cannot take
+    // along a join that found the same member list a moment before; sends read the groups without it.
+    private readonly Lock _groupChanges = new();
 
     public override Task OnConnectedAsync(HubConnectionContext connection)
     {
@@ -25,9 +28,12 @@ internal sealed class BoundedHubLifetimeManager<THub>(RealtimeOptions options, D
     public override Task OnDisconnectedAsync(HubConnectionContext connection)
     {
         _connections.TryRemove(connection.ConnectionId, out _);
-        foreach (var (name, members) in _groups)
+        lock (_groupChanges)
         {
-            if (members.TryRemove(connection.ConnectionId, out _) && members.IsEmpty) _groups.TryRemove(KeyValuePair.Create(name, members));
+            foreach (var (name, members) in _groups)
+            {
+                if (members.TryRemove(connection.ConnectionId, out _) && members.IsEmpty) _groups.TryRemove(KeyValuePair.Create(name, members));
+            }
         }
         return Task.CompletedTask;
     }
@@ -132,14 +138,20 @@ internal sealed class BoundedHubLifetimeManager<THub>(RealtimeOptions options, D
     public override Task AddToGroupAsync(string connectionId, string groupName, CancellationToken cancellationToken = default)
     {
         if (_connections.TryGetValue(connectionId, out var q))
-            _groups.GetOrAdd(groupName, _ => new ConcurrentDictionary<string, OutgoingQueue>(StringComparer.Ordinal))[connectionId] = q;
+        {
+            lock (_groupChanges)
+                _groups.GetOrAdd(groupName, _ => new ConcurrentDictionary<string, OutgoingQueue>(StringComparer.Ordinal))[connectionId] = q;
+        }
         return Task.CompletedTask;
     }
 
     public override Task RemoveFromGroupAsync(string connectionId, string groupName, CancellationToken cancellationToken = default)
     {
-        if (_groups.TryGetValue(groupName, out var members) && members.TryRemove(connectionId, out _) && members.IsEmpty)
-            _groups.TryRemove(KeyValuePair.Create(groupName, members));
+        lock (_groupChanges)
+        {
+            if (_groups.TryGetValue(groupName, out var members) && members.TryRemove(connectionId, out _) && members.IsEmpty)
+                _groups.TryRemove(KeyValuePair.Create(groupName, members));
+        }
         return Task.CompletedTask;
     }
 }
