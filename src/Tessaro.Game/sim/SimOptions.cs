@@ -15,7 +15,11 @@ public sealed record SimOptions(int Matches, int Seats, MyGameMode Mode, int See
     /// </summary>
     public float Step { get; init; } = DefaultStep;
 
-    public const float DefaultStep = 1f;
+    // Every wait of a match (a bot's pause, a walk, the end of a turn) but the seat's 20 s clock fits
+    // in a frame of this length, so a match takes the fewest frames; longer would only risk the clock.
+    public const float DefaultStep = 4f;
+
+    public const float MaxStep = 4f;
 
     /// <summary>Play on the rules model alone, without the match scene (the same log for the same seed).</summary>
     public bool Model { get; init; }
@@ -67,7 +71,7 @@ public sealed record SimOptions(int Matches, int Seats, MyGameMode Mode, int See
                     log = value;
                     break;
                 case "--step":
-                    if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out step) || !(step > 0 && step <= 2f)) { error = "--step must be above 0 and at most 2"; return false; }
+                    if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out step) || !(step > 0 && step <= MaxStep)) { error = "--step must be above 0 and at most 4"; return false; }
                     break;
                 default:
                     error = "unknown option " + name;

@@ -69,6 +69,20 @@ public class SimulatorTests
     }
 
     [Theory]
+    [InlineData("4", "Classic", "21")]
+    [InlineData("2", "Quick", "22")]
+    public void Frames_of_any_length_play_the_same_matches(string seats, string mode, string seed)
+    {
+        // The simulator skips idle time in long frames: a fine step sees every walk leg and roll
+        // frame apart, and must still give the same throws, moves and finish order.
+        var coarse = Run("--matches", "2", "--seats", seats, "--mode", mode, "--seed", seed);
+        var fine = Run("--matches", "2", "--seats", seats, "--mode", mode, "--seed", seed, "--step", "0.1");
+        Assert.True(fine.Code == 0, fine.Errors);
+        Assert.NotEmpty(coarse.Log);
+        Assert.Equal(fine.Log, coarse.Log);
+    }
+
+    [Theory]
     [InlineData("4", "Classic", "11")]
     [InlineData("2", "Master", "12")]
     [InlineData("4", "Master", "13")]
@@ -90,6 +104,7 @@ public class SimulatorTests
     [InlineData("--matches", "1", "--seats", "4", "--mode", "Fast", "--seed", "1")]
     [InlineData("--matches", "1", "--seats", "4", "--mode", "Classic")]
     [InlineData("--matches", "1", "--seats", "4", "--mode", "Classic", "--seed", "x")]
+    [InlineData("--matches", "1", "--seats", "4", "--mode", "Classic", "--seed", "1", "--step", "5")]
     [InlineData("--bogus", "1")]
     public void Bad_arguments_give_a_message_and_a_usage_error(params string[] args)
     {
