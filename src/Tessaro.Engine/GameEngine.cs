@@ -16,9 +16,6 @@ public sealed class GameEngine : IDisposable
     private int _activeCount;
     private bool _hookedDirty;
 
-    internal SnapshotPool<ScreenObject> ObjectSnapshots { get; } = new();
-    internal SnapshotPool<Component> ComponentSnapshots { get; } = new();
-
     public GameEngine(EngineOptions? options = null)
     {
         Options = options ?? new EngineOptions();

@@ -11,8 +11,13 @@ namespace Tessaro.Engine;
 /// </summary>
 public sealed class ScreenObject
 {
-    private readonly List<ScreenObject> _children = [];
-    private readonly List<Component> _components = [];
+    // Walks that run hooks (activation, destruction) iterate these lists as they were when the
+    // walk began: a change during a walk replaces the list with a copy instead, so a walk copies
+    // nothing unless a hook changes the list under it.
+    private List<ScreenObject> _children = [];
+    private List<Component> _components = [];
+    private int _childWalks;
+    private int _componentWalks;
     private bool _activeSelf = true;
     private ScreenObject? _parent;
     private Vector2 _position;
@@ -124,7 +129,7 @@ public sealed class ScreenObject
         else
         {
             _parent = parent;
-            parent._children.Add(this);
+            parent.ChildrenToChange().Add(this);
             parent.ForgetPointerTargets();
         }
         var nowActive = ActiveInHierarchy;
@@ -136,7 +141,7 @@ public sealed class ScreenObject
         if (_parent is not null)
         {
             var at = IndexAmongSiblings();
-            if (at >= 0) _parent._children.RemoveAt(at);
+            if (at >= 0) _parent.ChildrenToChange().RemoveAt(at);
             _parent = null;
         }
         else
@@ -152,6 +157,7 @@ public sealed class ScreenObject
         var list = _parent._children;
         if (list.Count > 0 && list[^1] == this) return;
         var at = IndexAmongSiblings();
+        list = _parent.ChildrenToChange();
         if (at >= 0) list.RemoveAt(at);
         list.Add(this);
     }
@@ -169,8 +175,9 @@ public sealed class ScreenObject
     public void SendToBack()
     {
         if (_parent is null) return;
-        _parent._children.Remove(this);
-        _parent._children.Insert(0, this);
+        var list = _parent.ChildrenToChange();
+        list.Remove(this);
+        list.Insert(0, this);
     }
 
     public int SiblingIndex => _parent?._children.IndexOf(this) ?? -1;
@@ -225,8 +232,8 @@ public sealed class ScreenObject
 
     internal void PropagateActive(bool active)
     {
-        // Hooks may add or remove children and components: walk copies, rented so a cascade allocates nothing.
-        // A single entry is its own copy.
+        // Hooks may add or remove children and components: the walks below see the lists as they
+        // were (see ChildrenToChange). A single entry is its own copy.
         if (active)
         {
             ActivateComponents();
@@ -237,9 +244,14 @@ public sealed class ScreenObject
                 if (only._activeSelf && !only.IsDestroyed) only.PropagateActive(true);
                 return;
             }
-            var children = Engine.ObjectSnapshots.Rent(_children);
-            foreach (var ch in children) if (ch._activeSelf && !ch.IsDestroyed) ch.PropagateActive(true);
-            Engine.ObjectSnapshots.Return(children);
+            var children = _children;
+            _childWalks++;
+            for (var i = 0; i < children.Count; i++)
+            {
+                var ch = children[i];
+                if (ch._activeSelf && !ch.IsDestroyed) ch.PropagateActive(true);
+            }
+            EndChildWalk(children);
         }
         else
         {
@@ -250,9 +262,14 @@ public sealed class ScreenObject
             }
             else if (_children.Count > 1)
             {
-                var children = Engine.ObjectSnapshots.Rent(_children);
-                foreach (var ch in children) if (ch._activeSelf && !ch.IsDestroyed) ch.PropagateActive(false);
-                Engine.ObjectSnapshots.Return(children);
+                var children = _children;
+                _childWalks++;
+                for (var i = 0; i < children.Count; i++)
+                {
+                    var ch = children[i];
+                    if (ch._activeSelf && !ch.IsDestroyed) ch.PropagateActive(false);
+                }
+                EndChildWalk(children);
             }
             if (_components.Count == 0) return;
             if (_components.Count == 1)
@@ -261,9 +278,14 @@ public sealed class ScreenObject
                 if (!only.IsDestroyed) only.ObjectDeactivated();
                 return;
             }
-            var components = Engine.ComponentSnapshots.Rent(_components);
-            foreach (var c in components) if (!c.IsDestroyed) c.ObjectDeactivated();
-            Engine.ComponentSnapshots.Return(components);
+            var components = _components;
+            _componentWalks++;
+            for (var i = 0; i < components.Count; i++)
+            {
+                var c = components[i];
+                if (!c.IsDestroyed) c.ObjectDeactivated();
+            }
+            EndComponentWalk(components);
         }
     }
 
@@ -276,9 +298,14 @@ public sealed class ScreenObject
             if (!IsDestroyed && !only.IsDestroyed) only.ObjectActivated();
             return;
         }
-        var components = Engine.ComponentSnapshots.Rent(_components);
-        foreach (var c in components) if (!IsDestroyed && !c.IsDestroyed) c.ObjectActivated();
-        Engine.ComponentSnapshots.Return(components);
+        var components = _components;
+        _componentWalks++;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (!IsDestroyed && !c.IsDestroyed) c.ObjectActivated();
+        }
+        EndComponentWalk(components);
     }
 
     // ----- components -----
@@ -289,7 +316,7 @@ public sealed class ScreenObject
     {
         if (IsDestroyed) throw new InvalidOperationException($"cannot add a component to destroyed {Path}");
         component.Attach(this);
-        _components.Add(component);
+        ComponentsToChange().Add(component);
         if (component is IPointerHandler) ForgetPointerTargets();
         if (ActiveInHierarchy) component.ObjectActivated();
         return component;
@@ -326,7 +353,34 @@ public sealed class ScreenObject
         return null;
     }
 
-    internal void RemoveComponent(Component c) => _components.Remove(c);
+    internal void RemoveComponent(Component c) => ComponentsToChange().Remove(c);
+
+    private List<ScreenObject> ChildrenToChange()
+    {
+        if (_childWalks == 0) return _children;
+        _children = [.. _children];
+        _childWalks = 0;
+        return _children;
+    }
+
+    private List<Component> ComponentsToChange()
+    {
+        if (_componentWalks == 0) return _components;
+        _components = [.. _components];
+        _componentWalks = 0;
+        return _components;
+    }
+
+    // A walk that ends after its list was replaced leaves the new list's count alone.
+    private void EndChildWalk(List<ScreenObject> walked)
+    {
+        if (ReferenceEquals(walked, _children)) _childWalks--;
+    }
+
+    private void EndComponentWalk(List<Component> walked)
+    {
+        if (ReferenceEquals(walked, _components)) _componentWalks--;
+    }
 
     // ----- destruction -----
 
@@ -343,15 +397,17 @@ public sealed class ScreenObject
     {
         if (_children.Count > 0)
         {
-            var children = Engine.ObjectSnapshots.Rent(_children);
-            foreach (var ch in children) ch.DestroyTree();
-            Engine.ObjectSnapshots.Return(children);
+            var children = _children;
+            _childWalks++;
+            for (var i = 0; i < children.Count; i++) children[i].DestroyTree();
+            EndChildWalk(children);
         }
         if (_components.Count > 0)
         {
-            var components = Engine.ComponentSnapshots.Rent(_components);
-            foreach (var c in components) c.DestroyInternal();
-            Engine.ComponentSnapshots.Return(components);
+            var components = _components;
+            _componentWalks++;
+            for (var i = 0; i < components.Count; i++) components[i].DestroyInternal();
+            EndComponentWalk(components);
         }
         IsDestroyed = true;
     }

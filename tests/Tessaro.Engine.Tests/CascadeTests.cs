@@ -33,6 +33,31 @@ public class CascadeTests
         Assert.Equal(3, log.Count);
     }
 
+    [Fact]
+    public void A_hook_that_swaps_its_component_for_another_mid_cascade_leaves_the_later_ones_shown_once()
+    {
+        using var host = new HeadlessHost();
+        var log = new List<string>();
+        var o = host.Engine.CreateObject("o");
+        o.SetActive(false);
+        o.AddComponent(new Extender { Log = log });
+        o.AddComponent(new Recorder { Log = log, Tag = "b" });
+
+        o.SetActive(true);
+        Assert.Equal(1, log.Count(e => e == "added:shown"));
+        Assert.Equal(1, log.Count(e => e == "b:shown"));
+        Assert.Equal(["b", "added"], o.Components.OfType<Recorder>().Select(r => r.Tag));
+
+        // The walks after it see the list the hook changed, every entry once.
+        log.Clear();
+        o.SetActive(false);
+        o.SetActive(true);
+        Assert.Equal(["b:hidden", "added:hidden", "b:shown", "added:shown"], log);
+        log.Clear();
+        o.Destroy();
+        Assert.Equal(["b:hidden", "added:hidden", "b:destroyed", "added:destroyed"], log);
+    }
+
     private static IEnumerator Level(List<string> log, int depth)
     {
         log.Add("in" + depth);
