@@ -33,8 +33,10 @@ Console.WriteLine(string.Create(c, $"model path matches per second (one core): {
 var options = new SimOptions(matches, 4, MyGameMode.Classic, 1, null) { Step = step };
 // Warm-up until the figures are of a steady state: the tiered JIT recompiles the scene's code on a
 // background thread for the first several hundred matches (with 30 warm-up matches a third of the
-// measured processor time was that thread), and the measured matches should not pay for it.
-const int viewWarmUp = 1000;
+// measured processor time was that thread), and the measured matches should not pay for it. With
+// the simulator's long frames a match makes fewer calls, and 1,000 matches left that thread at
+// about 5 % of the measured time; after 2,000 processor time equals wall time again.
+const int viewWarmUp = 2000;
 for (var w = 0; w < viewWarmUp; w++) new SimMatch(-1 - w, options, null).Play();
 process.Refresh();
 cpu0 = process.TotalProcessorTime;

@@ -25,6 +25,9 @@ public sealed class EngineOptions
     /// </summary>
     public float DecorationRestSeconds { get; set; } = 6f;
 
+    /// <summary>Shared with other engines to look up each component type's hooks once; null gives the engine its own.</summary>
+    public HookTable? Hooks { get; set; }
+
     /// <summary>Echo log lines to standard error.</summary>
     public bool LogToConsole { get; set; }
 }

@@ -15,10 +15,12 @@ public sealed class GameEngine : IDisposable
     private readonly List<Component> _snapshot = [];
     private int _activeCount;
     private bool _hookedDirty;
+    private readonly HookTable _hooks;
 
     public GameEngine(EngineOptions? options = null)
     {
         Options = options ?? new EngineOptions();
+        _hooks = Options.Hooks ?? new HookTable();
         CanvasSize = Options.CanvasSize;
         Log = new DebugLog(Options.LogToConsole);
         Time = new GameTime();
@@ -254,17 +256,7 @@ public sealed class GameEngine : IDisposable
 
     internal void RaiseSceneLoaded(string name) => SceneLoaded?.Invoke(name);
 
-    private readonly Dictionary<Type, (bool Update, bool Late)> _hookOverrides = new();
-
-    internal (bool Update, bool Late) HookOverridesOf(Type type)
-    {
-        if (_hookOverrides.TryGetValue(type, out var known)) return known;
-        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public;
-        var hooks = (type.GetMethod(nameof(Component.Update), flags, Type.EmptyTypes)!.DeclaringType != typeof(Component),
-                     type.GetMethod(nameof(Component.LateUpdate), flags, Type.EmptyTypes)!.DeclaringType != typeof(Component));
-        _hookOverrides[type] = hooks;
-        return hooks;
-    }
+    internal (bool Update, bool Late) HookOverridesOf(Type type) => _hooks.Of(type);
 
     // The per-frame hooks run without a delegate per call: a frame touches every running component.
     private void RunHook(Component c, bool late)

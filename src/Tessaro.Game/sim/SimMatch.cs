@@ -42,7 +42,7 @@ public sealed class SimMatch : ISimMatch
     public bool Play()
     {
         var seed = unchecked(_options.Seed * 1_000_003 + _number);
-        using var host = new HeadlessHost(new EngineOptions { Seed = seed, RethrowExceptions = true });
+        using var host = new HeadlessHost(new EngineOptions { Seed = seed, RethrowExceptions = true, Hooks = _options.Hooks });
         var engine = host.Engine;
         OfflineProfile.Ensure(engine, LocalPlayerId);
         MatchScenes.Register(engine);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tessaro.Engine;
 using Tessaro.Game.Core;
 
 namespace Tessaro.Game.Sim;
@@ -20,6 +21,9 @@ public sealed record SimOptions(int Matches, int Seats, MyGameMode Mode, int See
     public const float DefaultStep = 4f;
 
     public const float MaxStep = 4f;
+
+    /// <summary>Shared by the matches of a run: each builds a fresh client, and the component types are the same.</summary>
+    public HookTable Hooks { get; init; } = new();
 
     /// <summary>Play on the rules model alone, without the match scene (the same log for the same seed).</summary>
     public bool Model { get; init; }
