@@ -11,9 +11,11 @@ using Tessaro.Server.Realtime;
 // three others. Prints server deliveries per CPU-second, latency, lost and reordered for each load, and the ratio.
 // Usage: Tessaro.Bench.Relay [--seconds 20] [--loads 100x10,1000x10,200xmax] [--server path/to/Tessaro.Server.dll]
 //                            [--server-env NAME=VALUE,...] (runtime knobs for our server) [--ours-only]
+//                            [--web-channel] (the event channel on the web server instead of the event listener)
 var seconds = double.Parse(Arg("--seconds", "20"), CultureInfo.InvariantCulture);
 var loads = Arg("--loads", "100x10,1000x10,200xmax").Split(',').Select(ParseLoad).ToArray();
 var skipSocketIo = args.Contains("--ours-only");
+var webChannel = args.Contains("--web-channel");
 var dll = Arg("--server", typeof(TessaroServer).Assembly.Location);
 ThreadPool.SetMinThreads(Math.Max(64, Environment.ProcessorCount * 8), 64);
 
@@ -46,7 +48,7 @@ try
             : await load.RunAsync("socket.io", socketIo, () => new SocketIoClient(socketIo.Address));
         Console.WriteLine(s);
         var o = await load.RunAsync("tessaro", ours, () => new EventChannelClient(ours.Address,
-            tokens.Issue($"bench-{Interlocked.Increment(ref player)}", RealtimeOptions.DefaultRoomAppId)));
+            tokens.Issue($"bench-{Interlocked.Increment(ref player)}", RealtimeOptions.DefaultRoomAppId), webChannel));
         Console.WriteLine(o);
         rows.Add((load, s, o));
     }
