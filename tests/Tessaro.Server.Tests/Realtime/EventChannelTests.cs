@@ -59,29 +59,112 @@ public abstract class EventChannelTests : EventChannelBehaviour, IAsyncLifetime
         Assert.Equal("Not in a room", await events.RefusedAsync());
     }
 
-    public static TheoryData<byte[], WebSocketMessageType> Unreadable() => new()
+    public static TheoryData<byte[], WebSocketMessageType, WebSocketCloseStatus> Unreadable() => new()
     {
-        { [1, 175, 2, 0, 0, 0, 0, 9, 0, 0, 0, (byte)'a'], WebSocketMessageType.Binary }, // payload shorter than its length
-        { [1, 175, 2, 0, 0, 0, 0, 2, 0, 0, 0, 0xC3, 0x28], WebSocketMessageType.Binary }, // not UTF-8
-        { [1, 172, 1, 0, 0, 0, 0, 2, 0, 0, 0, 1, 2], WebSocketMessageType.Binary }, // an int of 2 bytes
-        { Encoding.UTF8.GetBytes("{\"code\":175}"), WebSocketMessageType.Text },
+        // payload shorter than its length
+        { [1, 175, 2, 0, 0, 0, 0, 9, 0, 0, 0, (byte)'a'], WebSocketMessageType.Binary, WebSocketCloseStatus.InvalidPayloadData },
+        // not UTF-8
+        { [1, 175, 2, 0, 0, 0, 0, 2, 0, 0, 0, 0xC3, 0x28], WebSocketMessageType.Binary, WebSocketCloseStatus.InvalidPayloadData },
+        // an int of 2 bytes
+        { [1, 172, 1, 0, 0, 0, 0, 2, 0, 0, 0, 1, 2], WebSocketMessageType.Binary, WebSocketCloseStatus.InvalidPayloadData },
+        { Encoding.UTF8.GetBytes("{\"code\":175}"), WebSocketMessageType.Text, WebSocketCloseStatus.InvalidMessageType },
+        // over the 16 KB a message may hold
+        { new byte[20_000], WebSocketMessageType.Binary, WebSocketCloseStatus.MessageTooBig },
     };
 
     [Theory]
     [MemberData(nameof(Unreadable))]
-    public async Task An_unreadable_message_closes_only_the_channel(byte[] message, WebSocketMessageType type)
+    public async Task An_unreadable_message_closes_only_the_channel(byte[] message, WebSocketMessageType type, WebSocketCloseStatus expected)
     {
         var (a, b, aEvents) = await RoomOfTwoAsync();
         await using var _ = aEvents;
 
         await aEvents.SendRawAsync(message, type);
 
-        var status = await aEvents.Closed.WaitAsync(TimeSpan.FromSeconds(30));
-        Assert.True(status is WebSocketCloseStatus.InvalidPayloadData or WebSocketCloseStatus.InvalidMessageType, status?.ToString());
+        Assert.Equal(expected, await aEvents.Closed.WaitAsync(TimeSpan.FromSeconds(30)));
         Assert.Empty(await b.Events.DrainAsync(0.2));
         // The hub connection and the room are untouched; events go through the hub again.
         await a.RaiseAsync(175, "hub");
         Assert.Equal("hub", (await b.Events.NextAsync()).Text);
+    }
+
+    [Fact]
+    public async Task A_message_sent_in_fragments_is_relayed_whole_and_in_order()
+    {
+        var (_, b, aEvents) = await RoomOfTwoAsync();
+        await using var _ = aEvents;
+        var records = new System.Buffers.ArrayBufferWriter<byte>();
+        for (var i = 0; i < 5; i++) RoomEventCodec.Write(records, RoomEventFrame.Event(175, RoomEventKind.Text, 0, $"part{i}"));
+        var bytes = records.WrittenSpan.ToArray();
+
+        // cut through the records' headers and texts: only the whole message is a run of records
+        await aEvents.SendRawAsync(bytes[..7], endOfMessage: false);
+        await aEvents.SendRawAsync(bytes[7..30], endOfMessage: false);
+        await aEvents.SendRawAsync(bytes[30..]);
+
+        var texts = new List<string?>();
+        for (var i = 0; i < 5; i++) texts.Add((await b.Events.NextAsync()).Text);
+        Assert.Equal(Enumerable.Range(0, 5).Select(i => $"part{i}"), texts);
+    }
+
+    [Fact]
+    public async Task A_client_that_trickles_its_request_and_a_frame_byte_by_byte_holds_up_nobody()
+    {
+        var room = "tr" + Guid.NewGuid().ToString("N")[..8];
+        var slow = await TestRoomClient.ConnectAsync(_server, "s" + room);
+        var b = await TestRoomClient.ConnectAsync(_server, "b" + room);
+        var c = await TestRoomClient.ConnectAsync(_server, "c" + room);
+        await slow.CreateAsync(room);
+        await b.JoinAsync(room);
+        await c.JoinAsync(room);
+        await using var bEvents = await TestEventChannel.OpenAsync(_server, b, web: Web);
+        var offer = await slow.Connection.InvokeAsync<EventChannelOffer>(RoomHubMethods.OfferEventChannel);
+        var at = TestEventChannel.At(_server.InstanceOf(slow.Connection), offer, Web);
+        using var raw = await RawEventSocket.ConnectAsync(at);
+        var request = RawEventSocket.Request(at, offer.Ticket, _server.Token(slow.Player));
+        var records = new System.Buffers.ArrayBufferWriter<byte>();
+        RoomEventCodec.Write(records, RoomEventFrame.Event(175, RoomEventKind.Text, 0, "slowly"));
+        var frame = RawEventSocket.Frame(2, records.WrittenSpan);
+
+        async Task Trickle(ReadOnlyMemory<byte> bytes)
+        {
+            for (var i = 0; i < bytes.Length; i++) await raw.SendAsync(bytes.Slice(i, 1));
+        }
+
+        await Trickle(request.AsMemory(0, request.Length / 2));
+        await bEvents.SendAsync(RoomEventFrame.Event(175, RoomEventKind.Text, 0, "b1"));
+        Assert.Equal("b1", (await c.Events.NextAsync()).Text);
+        await Trickle(request.AsMemory(request.Length / 2));
+        Assert.StartsWith("HTTP/1.1 101", await raw.ReadHeadAsync());
+        await Trickle(frame.AsMemory(0, frame.Length - 3));
+        // half a frame of one sender is no reason to hold back another's events
+        await bEvents.SendAsync(RoomEventFrame.Event(175, RoomEventKind.Text, 0, "b2"));
+        Assert.Equal("b2", (await c.Events.NextAsync()).Text);
+        await Trickle(frame.AsMemory(frame.Length - 3));
+
+        var fromSlow = await c.Events.NextAsync();
+        Assert.Equal("slowly", fromSlow.Text);
+        Assert.Equal("slowly", (await bEvents.NextAsync()).Text);
+    }
+
+    [Fact]
+    public async Task A_ping_is_answered_with_its_pong_and_a_close_with_a_close()
+    {
+        var a = await TestRoomClient.ConnectAsync(_server, "ping" + Guid.NewGuid().ToString("N")[..6]);
+        var offer = await a.Connection.InvokeAsync<EventChannelOffer>(RoomHubMethods.OfferEventChannel);
+        var at = TestEventChannel.At(_server.InstanceOf(a.Connection), offer, Web);
+        using var raw = await RawEventSocket.ConnectAsync(at);
+        await raw.SendAsync(RawEventSocket.Request(at, offer.Ticket, _server.Token(a.Player)));
+        Assert.StartsWith("HTTP/1.1 101", await raw.ReadHeadAsync());
+
+        await raw.SendAsync(RawEventSocket.Frame(9, "are you there"u8));
+        var pong = await raw.ReadFrameAsync();
+        await raw.SendAsync(RawEventSocket.Frame(8, [0x03, 0xE8]));
+        var close = await raw.ReadFrameAsync();
+
+        Assert.Equal((10, "are you there"), (pong.Opcode, Encoding.UTF8.GetString(pong.Payload)));
+        Assert.Equal(8, close.Opcode);
+        Assert.Equal(1000, System.Buffers.Binary.BinaryPrimitives.ReadUInt16BigEndian(close.Payload));
     }
 
     [Fact]
