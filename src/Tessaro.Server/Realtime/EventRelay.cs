@@ -67,6 +67,25 @@ internal sealed class EventRelay(IRoomService rooms, EventChannels channels, Rea
         return lease.IsAcquired;
     }
 
+    /// <summary>As above with the bucket found once per channel (it lives as long as the hub connection).</summary>
+    public bool TakeToken(RoomMember m, ref (System.Threading.RateLimiting.TokenBucketRateLimiter? Limiter, string Reason)? bucket, out string reason)
+    {
+        bucket ??= (limiters.For(m.ConnectionId, HubRateLimitAttribute.Events, out var why), why);
+        reason = bucket.Value.Reason;
+        if (bucket.Value.Limiter is not { } limiter) return true;
+        try
+        {
+            using var lease = limiter.AttemptAcquire();
+            return lease.IsAcquired;
+        }
+        catch (ObjectDisposedException)
+        {
+            // the hub connection has just ended; its channel goes with it
+            reason = "The connection has ended";
+            return false;
+        }
+    }
+
     /// <summary>Tells the sender on its channel why an event was dropped, and logs it (throttled).</summary>
     public void Refuse(EventChannel channel, string problem)
     {
@@ -86,9 +105,9 @@ internal sealed class EventRelay(IRoomService rooms, EventChannels channels, Rea
 
     private static byte[] Encode(in RoomEventFrame frame)
     {
-        var buffer = new ArrayBufferWriter<byte>(RoomEventFrame.HeaderBytes + 64);
-        RoomEventCodec.Write(buffer, frame);
-        return buffer.WrittenSpan.ToArray();
+        var bytes = new byte[RoomEventCodec.Length(frame)];
+        RoomEventCodec.Write(bytes, frame);
+        return bytes;
     }
 
     private string? Check(int code, RoomEventKind kind, string? text)

@@ -29,6 +29,7 @@ internal sealed class LoopConnection
     private string? _player;
     private LoopEventChannel? _channel;
     private Task _tail = Task.CompletedTask;
+    private (System.Threading.RateLimiting.TokenBucketRateLimiter? Limiter, string Reason)? _bucket;
 
     private enum State { Handshake, Refusing, Open, Closing, Done }
 
@@ -311,7 +312,7 @@ internal sealed class LoopConnection
             message = message[used..];
             string? problem;
             if (frame.Type != RoomEventFrame.EventType) problem = $"Unknown record type {frame.Type}";
-            else if (!relay.TakeToken(m, out var limited)) problem = limited;
+            else if (!relay.TakeToken(m, ref _bucket, out var limited)) problem = limited;
             else if (!_tail.IsCompleted || !relay.TryRelayHere(m, frame.Code, frame.Kind, frame.IntValue, frame.Text, out problem))
             {
                 // a cluster's room grain answers later; the sender's events still go one after another
