@@ -259,7 +259,8 @@ internal sealed class LoopConnection
             switch (opcode)
             {
                 case 8:
-                    // The client closes: answer, and the socket goes once the answer is written.
+                    // The client closes: its events go by the hub again; answer, and the socket goes once the answer is written.
+                    if (_channel is { } closing) _listener.Channels.Detach(closing);
                     Output.AppendControl(8, payload.Length >= 2 ? payload[..2] : []);
                     _state = State.Refusing;
                     _deadline = _listener.Now + CloseWait;
