@@ -16,6 +16,7 @@ internal sealed class EventListener(ServerOptions server, EventChannels channels
 {
     private readonly List<EventLoop> _loops = [];
     private Socket? _listen;
+    private long _open;
 
     /// <summary>The bound port, 0 while the listener does not run.</summary>
     public int Port { get; private set; }
@@ -70,6 +71,17 @@ internal sealed class EventListener(ServerOptions server, EventChannels channels
         _loops.Clear();
         _listen?.Dispose();
     }
+
+    /// <summary>Counts a socket just accepted; false (nothing counted) past MaxOpenSockets.</summary>
+    public bool TryOpen()
+    {
+        if (Interlocked.Increment(ref _open) <= Options.MaxOpenSockets) return true;
+        Interlocked.Decrement(ref _open);
+        return false;
+    }
+
+    /// <summary>A socket counted by <see cref="TryOpen"/> has closed.</summary>
+    public void Closed() => Interlocked.Decrement(ref _open);
 
     /// <summary>The loop whose thread this is, or null for any other thread (those flush their sends at once).</summary>
     public EventLoop? LoopOfThisThread()

@@ -145,6 +145,12 @@ internal sealed class EventLoop : IDisposable
                 Epoll.Close(fd);
                 continue;
             }
+            // the web server's socket bound holds here too, so that a flood is refused before it costs memory
+            if (!Listener.TryOpen())
+            {
+                socket.Dispose();
+                continue;
+            }
             var address = (socket.RemoteEndPoint as System.Net.IPEndPoint)?.Address.ToString() ?? "";
             var token = _nextToken++;
             var c = new LoopConnection(Listener, this, socket, token, address, Listener.Addresses.TryEnter(address));

@@ -367,5 +367,6 @@ internal sealed class LoopConnection
         if (_addressCounted) _listener.Addresses.Leave(_address);
         _loop.Forget(this);
         _socket.Dispose();
+        _listener.Closed();
     }
 }
