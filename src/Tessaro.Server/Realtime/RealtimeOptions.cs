@@ -17,7 +17,7 @@ public sealed class RealtimeOptions
     public List<string> CallAppIds { get; set; } = [Tessaro.Protocol.Realtime.CallAppId.Default];
 
     // Connections
-    public TimeSpan KeepAliveInterval { get; set; } = TimeSpan.FromSeconds(1);
+    public TimeSpan KeepAliveInterval { get; set; } = TimeSpan.FromSeconds(2);
 
     /// <summary>A connection silent for this long is dropped and its rooms, channels and calls are told.</summary>
     public TimeSpan ClientTimeout { get; set; } = TimeSpan.FromSeconds(5);
