@@ -83,6 +83,14 @@ public sealed class RealtimeOptions
     /// <summary>Threads of the event listener, each with its own epoll and sockets.</summary>
     public int EventLoopThreads { get; set; } = 1;
 
+    /// <summary>While an event loop is busy, its writes wait up to this long so that a receiver's records leave
+    /// together; zero writes at once always.</summary>
+    public TimeSpan EventFlushTickUnderLoad { get; set; } = TimeSpan.FromMilliseconds(20);
+
+    /// <summary>The share of its time at work above which an event loop counts as busy (it stops holding below
+    /// 0.4 times this).</summary>
+    public double EventHoldWhenBusyAbove { get; set; } = 0.25;
+
     /// <summary>Sustained custom-property and flag changes per second per connection, with a burst on top.</summary>
     public double RoomChangesPerSecond { get; set; } = 10;
     public int RoomChangeBurst { get; set; } = 20;
