@@ -253,12 +253,33 @@ public sealed class LudoPawnController : GameBehaviour
             RepositionPawns(here.pawns.Count, _shownAt);
         }
         Object.BringToFront();
-        for (var i = 0; i < steps && _shownAt + 1 < path.Length; i++)
+        var legs = Math.Min(steps, path.Length - 1 - _shownAt);
+        if (legs <= 0) return;
+        var points = new Vector2[legs + 1];
+        points[0] = path[_shownAt].Object.Position;
+        for (var i = 1; i <= legs; i++) points[i] = path[++_shownAt].Object.Position;
+        _legs.Add(StartRoutine(WalkLegs(points)));
+    }
+
+    // One routine for the whole walk: leg i starts once singlePathSpeed * i seconds have passed, as
+    // a wait of that length started with the walk would (the same sum of frame times, the same test),
+    // so the pawn is where one routine per square put it on every frame.
+    private IEnumerator WalkLegs(Vector2[] points)
+    {
+        var legs = points.Length - 1;
+        Object.Scale = new Vector2(initScale.X * 1.2f, initScale.Y * 1.2f);
+        var elapsed = 0f;
+        var next = 0;
+        while (true)
         {
-            var from = path[_shownAt].Object.Position;
-            _shownAt++;
-            var to = path[_shownAt].Object.Position;
-            _legs.Add(StartRoutine(MoveDelayed(i, from, to, singlePathSpeed, i == steps - 1 || _shownAt == path.Length - 1, true)));
+            while (next < legs && (next == 0 || elapsed >= singlePathSpeed * next - 1e-5f))
+            {
+                StartLeg(points[next], points[next + 1], singlePathSpeed, next == legs - 1, true);
+                next++;
+            }
+            if (next >= legs) yield break;
+            yield return null;
+            elapsed += Engine.Time.DeltaTime;
         }
     }
 
@@ -339,6 +360,11 @@ public sealed class LudoPawnController : GameBehaviour
     {
         Object.Scale = new Vector2(initScale.X * 1.2f, initScale.Y * 1.2f);
         if (delay > 0) yield return Wait.Seconds(singlePathSpeed * delay);
+        StartLeg(from, to, time, last, playSound);
+    }
+
+    private void StartLeg(Vector2 from, Vector2 to, float time, bool last, bool playSound)
+    {
         if (playSound && sound.Length > 0)
         {
             Play(sound[currentAudioSource % sound.Length]);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tessaro.Engine;
 using Tessaro.Game.Board;
 using Tessaro.Game.Core;
@@ -28,6 +29,42 @@ public class BoardControllerTests
         f.Host.Advance(0.2f);
         Assert.Equal(1, f.Match.FinishTurns);
         Assert.Equal(12, pawn.currentPosition);
+    }
+
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(0.05f)]
+    public void A_walk_goes_forward_one_leg_time_a_square_and_settles_on_the_last(float frame)
+    {
+        using var f = new BoardFixture();
+        var pawn = f.Pawn(0, 0);
+        f.Throw(6);
+        pawn.MakeMove();
+        f.Settle();
+        Assert.Equal(0, pawn.currentPosition);
+        // The only pawn out: the five is played at once.
+        f.Throw(5);
+        var leg = pawn.singlePathSpeed;
+        // On each frame the pawn is nearest to a square no earlier than the frame before, and it
+        // stands on the last one after five legs (a frame late at most).
+        var nearest = new List<int>();
+        float? arrived = null;
+        var t = 0f;
+        for (var n = 0; n < (int)(2f / frame); n++)
+        {
+            f.Host.Step(frame);
+            t += frame;
+            var at = pawn.Object.Position;
+            nearest.Add(Enumerable.Range(0, 6).MinBy(k => Vector2.Distance(at, f.SquarePosition(pawn, k))));
+            if (arrived is null && at == f.SquarePosition(pawn, 5)) arrived = t;
+        }
+        Assert.Equal(nearest.Order(), nearest);
+        Assert.True(nearest.Distinct().Count() >= 4, string.Join(",", nearest.Distinct()));
+        Assert.NotNull(arrived);
+        Assert.InRange(arrived.Value, 5 * leg - 1e-4f, 5 * leg + frame + 1e-4f);
+        Assert.Equal(5, pawn.currentPosition);
+        Assert.Equal(pawn.initScale, pawn.Object.Scale);
+        Assert.Equal(1, f.Match.FinishTurns);
     }
 
     [Fact]
