@@ -37,6 +37,7 @@ for i in $(seq 1 "$instances"); do
     --postgres "Host=127.0.0.1;Port=$pg_port;Username=tessaro;Database=postgres" --token-key "$key" \
     --cluster-redis "127.0.0.1:$redis_port" --silo-port "$(free_port)" \
     --Realtime:EventsPerSecond 1000000 --Realtime:EventBurst 1000000 --Realtime:ClientTimeout 00:00:30 \
+    --Realtime:MaxConnectionsPerAddress 2147483647 \
     --Logging:LogLevel:Default Warning >"$work/instance$i.log" 2>&1 &
   pids+=($!)
   # one at a time: the first migrates the store

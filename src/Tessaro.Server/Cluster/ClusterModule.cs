@@ -12,7 +12,7 @@ namespace Tessaro.Server.Cluster;
 /// <summary>
 /// Turns the server into one instance of a cluster: an Orleans silo in the same process (rooms, chat channels,
 /// presence and call channels are grains), membership and grain state in Redis, and SignalR messages to connections
-/// of other instances through the Redis backplane. Nothing of it is loaded when the cluster is off.
+/// of other instances through Redis (<see cref="ClusterHubLifetimeManager{THub}"/>). Nothing of it is loaded when the cluster is off.
 /// </summary>
 internal static class ClusterModule
 {
@@ -21,7 +21,9 @@ internal static class ClusterModule
     public static void AddCluster(this WebApplicationBuilder builder, ServerOptions options)
     {
         var c = options.Cluster;
-        builder.Services.AddSignalR().AddStackExchangeRedis(c.Redis!, o => o.Configuration.ChannelPrefix = RedisChannel.Literal(c.ClusterId + ":signalr"));
+        // hub messages between instances through Redis, and every delivery here through the bounded per-connection queues
+        builder.Services.AddSingleton<ClusterHubBus>();
+        builder.Services.AddSingleton(typeof(Microsoft.AspNetCore.SignalR.HubLifetimeManager<>), typeof(ClusterHubLifetimeManager<>));
         builder.UseOrleans(silo =>
         {
             silo.UseRedisClustering(o => o.ConfigurationOptions = ConfigurationOptions.Parse(c.Redis!));

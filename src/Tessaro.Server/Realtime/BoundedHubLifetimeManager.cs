@@ -8,12 +8,16 @@ namespace Tessaro.Server.Realtime;
 /// The hubs' senders: every connection has a bounded <see cref="OutgoingQueue"/>, so a client that stops
 /// reading never delays the sender or anyone else, and is dropped when its queue is full. A message to many
 /// is encoded once for all of them, and a send to named connections looks them up instead of scanning all.
+/// In a cluster the same queues take what arrives from the other instances (see ClusterHubLifetimeManager).
 /// </summary>
-internal sealed class BoundedHubLifetimeManager<THub>(RealtimeOptions options, ILogger<BoundedHubLifetimeManager<THub>> log) : HubLifetimeManager<THub>
+internal sealed class BoundedHubLifetimeManager<THub>(RealtimeOptions options, DroppedReaders dropped, ILogger<BoundedHubLifetimeManager<THub>> log) : HubLifetimeManager<THub>
     where THub : Hub
 {
     private readonly ConcurrentDictionary<string, OutgoingQueue> _connections = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, ConcurrentDictionary<string, OutgoingQueue>> _groups = new(StringComparer.Ordinal);
+    // Joins and leaves of groups take this lock, so a leave that empties a group and removes it cannot take
+    // along a join that found the same member list a moment before; sends read the groups without it.
+    private readonly Lock _groupChanges = new();
 
     public override Task OnConnectedAsync(HubConnectionContext connection)
     {
@@ -24,18 +28,31 @@ internal sealed class BoundedHubLifetimeManager<THub>(RealtimeOptions options, I
     public override Task OnDisconnectedAsync(HubConnectionContext connection)
     {
         _connections.TryRemove(connection.ConnectionId, out _);
-        foreach (var (name, members) in _groups)
+        lock (_groupChanges)
         {
-            if (members.TryRemove(connection.ConnectionId, out _) && members.IsEmpty) _groups.TryRemove(KeyValuePair.Create(name, members));
+            foreach (var (name, members) in _groups)
+            {
+                if (members.TryRemove(connection.ConnectionId, out _) && members.IsEmpty) _groups.TryRemove(KeyValuePair.Create(name, members));
+            }
         }
         return Task.CompletedTask;
     }
 
-    private void Overflowed(OutgoingQueue q) =>
+    private void Overflowed(OutgoingQueue q)
+    {
+        dropped.Add();
         log.LogWarning("Dropped connection {Connection}: it stopped reading and more than {Bound} messages waited for it",
             q.Connection.ConnectionId, options.MaxQueuedMessagesPerConnection);
+    }
 
-    private static SerializedHubMessage Message(string methodName, object?[] args) => new(new InvocationMessage(methodName, args));
+    public bool IsLocal(string connectionId) => _connections.ContainsKey(connectionId);
+
+    public bool HasMembers(string groupName) => _groups.TryGetValue(groupName, out var members) && !members.IsEmpty;
+
+    /// <summary>The groups a connection of this instance is in.</summary>
+    public string[] GroupsOf(string connectionId) => _groups.Where(g => g.Value.ContainsKey(connectionId)).Select(g => g.Key).ToArray();
+
+    public static SerializedHubMessage Message(string methodName, object?[] args) => new(new InvocationMessage(methodName, args));
 
     private static Task SendTo(IEnumerable<OutgoingQueue> targets, SerializedHubMessage message)
     {
@@ -43,59 +60,98 @@ internal sealed class BoundedHubLifetimeManager<THub>(RealtimeOptions options, I
         return Task.CompletedTask;
     }
 
-    public override Task SendAllAsync(string methodName, object?[] args, CancellationToken cancellationToken = default) =>
-        SendTo(_connections.Values, Message(methodName, args));
+    public void DeliverToConnections(IEnumerable<string> connectionIds, SerializedHubMessage message)
+    {
+        foreach (var id in connectionIds)
+            if (_connections.TryGetValue(id, out var q)) q.Send(message);
+    }
 
-    public override Task SendAllExceptAsync(string methodName, object?[] args, IReadOnlyList<string> excludedConnectionIds, CancellationToken cancellationToken = default) =>
-        SendTo(_connections.Values.Where(q => !excludedConnectionIds.Contains(q.Connection.ConnectionId)), Message(methodName, args));
+    public void DeliverToAll(IReadOnlyList<string>? excluded, SerializedHubMessage message) =>
+        SendTo(excluded is null or { Count: 0 } ? _connections.Values : _connections.Values.Where(q => !excluded.Contains(q.Connection.ConnectionId)), message);
+
+    public void DeliverToGroups(IReadOnlyList<string> groupNames, IReadOnlyList<string>? excluded, SerializedHubMessage message)
+    {
+        if (groupNames.Count == 1)
+        {
+            if (_groups.TryGetValue(groupNames[0], out var only))
+                SendTo(excluded is null or { Count: 0 } ? only.Values : only.Values.Where(q => !excluded.Contains(q.Connection.ConnectionId)), message);
+            return;
+        }
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var g in groupNames)
+            if (_groups.TryGetValue(g, out var members))
+                foreach (var (id, q) in members)
+                    if ((excluded is null || !excluded.Contains(id)) && seen.Add(id)) q.Send(message);
+    }
+
+    public void DeliverToUsers(IReadOnlyList<string> userIds, SerializedHubMessage message) =>
+        SendTo(_connections.Values.Where(q => q.Connection.UserIdentifier is { } u && userIds.Contains(u)), message);
+
+    public override Task SendAllAsync(string methodName, object?[] args, CancellationToken cancellationToken = default)
+    {
+        DeliverToAll(null, Message(methodName, args));
+        return Task.CompletedTask;
+    }
+
+    public override Task SendAllExceptAsync(string methodName, object?[] args, IReadOnlyList<string> excludedConnectionIds, CancellationToken cancellationToken = default)
+    {
+        DeliverToAll(excludedConnectionIds, Message(methodName, args));
+        return Task.CompletedTask;
+    }
 
     public override Task SendConnectionAsync(string connectionId, string methodName, object?[] args, CancellationToken cancellationToken = default) =>
         SendConnectionsAsync([connectionId], methodName, args, cancellationToken);
 
     public override Task SendConnectionsAsync(IReadOnlyList<string> connectionIds, string methodName, object?[] args, CancellationToken cancellationToken = default)
     {
-        var message = Message(methodName, args);
-        foreach (var id in connectionIds)
-            if (_connections.TryGetValue(id, out var q)) q.Send(message);
+        DeliverToConnections(connectionIds, Message(methodName, args));
         return Task.CompletedTask;
     }
 
-    public override Task SendGroupAsync(string groupName, string methodName, object?[] args, CancellationToken cancellationToken = default) =>
-        _groups.TryGetValue(groupName, out var members) ? SendTo(members.Values, Message(methodName, args)) : Task.CompletedTask;
+    public override Task SendGroupAsync(string groupName, string methodName, object?[] args, CancellationToken cancellationToken = default)
+    {
+        if (HasMembers(groupName)) DeliverToGroups([groupName], null, Message(methodName, args));
+        return Task.CompletedTask;
+    }
 
     public override Task SendGroupsAsync(IReadOnlyList<string> groupNames, string methodName, object?[] args, CancellationToken cancellationToken = default)
     {
-        var message = Message(methodName, args);
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var g in groupNames)
-            if (_groups.TryGetValue(g, out var members))
-                foreach (var (id, q) in members)
-                    if (seen.Add(id)) q.Send(message);
+        DeliverToGroups(groupNames, null, Message(methodName, args));
         return Task.CompletedTask;
     }
 
-    public override Task SendGroupExceptAsync(string groupName, string methodName, object?[] args, IReadOnlyList<string> excludedConnectionIds, CancellationToken cancellationToken = default) =>
-        _groups.TryGetValue(groupName, out var members)
-            ? SendTo(members.Values.Where(q => !excludedConnectionIds.Contains(q.Connection.ConnectionId)), Message(methodName, args))
-            : Task.CompletedTask;
+    public override Task SendGroupExceptAsync(string groupName, string methodName, object?[] args, IReadOnlyList<string> excludedConnectionIds, CancellationToken cancellationToken = default)
+    {
+        if (HasMembers(groupName)) DeliverToGroups([groupName], excludedConnectionIds, Message(methodName, args));
+        return Task.CompletedTask;
+    }
 
     public override Task SendUserAsync(string userId, string methodName, object?[] args, CancellationToken cancellationToken = default) =>
         SendUsersAsync([userId], methodName, args, cancellationToken);
 
-    public override Task SendUsersAsync(IReadOnlyList<string> userIds, string methodName, object?[] args, CancellationToken cancellationToken = default) =>
-        SendTo(_connections.Values.Where(q => q.Connection.UserIdentifier is { } u && userIds.Contains(u)), Message(methodName, args));
+    public override Task SendUsersAsync(IReadOnlyList<string> userIds, string methodName, object?[] args, CancellationToken cancellationToken = default)
+    {
+        DeliverToUsers(userIds, Message(methodName, args));
+        return Task.CompletedTask;
+    }
 
     public override Task AddToGroupAsync(string connectionId, string groupName, CancellationToken cancellationToken = default)
     {
         if (_connections.TryGetValue(connectionId, out var q))
-            _groups.GetOrAdd(groupName, _ => new ConcurrentDictionary<string, OutgoingQueue>(StringComparer.Ordinal))[connectionId] = q;
+        {
+            lock (_groupChanges)
+                _groups.GetOrAdd(groupName, _ => new ConcurrentDictionary<string, OutgoingQueue>(StringComparer.Ordinal))[connectionId] = q;
+        }
         return Task.CompletedTask;
     }
 
     public override Task RemoveFromGroupAsync(string connectionId, string groupName, CancellationToken cancellationToken = default)
     {
-        if (_groups.TryGetValue(groupName, out var members) && members.TryRemove(connectionId, out _) && members.IsEmpty)
-            _groups.TryRemove(KeyValuePair.Create(groupName, members));
+        lock (_groupChanges)
+        {
+            if (_groups.TryGetValue(groupName, out var members) && members.TryRemove(connectionId, out _) && members.IsEmpty)
+                _groups.TryRemove(KeyValuePair.Create(groupName, members));
+        }
         return Task.CompletedTask;
     }
 }

@@ -41,6 +41,9 @@ internal sealed class OutgoingQueue(HubConnectionContext connection, int bound, 
         {
             overflowed(this);
             connection.Abort();
+            // The hub's end of the connection writes a close message first, which waits behind the full socket until
+            // the transport gives up on the write; cutting the socket itself ends it now, and its rooms hear it left.
+            connection.GetHttpContext()?.Abort();
             return;
         }
         var write = connection.WriteAsync(message);

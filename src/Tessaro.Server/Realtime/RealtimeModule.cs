@@ -28,6 +28,7 @@ internal static class RealtimeModule
             k.Limits.MaxConcurrentUpgradedConnections = rt.MaxWebSockets;
         });
         builder.Services.AddSingleton<HubRateLimiters>();
+        builder.Services.AddSingleton<DroppedReaders>();
         builder.Services.AddSingleton<RoomRules>();
         builder.Services.AddSingleton<EventChannels>();
         builder.Services.AddSingleton<EventRelay>();
@@ -45,8 +46,8 @@ internal static class RealtimeModule
             builder.Services.AddSingleton<IChatService, InProcessChatService>();
             builder.Services.AddSingleton<CallRegistry>();
             builder.Services.AddSingleton<ICallService, InProcessCallService>();
-            // bounded per-connection queues instead of senders that wait for the slowest reader; a cluster sends
-            // through the Redis backplane's manager instead
+            // bounded per-connection queues instead of senders that wait for the slowest reader; a cluster's manager
+            // puts the same queues behind Redis
             builder.Services.AddSingleton(typeof(Microsoft.AspNetCore.SignalR.HubLifetimeManager<>), typeof(BoundedHubLifetimeManager<>));
         }
         // Request-start lines carry the query string, and browser-style hub clients put access_token there.
@@ -72,10 +73,11 @@ internal static class RealtimeModule
     {
         app.UseMiddleware<AddressConnectionLimit>();
         app.UseWebSockets();
-        app.MapHub<RoomsHub>(RealtimePaths.RoomsHub).RequireAuthorization(RoomTokenPolicy);
+        void Transport(Microsoft.AspNetCore.Http.Connections.HttpConnectionDispatcherOptions o) => o.TransportSendTimeout = options.Realtime.SocketSendTimeout;
+        app.MapHub<RoomsHub>(RealtimePaths.RoomsHub, Transport).RequireAuthorization(RoomTokenPolicy);
         var events = app.Services.GetRequiredService<RoomEventsEndpoint>();
         app.Map(RealtimePaths.RoomEvents, events.HandleAsync).RequireAuthorization(RoomTokenPolicy);
-        app.MapHub<ChatHub>(RealtimePaths.ChatHub).RequireAuthorization(RoomTokenPolicy);
-        app.MapHub<CallsHub>(RealtimePaths.CallsHub).RequireAuthorization(RoomTokenPolicy);
+        app.MapHub<ChatHub>(RealtimePaths.ChatHub, Transport).RequireAuthorization(RoomTokenPolicy);
+        app.MapHub<CallsHub>(RealtimePaths.CallsHub, Transport).RequireAuthorization(RoomTokenPolicy);
     }
 }

@@ -24,6 +24,10 @@ public sealed class RealtimeOptions
 
     public TimeSpan HandshakeTimeout { get; set; } = TimeSpan.FromSeconds(5);
 
+    /// <summary>One socket write to a hub client that takes longer than this cuts the connection (the transport's own
+    /// bound, behind <see cref="MaxQueuedMessagesPerConnection"/>, which normally cuts a client that does not read first).</summary>
+    public TimeSpan SocketSendTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
     /// <summary>Largest single hub message accepted from a client, in bytes.</summary>
     public long MaxMessageBytes { get; set; } = 16 * 1024;
 

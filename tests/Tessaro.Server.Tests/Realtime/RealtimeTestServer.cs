@@ -81,6 +81,9 @@ public sealed class RealtimeTestServer : IAsyncDisposable
 
     public IServiceProvider Services => _server.Services;
 
+    /// <summary>One instance of a cluster (0 is the only one of a single server).</summary>
+    public TessaroServer Instance(int i) => _instances[i];
+
     /// <summary>Puts the friends on the player's friends list (creating the accounts as needed): presence is followed only between friends.</summary>
     public async Task BefriendAsync(string player, params string[] friends)
     {
@@ -106,9 +109,10 @@ public sealed class RealtimeTestServer : IAsyncDisposable
         return connection;
     }
 
-    public HubConnection Build(string path, string? token, string? query, bool silent = false)
+    /// <summary>A hub connection to the next instance in turn, or to the one asked for.</summary>
+    public HubConnection Build(string path, string? token, string? query, bool silent = false, int? on = null)
     {
-        var instance = _instances[(int)((uint)Interlocked.Increment(ref _next) % _instances.Count)].BaseAddress;
+        var instance = _instances[on ?? (int)((uint)Interlocked.Increment(ref _next) % _instances.Count)].BaseAddress;
         var builder = new HubConnectionBuilder().WithUrl(Url(instance, path, query), o =>
         {
             if (token is not null) o.AccessTokenProvider = () => Task.FromResult<string?>(token);

@@ -204,6 +204,8 @@ public sealed class RoomsLimitsTests
         o.MaxQueuedMessagesPerConnection = 256;
         o.EventsPerSecond = 1_000_000;
         o.EventBurst = 1_000_000;
+        // only the bound may cut it, not the transport giving up on a blocked write
+        o.SocketSendTimeout = TimeSpan.FromMinutes(10);
     }
 
     [Fact]

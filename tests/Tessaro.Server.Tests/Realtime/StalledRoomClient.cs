@@ -10,18 +10,23 @@ public sealed class StalledRoomClient : IAsyncDisposable
 {
     private readonly ClientWebSocket _socket = new();
 
-    public static async Task<StalledRoomClient> JoinAsync(RealtimeTestServer server, string player, string room)
+    /// <summary>Joins the room, or the lobby when it is null, through instance <paramref name="on"/> (the first, or the only server, unless told).</summary>
+    public static async Task<StalledRoomClient> JoinAsync(RealtimeTestServer server, string player, string? room, int on = 0)
     {
         var c = new StalledRoomClient();
-        var uri = new UriBuilder(server.Url(RealtimePaths.RoomsHub)) { Scheme = "ws", Query = $"version={RealtimeTestServer.Version}&access_token={Uri.EscapeDataString(server.Token(player))}" }.Uri;
+        var uri = new UriBuilder(new Uri(server.Instance(on).BaseAddress, RealtimePaths.RoomsHub)) { Scheme = "ws", Query = $"version={RealtimeTestServer.Version}&access_token={Uri.EscapeDataString(server.Token(player))}" }.Uri;
         await c._socket.ConnectAsync(uri, CancellationToken.None);
         await c.SendAsync("{\"protocol\":\"json\",\"version\":1}");
         var buffer = new byte[64 * 1024];
         await c._socket.ReceiveAsync(buffer, CancellationToken.None); // the handshake's answer
-        await c.SendAsync(JsonSerializer.Serialize(new { type = 1, invocationId = "1", target = RoomHubMethods.JoinRoom, arguments = new object[] { room } }));
+        await c.SendAsync(room is null
+            ? JsonSerializer.Serialize(new { type = 1, invocationId = "1", target = RoomHubMethods.JoinLobby, arguments = Array.Empty<object>() })
+            : JsonSerializer.Serialize(new { type = 1, invocationId = "1", target = RoomHubMethods.JoinRoom, arguments = new object[] { room } }));
         // the last thing it reads
         var answer = await c._socket.ReceiveAsync(buffer, CancellationToken.None);
-        Assert.Contains("\"ok\":true", Encoding.UTF8.GetString(buffer, 0, answer.Count));
+        var text = Encoding.UTF8.GetString(buffer, 0, answer.Count);
+        Assert.Contains(room is null ? "\"type\":3" : "\"ok\":true", text);
+        Assert.DoesNotContain("\"error\"", text);
         // it keeps itself alive, so only its unread messages can get it dropped
         c._pinging = c.PingAsync();
         return c;

@@ -29,9 +29,9 @@ public sealed class TestRoomClient
     public HubInbox<RoomPropertiesUpdate> Properties { get; }
     public HubInbox<string> Refused { get; }
 
-    public static async Task<TestRoomClient> ConnectAsync(RealtimeTestServer server, string player, string version = RealtimeTestServer.Version, bool silent = false)
+    public static async Task<TestRoomClient> ConnectAsync(RealtimeTestServer server, string player, string version = RealtimeTestServer.Version, bool silent = false, int? on = null)
     {
-        var connection = server.Build(RealtimePaths.RoomsHub, server.Token(player), RealtimePaths.GameVersionQuery + "=" + Uri.EscapeDataString(version), silent);
+        var connection = server.Build(RealtimePaths.RoomsHub, server.Token(player), RealtimePaths.GameVersionQuery + "=" + Uri.EscapeDataString(version), silent, on);
         var client = new TestRoomClient(connection, player);
         await connection.StartAsync();
         return client;
