@@ -31,8 +31,11 @@ Console.WriteLine(string.Create(c, $"model path, four-seat Classic matches: {mod
 Console.WriteLine(string.Create(c, $"model path matches per second (one core): {modelMatches / modelClock.Elapsed.TotalSeconds:0} wall, {modelMatches / modelCpu:0} per processor second (target >= 5000)"));
 
 var options = new SimOptions(matches, 4, MyGameMode.Classic, 1, null) { Step = step };
-// Warm-up: the first matches mostly measure the JIT.
-for (var w = 0; w < 30; w++) new SimMatch(-1 - w, options, null).Play();
+// Warm-up until the figures are of a steady state: the tiered JIT recompiles the scene's code on a
+// background thread for the first several hundred matches (with 30 warm-up matches a third of the
+// measured processor time was that thread), and the measured matches should not pay for it.
+const int viewWarmUp = 1000;
+for (var w = 0; w < viewWarmUp; w++) new SimMatch(-1 - w, options, null).Play();
 process.Refresh();
 cpu0 = process.TotalProcessorTime;
 var clock = Stopwatch.StartNew();
@@ -50,7 +53,7 @@ for (var m = 0; m < matches; m++)
 clock.Stop();
 process.Refresh();
 var viewCpu = (process.TotalProcessorTime - cpu0).TotalSeconds;
-Console.WriteLine(string.Create(c, $"view path, four-seat Classic matches: {matches}, step {step:0.####} s"));
+Console.WriteLine(string.Create(c, $"view path, four-seat Classic matches: {matches} after {viewWarmUp} warm-up matches, step {step:0.####} s"));
 Console.WriteLine(string.Create(c, $"view path matches per second (one core): {matches / clock.Elapsed.TotalSeconds:0.0} wall, {matches / viewCpu:0.0} per processor second (target >= 500)"));
 Console.WriteLine(string.Create(c, $"simulated frames per match: {(double)frameCount / matches:0}"));
 Console.WriteLine(string.Create(c, $"mean game seconds per match: {virtualSeconds / matches:0.0}, throws per match: {(double)throws / matches:0.0}"));

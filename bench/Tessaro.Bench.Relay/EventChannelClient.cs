@@ -10,7 +10,7 @@ namespace Tessaro.Bench.Relay;
 /// A client of our rooms service as the game uses it: the rooms hub for joining, then the room-event channel for
 /// the events themselves.
 /// </summary>
-internal sealed class EventChannelClient(Uri server, string token) : RelayClient
+internal sealed class EventChannelClient(Uri server, string token, bool webChannel) : RelayClient
 {
     private readonly ClientWebSocket _socket = new();
     private byte[] _buffer = new byte[64 * 1024];
@@ -34,10 +34,12 @@ internal sealed class EventChannelClient(Uri server, string token) : RelayClient
             ? await _hub.InvokeAsync<RoomOperationResult>(RoomHubMethods.CreateRoom, new CreateRoomRequest(room, 4, null, null))
             : await _hub.InvokeAsync<RoomOperationResult>(RoomHubMethods.JoinRoom, room);
         if (!result.Ok) throw new InvalidOperationException($"room {room}: {result.Message}");
-        var ticket = await _hub.InvokeAsync<string>(RoomHubMethods.OpenEventChannel);
+        var offer = await _hub.InvokeAsync<EventChannelOffer>(RoomHubMethods.OfferEventChannel);
         _socket.Options.SetRequestHeader("Authorization", "Bearer " + token);
-        var uri = new UriBuilder(new Uri(server, RealtimePaths.RoomEvents)) { Scheme = "ws", Query = RealtimePaths.EventChannelTicketQuery + "=" + ticket }.Uri;
-        await _socket.ConnectAsync(uri, CancellationToken.None);
+        // the service's own event listener when it runs one (--web-channel keeps to the web server's)
+        var uri = new UriBuilder(new Uri(server, RealtimePaths.RoomEvents)) { Scheme = "ws", Query = RealtimePaths.EventChannelTicketQuery + "=" + offer.Ticket };
+        if (offer.Port > 0 && !webChannel) uri.Port = offer.Port;
+        await _socket.ConnectAsync(uri.Uri, CancellationToken.None);
         _loop = Task.Run(ReceiveLoopAsync);
     }
 

@@ -11,9 +11,13 @@ using Tessaro.Server.Realtime;
 // three others. Prints server deliveries per CPU-second, latency, lost and reordered for each load, and the ratio.
 // Usage: Tessaro.Bench.Relay [--seconds 20] [--loads 100x10,1000x10,200xmax] [--server path/to/Tessaro.Server.dll]
 //                            [--server-env NAME=VALUE,...] (runtime knobs for our server) [--ours-only]
+//                            [--web-channel] (the event channel on the web server instead of the event listener)
+//                            [--warmup 5] (seconds of unmeasured load on each server first, so neither is measured while its JIT warms up)
 var seconds = double.Parse(Arg("--seconds", "20"), CultureInfo.InvariantCulture);
 var loads = Arg("--loads", "100x10,1000x10,200xmax").Split(',').Select(ParseLoad).ToArray();
 var skipSocketIo = args.Contains("--ours-only");
+var webChannel = args.Contains("--web-channel");
+var warmup = double.Parse(Arg("--warmup", "5"), CultureInfo.InvariantCulture);
 var dll = Arg("--server", typeof(TessaroServer).Assembly.Location);
 ThreadPool.SetMinThreads(Math.Max(64, Environment.ProcessorCount * 8), 64);
 
@@ -39,14 +43,24 @@ try
 
     Console.WriteLine($"relay benchmark, {Environment.ProcessorCount} cores, {seconds:0.#} s a load, rooms of four");
     var rows = new List<(RelayLoad Load, LoadResult SocketIo, LoadResult Ours)>();
+    RelayClient NewOurs() => new EventChannelClient(ours.Address, tokens.Issue($"bench-{Interlocked.Increment(ref player)}", RealtimeOptions.DefaultRoomAppId), webChannel);
+    if (warmup > 0)
+    {
+        // the same for both: a short load at match pace and one flat out, results thrown away
+        foreach (var spec in new[] { "100x10", "200xmax" })
+        {
+            var w = new RelayLoad("warm-up " + spec, int.Parse(spec.Split('x')[0], CultureInfo.InvariantCulture), spec.EndsWith("max") ? 0 : 10, TimeSpan.FromSeconds(warmup));
+            if (!skipSocketIo) await w.RunAsync("socket.io", socketIo, () => new SocketIoClient(socketIo.Address));
+            await w.RunAsync("tessaro", ours, NewOurs);
+        }
+    }
     foreach (var load in loads)
     {
         // Socket.IO first, then ours, each on fresh connections.
         var s = skipSocketIo ? new LoadResult("socket.io", load.Name, 1, 0, 0, 0, 0, 0, 0, 0, 0)
             : await load.RunAsync("socket.io", socketIo, () => new SocketIoClient(socketIo.Address));
         Console.WriteLine(s);
-        var o = await load.RunAsync("tessaro", ours, () => new EventChannelClient(ours.Address,
-            tokens.Issue($"bench-{Interlocked.Increment(ref player)}", RealtimeOptions.DefaultRoomAppId)));
+        var o = await load.RunAsync("tessaro", ours, NewOurs);
         Console.WriteLine(o);
         rows.Add((load, s, o));
     }

@@ -19,6 +19,9 @@ public abstract class Component
     public bool IsDestroyed { get; private set; }
     internal bool Started { get; set; }
     internal bool InActiveList { get; set; }
+    internal bool InHookedList { get; set; }
+    internal bool HooksResting { get; set; }
+    internal bool RanRoutines { get; set; }
 
     /// <summary>Running now: its object is shown and the component is enabled.</summary>
     public bool IsActiveAndEnabled => !IsDestroyed && _enabled && Object.ActiveInHierarchy;
@@ -110,6 +113,18 @@ public abstract class Component
         DestroyInternal();
         Object.RemoveComponent(this);
     }
+
+    // ----- resting -----
+
+    /// <summary>
+    /// Takes this component's Update and LateUpdate out of the frame until <see cref="WakeHooks"/>:
+    /// for one that has nothing to do until something else changes (and that something wakes it).
+    /// Showing, hiding and enabling are not affected.
+    /// </summary>
+    protected void RestHooks() => Engine.RestHooks(this);
+
+    /// <summary>Puts resting per-frame hooks back, from the next walk of the frame's list on.</summary>
+    public void WakeHooks() => Engine.WakeHooks(this);
 
     // ----- timed calls -----
 

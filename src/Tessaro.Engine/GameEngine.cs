@@ -160,7 +160,31 @@ public sealed class GameEngine : IDisposable
         c.InActiveList = true;
         _activeCount++;
         if (!c.Started) _unstarted.Add(c);
-        if (c.HasUpdate || c.HasLateUpdate) _hooked.Add(c);
+        AddHooked(c);
+    }
+
+    // One entry per component: one hidden and shown again before the list was pruned keeps its entry.
+    private void AddHooked(Component c)
+    {
+        if ((c.HasUpdate || c.HasLateUpdate) && !c.HooksResting && !c.InHookedList)
+        {
+            c.InHookedList = true;
+            _hooked.Add(c);
+        }
+    }
+
+    internal void RestHooks(Component c)
+    {
+        if (c.HooksResting) return;
+        c.HooksResting = true;
+        if (c.InHookedList) _hookedDirty = true;
+    }
+
+    internal void WakeHooks(Component c)
+    {
+        if (!c.HooksResting) return;
+        c.HooksResting = false;
+        if (c.InActiveList) AddHooked(c);
     }
 
     internal void UnregisterActive(Component c)
@@ -185,7 +209,15 @@ public sealed class GameEngine : IDisposable
 
         if (_hookedDirty)
         {
-            _hooked.RemoveAll(c => !c.InActiveList);
+            var kept = 0;
+            var hookedNow = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_hooked);
+            for (var i = 0; i < hookedNow.Length; i++)
+            {
+                var c = hookedNow[i];
+                if (!c.InActiveList || c.HooksResting) c.InHookedList = false;
+                else if (kept++ != i) hookedNow[kept - 1] = c;
+            }
+            _hooked.RemoveRange(kept, _hooked.Count - kept);
             _hookedDirty = false;
         }
         if (_unstarted.Count > 0)
@@ -197,19 +229,25 @@ public sealed class GameEngine : IDisposable
             foreach (var c in _snapshot)
                 if (!c.Started && !c.IsDestroyed && c.InActiveList) c.RunStart();
         }
-        _snapshot.Clear();
-        _snapshot.AddRange(_hooked);
-        foreach (var c in _snapshot)
-            if (c.InActiveList && !c.IsDestroyed && c.Started && c.HasUpdate) RunHook(c, false);
+        // Hooks only append to the list while it is walked (it is pruned above), so walking the
+        // entries there were at the start is the same as walking a copy.
+        var hooked = _hooked.Count;
+        for (var i = 0; i < hooked; i++)
+        {
+            var c = _hooked[i];
+            if (c.HasUpdate && c.InActiveList && !c.HooksResting && !c.IsDestroyed && c.Started) RunHook(c, false);
+        }
 
         Scheduler.RunTimedCalls();
         Scheduler.RunRoutines(Time.DeltaTime, Time.RealDeltaTime);
         Scheduler.RunTweens(Time.DeltaTime);
 
-        _snapshot.Clear();
-        _snapshot.AddRange(_hooked);
-        foreach (var c in _snapshot)
-            if (c.InActiveList && !c.IsDestroyed && c.Started && c.HasLateUpdate) RunHook(c, true);
+        hooked = _hooked.Count;
+        for (var i = 0; i < hooked; i++)
+        {
+            var c = _hooked[i];
+            if (c.HasLateUpdate && c.InActiveList && !c.HooksResting && !c.IsDestroyed && c.Started) RunHook(c, true);
+        }
 
         if (Vibration is ShakeVibration shake) shake.Tick(Time.RealDeltaTime);
 

@@ -192,26 +192,47 @@ public sealed class InputSystem
     /// <summary>The topmost shown object under a canvas point that takes pointers, or null.</summary>
     public ScreenObject? HitTest(Vector2 p)
     {
+        var canvas = new RectF(0, 0, _engine.CanvasSize.X, _engine.CanvasSize.Y);
         for (var i = _engine.Roots.Count - 1; i >= 0; i--)
         {
-            var hit = HitTest(_engine.Roots[i], p);
+            var root = _engine.Roots[i];
+            if (!root.ActiveSelf || root.IsDestroyed) continue;
+            var hit = HitTest(root, p, root.LocalMatrixIn(canvas), root.LocalRectIn(canvas.Size), root.Alpha * 1f);
             if (hit is not null) return hit;
         }
         return null;
     }
 
-    private static ScreenObject? HitTest(ScreenObject o, Vector2 p)
+    // Down the tree with each parent's matrix, rectangle and alpha in hand (the same figures the
+    // object's own WorldMatrix, LocalRect and WorldAlpha give), so one test costs one visit per object.
+    private static ScreenObject? HitTest(ScreenObject o, Vector2 p, Matrix3x2 world, RectF local, float alpha)
     {
-        if (!o.ActiveSelf || o.IsDestroyed || o.WorldAlpha <= 0.001f) return null;
+        if (alpha <= 0.001f) return null;
         var clips = o.GetComponent<Mask>() is not null;
-        if (clips && !o.ContainsCanvasPoint(p)) return null;
-        for (var i = o.Children.Count - 1; i >= 0; i--)
+        if (clips && !ScreenObject.Contains(world, local, p)) return null;
+        var children = o.Children;
+        for (var i = children.Count - 1; i >= 0; i--)
         {
-            var hit = HitTest(o.Children[i], p);
+            var c = children[i];
+            if (!c.ActiveSelf || c.IsDestroyed) continue;
+            // Most of the tree is pictures, labels and panels of them: nothing there can be the hit.
+            if (!c.MayTakePointer()) continue;
+            var shownAlpha = c.Alpha * alpha;
+            if (shownAlpha <= 0.001f) continue;
+            var hit = HitTest(c, p, c.LocalMatrixIn(local) * world, c.LocalRectIn(local.Size), shownAlpha);
             if (hit is not null) return hit;
         }
-        if ((o.BlocksPointer || o.GetComponentsHandler() is not null) && o.ContainsCanvasPoint(p)) return o;
+        if ((o.BlocksPointer || HasShownHandler(o)) && ScreenObject.Contains(world, local, p)) return o;
         return null;
+    }
+
+    // GetComponentsHandler for an object the walk reached, so shown: no climb to the root per component.
+    private static bool HasShownHandler(ScreenObject o)
+    {
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is IPointerHandler && components[i] is { IsDestroyed: false, Enabled: true }) return true;
+        return false;
     }
 
     private ScrollView? HitScrollView(Vector2 p)

@@ -28,6 +28,8 @@ public sealed class MainThreadDispatcher
     internal void Drain()
     {
         _mainThread = Environment.CurrentManagedThreadId;
+        // Every frame asks; counting a concurrent queue costs more than asking whether it is empty.
+        if (_queue.IsEmpty) return;
         var n = _queue.Count;
         for (var i = 0; i < n && _queue.TryDequeue(out var a); i++)
         {

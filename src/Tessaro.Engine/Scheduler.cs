@@ -7,10 +7,12 @@ namespace Tessaro.Engine;
 public sealed class Scheduler
 {
     private readonly GameEngine _engine;
-    private readonly Dictionary<(Component, string), List<TimedCall>> _calls = new();
+    private readonly Dictionary<(Component, string), List<TimedCall>> _calls = new(CallKeyComparer.Instance);
     private readonly SortedSet<TimedCall> _queue = new(TimedCallOrder.Instance);
     private readonly List<Routine> _routines = [];
     private readonly List<Tween> _tweens = [];
+    private readonly List<(Component, string)> _ownKeys = [];
+    private bool _routineEnded;
     private long _seq;
 
     internal Scheduler(GameEngine engine) => _engine = engine;
@@ -70,7 +72,12 @@ public sealed class Scheduler
 
     internal void CancelAllTimedCalls(Component owner)
     {
-        foreach (var key in _calls.Keys.Where(k => k.Item1 == owner).ToList()) Cancel(key.Item1, key.Item2);
+        // Runs for every component a scene teardown destroys: most have no calls armed.
+        if (_calls.Count == 0) return;
+        _ownKeys.Clear();
+        foreach (var key in _calls.Keys) if (key.Item1 == owner) _ownKeys.Add(key);
+        foreach (var key in _ownKeys) Cancel(key.Item1, key.Item2);
+        _ownKeys.Clear();
     }
 
     internal void CancelAllOf(Component owner)
@@ -115,16 +122,28 @@ public sealed class Scheduler
             r.IsDone = true;
             return r;
         }
+        owner.RanRoutines = true;
         _routines.Add(r);
         Step(r);
         return r;
     }
 
-    internal void StopRoutine(Routine r) => r.IsDone = true;
+    internal void StopRoutine(Routine r)
+    {
+        r.IsDone = true;
+        _routineEnded = true;
+    }
 
     internal void StopRoutinesOf(Component owner)
     {
-        foreach (var r in _routines) if (r.Owner == owner) r.IsDone = true;
+        // Every hidden component stops its routines; most never started one.
+        if (!owner.RanRoutines) return;
+        foreach (var r in _routines)
+            if (r.Owner == owner)
+            {
+                r.IsDone = true;
+                _routineEnded = true;
+            }
     }
 
     internal void RunRoutines(float dt, float realDt)
@@ -145,6 +164,9 @@ public sealed class Scheduler
             };
             if (ready) Step(r);
         }
+        // Most frames no routine ends: the list is only compacted when one did.
+        if (!_routineEnded) return;
+        _routineEnded = false;
         _routines.RemoveAll(r => r.IsDone);
     }
 
@@ -160,6 +182,7 @@ public sealed class Scheduler
             catch (Exception e)
             {
                 r.IsDone = true;
+                _routineEnded = true;
                 _engine.ReportException(r.Owner, e);
                 return;
             }
@@ -172,6 +195,7 @@ public sealed class Scheduler
             return;
         }
         r.IsDone = true;
+        _routineEnded = true;
     }
 
     // ----- tweens -----
@@ -224,6 +248,19 @@ public sealed class Scheduler
         public float? Repeat { get; } = repeat;
         public float Due { get; set; }
         public long Seq { get; set; }
+    }
+
+    // Every arm, run and cancel looks its name up: the owner by reference and the name's length
+    // make the hash, so no string is hashed each time.
+    private sealed class CallKeyComparer : IEqualityComparer<(Component, string)>
+    {
+        public static readonly CallKeyComparer Instance = new();
+
+        public bool Equals((Component, string) a, (Component, string) b) =>
+            ReferenceEquals(a.Item1, b.Item1) && string.Equals(a.Item2, b.Item2);
+
+        public int GetHashCode((Component, string) key) =>
+            System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(key.Item1) * 31 + (key.Item2?.Length ?? 0);
     }
 
     private sealed class TimedCallOrder : IComparer<TimedCall>

@@ -15,6 +15,7 @@ public sealed class ScreenObject
     private readonly List<Component> _components = [];
     private bool _activeSelf = true;
     private ScreenObject? _parent;
+    private Vector2 _position;
 
     internal ScreenObject(GameEngine engine, string name)
     {
@@ -41,7 +42,18 @@ public sealed class ScreenObject
     public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
     public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
     public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
-    public Vector2 Position { get; set; }
+    public Vector2 Position
+    {
+        get => _position;
+        set
+        {
+            _position = value;
+            Moved?.Invoke();
+        }
+    }
+
+    /// <summary>Raised whenever <see cref="Position"/> is set (for watchers that rest until their object moves).</summary>
+    public event Action? Moved;
     public Vector2 Size { get; set; } = new(100, 100);
     public Vector2 Scale { get; set; } = Vector2.One;
     /// <summary>Degrees, clockwise on screen.</summary>
@@ -50,7 +62,39 @@ public sealed class ScreenObject
     public float Alpha { get; set; } = 1f;
 
     /// <summary>Receives pointer hits even without a widget, so that it blocks what lies under it.</summary>
-    public bool BlocksPointer { get; set; }
+    public bool BlocksPointer
+    {
+        get => _blocksPointer;
+        set
+        {
+            _blocksPointer = value;
+            if (value) ForgetPointerTargets();
+        }
+    }
+
+    private bool _blocksPointer;
+
+    // Whether anything at or below this object can take a pointer (blocks it or has a pointer
+    // widget, enabled or not), worked out when a hit test first asks and forgotten up the tree when
+    // such a thing is added. Removals leave it as it was: a yes that turned into a no only costs a visit.
+    private bool _pointerTargetsKnown;
+    private bool _hasPointerTargets;
+
+    internal bool MayTakePointer()
+    {
+        if (_pointerTargetsKnown) return _hasPointerTargets;
+        var any = _blocksPointer;
+        for (var i = 0; !any && i < _components.Count; i++) any = _components[i] is IPointerHandler;
+        for (var i = 0; !any && i < _children.Count; i++) any = _children[i].MayTakePointer();
+        _hasPointerTargets = any;
+        _pointerTargetsKnown = true;
+        return any;
+    }
+
+    private void ForgetPointerTargets()
+    {
+        for (var o = this; o is not null; o = o._parent) o._pointerTargetsKnown = false;
+    }
 
     public bool ActiveSelf => _activeSelf;
 
@@ -81,6 +125,7 @@ public sealed class ScreenObject
         {
             _parent = parent;
             parent._children.Add(this);
+            parent.ForgetPointerTargets();
         }
         var nowActive = ActiveInHierarchy;
         if (wasActive != nowActive) PropagateActive(nowActive);
@@ -90,7 +135,8 @@ public sealed class ScreenObject
     {
         if (_parent is not null)
         {
-            _parent._children.Remove(this);
+            var at = IndexAmongSiblings();
+            if (at >= 0) _parent._children.RemoveAt(at);
             _parent = null;
         }
         else
@@ -105,8 +151,19 @@ public sealed class ScreenObject
         if (_parent is null) { Engine.BringRootToFront(this); return; }
         var list = _parent._children;
         if (list.Count > 0 && list[^1] == this) return;
-        list.Remove(this);
+        var at = IndexAmongSiblings();
+        if (at >= 0) list.RemoveAt(at);
         list.Add(this);
+    }
+
+    // By reference and from the end: what was brought to the front lately is found first (a board
+    // holds a hundred squares and pawns, and the pawns come to the front at every step).
+    private int IndexAmongSiblings()
+    {
+        var list = _parent!._children;
+        for (var i = list.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(list[i], this)) return i;
+        return -1;
     }
 
     public void SendToBack()
@@ -160,32 +217,50 @@ public sealed class ScreenObject
     public void SetActive(bool active)
     {
         if (_activeSelf == active || IsDestroyed) return;
-        var was = ActiveInHierarchy;
+        // Shown in the tree exactly when shown itself and its parent is: the climb is made once.
+        var parentShown = _parent?.ActiveInHierarchy ?? IsInTree;
         _activeSelf = active;
-        var now = ActiveInHierarchy;
-        if (was != now) PropagateActive(now);
+        if (parentShown) PropagateActive(active);
     }
 
     internal void PropagateActive(bool active)
     {
         // Hooks may add or remove children and components: walk copies, rented so a cascade allocates nothing.
+        // A single entry is its own copy.
         if (active)
         {
             ActivateComponents();
             if (_children.Count == 0) return;
+            if (_children.Count == 1)
+            {
+                var only = _children[0];
+                if (only._activeSelf && !only.IsDestroyed) only.PropagateActive(true);
+                return;
+            }
             var children = Engine.ObjectSnapshots.Rent(_children);
             foreach (var ch in children) if (ch._activeSelf && !ch.IsDestroyed) ch.PropagateActive(true);
             Engine.ObjectSnapshots.Return(children);
         }
         else
         {
-            if (_children.Count > 0)
+            if (_children.Count == 1)
+            {
+                var only = _children[0];
+                if (only._activeSelf && !only.IsDestroyed) only.PropagateActive(false);
+            }
+            else if (_children.Count > 1)
             {
                 var children = Engine.ObjectSnapshots.Rent(_children);
                 foreach (var ch in children) if (ch._activeSelf && !ch.IsDestroyed) ch.PropagateActive(false);
                 Engine.ObjectSnapshots.Return(children);
             }
             if (_components.Count == 0) return;
+            if (_components.Count == 1)
+            {
+                var only = _components[0];
+                if (!only.IsDestroyed) only.ObjectDeactivated();
+                return;
+            }
             var components = Engine.ComponentSnapshots.Rent(_components);
             foreach (var c in components) if (!c.IsDestroyed) c.ObjectDeactivated();
             Engine.ComponentSnapshots.Return(components);
@@ -195,6 +270,12 @@ public sealed class ScreenObject
     private void ActivateComponents()
     {
         if (_components.Count == 0) return;
+        if (_components.Count == 1)
+        {
+            var only = _components[0];
+            if (!IsDestroyed && !only.IsDestroyed) only.ObjectActivated();
+            return;
+        }
         var components = Engine.ComponentSnapshots.Rent(_components);
         foreach (var c in components) if (!IsDestroyed && !c.IsDestroyed) c.ObjectActivated();
         Engine.ComponentSnapshots.Return(components);
@@ -209,6 +290,7 @@ public sealed class ScreenObject
         if (IsDestroyed) throw new InvalidOperationException($"cannot add a component to destroyed {Path}");
         component.Attach(this);
         _components.Add(component);
+        if (component is IPointerHandler) ForgetPointerTargets();
         if (ActiveInHierarchy) component.ObjectActivated();
         return component;
     }
@@ -277,13 +359,14 @@ public sealed class ScreenObject
     // ----- geometry -----
 
     /// <summary>This object's rectangle in its own space (the pivot at 0,0).</summary>
-    public RectF LocalRect
+    public RectF LocalRect => LocalRectIn(_parent?.ResolvedSize ?? Engine.CanvasSize);
+
+    // The geometry from the parent's already known size or rectangle: a walk down the tree passes
+    // these along instead of climbing to the root for every object. Same arithmetic as above.
+    internal RectF LocalRectIn(Vector2 parentSize)
     {
-        get
-        {
-            var size = ResolvedSize;
-            return new RectF(-Pivot.X * size.X, -Pivot.Y * size.Y, size.X, size.Y);
-        }
+        var size = (AnchorMax - AnchorMin) * parentSize + Size;
+        return new RectF(-Pivot.X * size.X, -Pivot.Y * size.Y, size.X, size.Y);
     }
 
     /// <summary>The size after anchors: the anchor box in the parent plus <see cref="Size"/>.</summary>
@@ -297,19 +380,26 @@ public sealed class ScreenObject
     }
 
     /// <summary>The pivot's place in the parent's space.</summary>
-    public Vector2 PivotInParent
+    public Vector2 PivotInParent => PivotIn(ParentRect);
+
+    private RectF ParentRect => _parent?.LocalRect ?? new RectF(0, 0, Engine.CanvasSize.X, Engine.CanvasSize.Y);
+
+    private Vector2 PivotIn(RectF pr)
     {
-        get
-        {
-            RectF pr = _parent?.LocalRect ?? new RectF(0, 0, Engine.CanvasSize.X, Engine.CanvasSize.Y);
-            var aMin = new Vector2(pr.X + AnchorMin.X * pr.Width, pr.Y + AnchorMin.Y * pr.Height);
-            var aMax = new Vector2(pr.X + AnchorMax.X * pr.Width, pr.Y + AnchorMax.Y * pr.Height);
-            return Vector2.Lerp(aMin, aMax, Pivot) + Position;
-        }
+        var aMin = new Vector2(pr.X + AnchorMin.X * pr.Width, pr.Y + AnchorMin.Y * pr.Height);
+        var aMax = new Vector2(pr.X + AnchorMax.X * pr.Width, pr.Y + AnchorMax.Y * pr.Height);
+        return Vector2.Lerp(aMin, aMax, Pivot) + Position;
     }
 
-    public Matrix3x2 LocalMatrix =>
-        Matrix3x2.CreateScale(Scale) * Matrix3x2.CreateRotation(Rotation * MathF.PI / 180f) * Matrix3x2.CreateTranslation(PivotInParent);
+    public Matrix3x2 LocalMatrix => LocalMatrixIn(ParentRect);
+
+    internal Matrix3x2 LocalMatrixIn(RectF parentRect)
+    {
+        // A turn by zero is the identity exactly; building it costs a remainder, a sine and a cosine.
+        var m = Matrix3x2.CreateScale(Scale);
+        if (Rotation != 0) m *= Matrix3x2.CreateRotation(Rotation * MathF.PI / 180f);
+        return m * Matrix3x2.CreateTranslation(PivotIn(parentRect));
+    }
 
     public Matrix3x2 WorldMatrix => _parent is null ? LocalMatrix : LocalMatrix * _parent.WorldMatrix;
 
@@ -341,10 +431,12 @@ public sealed class ScreenObject
     public float WorldAlpha => Alpha * (_parent?.WorldAlpha ?? 1f);
 
     /// <summary>Whether a canvas point falls inside this object's (possibly rotated) rectangle.</summary>
-    public bool ContainsCanvasPoint(Vector2 p)
+    public bool ContainsCanvasPoint(Vector2 p) => Contains(WorldMatrix, LocalRect, p);
+
+    internal static bool Contains(Matrix3x2 world, RectF local, Vector2 p)
     {
-        if (!Matrix3x2.Invert(WorldMatrix, out var inv)) return false;
-        return LocalRect.Contains(Vector2.Transform(p, inv));
+        if (!Matrix3x2.Invert(world, out var inv)) return false;
+        return local.Contains(Vector2.Transform(p, inv));
     }
 
     // ----- rectangle helpers -----

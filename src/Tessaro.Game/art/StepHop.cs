@@ -23,17 +23,36 @@ public sealed class StepHop : Component
 
     public float Offset { get; private set; }
 
+    private ScreenObject? _watched;
+
     protected override void Start()
     {
         _rest = Object.Position;
         _baseScale = Object.Parent?.Scale ?? Vector2.One;
         _last = Object.Parent?.Position ?? Vector2.Zero;
         _started = true;
+        // A standing pawn (most of them, most frames) needs no frame: the hop rests until the pawn
+        // or the figure is moved.
+        _watched = Object.Parent;
+        if (_watched is not null) _watched.Moved += WakeHooks;
+        Object.Moved += WakeHooks;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_watched is not null) _watched.Moved -= WakeHooks;
+        Object.Moved -= WakeHooks;
     }
 
     protected override void LateUpdate()
     {
         if (!_started || Object.Parent is not { } pawn) return;
+        if (Offset == 0 && pawn.Position == _last && Object.Position == _rest)
+        {
+            _travelled = 0;
+            if (pawn == _watched) RestHooks();
+            return;
+        }
         var walking = pawn.Scale.X > _baseScale.X * 1.1f;
         var moved = Vector2.Distance(pawn.Position, _last);
         _last = pawn.Position;

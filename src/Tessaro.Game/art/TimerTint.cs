@@ -13,10 +13,17 @@ public sealed class TimerTint : Component
 
     protected override void Awake() => _ring = Object.GetComponent<Shape>();
 
+    private float _tintedFill = float.NaN;
+    private Color _tint;
+
     protected override void LateUpdate()
     {
         if (_ring is null) return;
-        _ring.Color = ColorFor(_ring.FillAmount);
+        // Nothing to do while the ring neither empties nor was coloured by someone else.
+        if (_ring.FillAmount == _tintedFill && _ring.Color == _tint) return;
+        _tintedFill = _ring.FillAmount;
+        _tint = ColorFor(_tintedFill);
+        _ring.Color = _tint;
     }
 
     public static Color ColorFor(float fill) =>

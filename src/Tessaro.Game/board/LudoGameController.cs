@@ -61,6 +61,9 @@ public sealed class LudoGameController : GameBehaviour, IMiniGame, IRoomCallback
     internal void RaisePawnCaptured(LudoPawnController by, LudoPawnController captured) => PawnCaptured?.Invoke(by, captured);
 
     private bool _registered;
+    // Armed at every turn: the delegates are made once.
+    private Action? _finishTurn;
+    private Action? _rollForBot;
 
     protected override void Awake()
     {
@@ -192,7 +195,7 @@ public sealed class LudoGameController : GameBehaviour, IMiniGame, IRoomCallback
 
     public void HighlightPawnsToMove(PlayerObject? player, int steps)
     {
-        botPawns = [];
+        botPawns.Clear();
         gUIController?.restartTimer();
         var current = GameManager.currentPlayer;
         var seat = gUIController?.GetCurrentPlayerIndex() ?? 0;
@@ -203,20 +206,20 @@ public sealed class LudoGameController : GameBehaviour, IMiniGame, IRoomCallback
             // No seat to play for: only the rule of sixes is kept.
             if (!Turn.CountSixes(steps)) return;
             ThrowPlayed?.Invoke(seat, steps, []);
-            Invoke(nameof(sendFinishTurnWithDelay), 1.0f, sendFinishTurnWithDelay);
+            Invoke(nameof(sendFinishTurnWithDelay), 1.0f, _finishTurn ??= sendFinishTurnWithDelay);
             return;
         }
         var plan = Turn.Play(board, modelSeat, steps, current.isBot);
         if (plan.Kind == ThrowKind.ThirdSix)
         {
             ThrowPlayed?.Invoke(seat, steps, []);
-            Invoke(nameof(sendFinishTurnWithDelay), 1.0f, sendFinishTurnWithDelay);
+            Invoke(nameof(sendFinishTurnWithDelay), 1.0f, _finishTurn ??= sendFinishTurnWithDelay);
             return;
         }
         var movable = new List<int>(plan.Movable.Count);
-        foreach (var p in plan.Movable)
+        for (var m = 0; m < plan.Movable.Count; m++)
         {
-            if (PawnAt(p) is not { } pawn) continue;
+            if (PawnAt(plan.Movable[m]) is not { } pawn) continue;
             pawn.Highlight(true);
             botPawns.Add(pawn);
             movable.Add(pawn.index);
@@ -234,7 +237,7 @@ public sealed class LudoGameController : GameBehaviour, IMiniGame, IRoomCallback
                 break;
             case ThrowKind.NoMove:
                 gUIController?.PauseTimers();
-                Invoke(nameof(sendFinishTurnWithDelay), 1.0f, sendFinishTurnWithDelay);
+                Invoke(nameof(sendFinishTurnWithDelay), 1.0f, _finishTurn ??= sendFinishTurnWithDelay);
                 break;
         }
     }
@@ -264,7 +267,11 @@ public sealed class LudoGameController : GameBehaviour, IMiniGame, IRoomCallback
 
     public void Unhighlight()
     {
-        foreach (var pawn in AllPawns) pawn.Highlight(false);
+        // Every throw ends here: plain loops, no chain of iterators.
+        foreach (var pawn in Pawns1) pawn.Highlight(false);
+        foreach (var pawn in Pawns2) pawn.Highlight(false);
+        foreach (var pawn in Pawns3) pawn.Highlight(false);
+        foreach (var pawn in Pawns4) pawn.Highlight(false);
     }
 
     public IEnumerator movePawn(LudoPawnController pawn, bool delay)
@@ -285,7 +292,7 @@ public sealed class LudoGameController : GameBehaviour, IMiniGame, IRoomCallback
     {
         if (first) Turn.NewTurn();
         var delay = NextBotDelay();
-        Invoke(nameof(RollDiceWithDelay), delay, RollDiceWithDelay);
+        Invoke(nameof(RollDiceWithDelay), delay, _rollForBot ??= RollDiceWithDelay);
         botCounter++;
     }
 

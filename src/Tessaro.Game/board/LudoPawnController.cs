@@ -41,6 +41,9 @@ public sealed class LudoPawnController : GameBehaviour
     private Button? _button;
     private readonly List<Routine> _legs = [];
     private readonly List<Tween> _legTweens = [];
+    // Made once: every square of every walk is a tween that reports to these.
+    private Action<Vector2>? _onLegStep;
+    private Action? _onLegEnd;
 
     // Before the match binds the seats (and for the pawns of empty places) the pawn keeps its own.
     private BoardState? _board;
@@ -342,7 +345,7 @@ public sealed class LudoPawnController : GameBehaviour
             currentAudioSource++;
         }
         _legTweens.RemoveAll(t => t.IsDone);
-        _legTweens.Add(TweenPoint(from, to, time, UpdatePosition, last ? MoveFinished : null));
+        _legTweens.Add(TweenPoint(from, to, time, _onLegStep ??= UpdatePosition, last ? _onLegEnd ??= MoveFinished : null));
     }
 
     private void StopLegs()

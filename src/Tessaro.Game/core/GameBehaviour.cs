@@ -7,7 +7,10 @@ namespace Tessaro.Game.Core;
 /// <summary>Base of the game's controllers: reaches this client's shared state and services.</summary>
 public abstract class GameBehaviour : Component
 {
-    public GameManager GameManager => GameManager.Of(Engine);
+    // One per client for the engine's whole life, so it is looked up once.
+    private GameManager? _gameManager;
+
+    public GameManager GameManager => _gameManager ??= GameManager.Of(Engine);
 
     /// <summary>The room service of this client, when it has one.</summary>
     protected IRoomService? RoomService => Engine.Services.TryGet<IRoomService>();

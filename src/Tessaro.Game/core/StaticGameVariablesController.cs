@@ -25,17 +25,26 @@ public sealed class StaticGameVariablesController : Component
 
     protected override void Start()
     {
-        // A container already kept from an earlier scene wins: there is exactly one.
-        foreach (var other in Engine.FindComponents<StaticGameVariablesController>())
+        // A container already kept from an earlier scene wins: there is exactly one. Only roots
+        // survive a scene load, so only they are searched, not the whole new scene.
+        foreach (var root in Engine.Roots)
         {
-            if (other != this && other.Object.SurvivesSceneLoads && !other.IsDestroyed)
-            {
-                destroy();
-                return;
-            }
+            if (!root.SurvivesSceneLoads || root.IsDestroyed || !KeptIn(root)) continue;
+            destroy();
+            return;
         }
         if (Object.Parent is not null) Object.SetParent(null);
         Object.SurvivesSceneLoads = true;
+    }
+
+    private bool KeptIn(ScreenObject o)
+    {
+        if (o.SurvivesSceneLoads)
+            foreach (var c in o.Components)
+                if (c is StaticGameVariablesController other && other != this && !other.IsDestroyed) return true;
+        foreach (var child in o.Children)
+            if (KeptIn(child)) return true;
+        return false;
     }
 
     /// <summary>Destroys the container at once.</summary>

@@ -24,6 +24,8 @@ public sealed class UpdatePlayerTimer : GameBehaviour
     private bool _expired;
     private Shape? _ring;
     private Picture? _picture;
+    private GameManager? _manager;
+    private bool _tinted;
 
     /// <summary>Time left as a part of the whole turn, 0..1.</summary>
     public float Fill
@@ -35,8 +37,9 @@ public sealed class UpdatePlayerTimer : GameBehaviour
             if (_ring is not null)
             {
                 _ring.FillAmount = _fill;
-                // The ring warms from green to red as the turn runs out.
-                _ring.Color = Color.Lerp(WarningColor, RunningColor, Math.Clamp((_fill - 0.1f) / 0.4f, 0f, 1f));
+                // The ring warms from green to red as the turn runs out. A tint on the ring colours
+                // it after every frame's updates, so a colour set here would never be seen.
+                if (!_tinted) _ring.Color = Color.Lerp(WarningColor, RunningColor, Math.Clamp((_fill - 0.1f) / 0.4f, 0f, 1f));
             }
             if (_picture is not null) _picture.FillAmount = _fill;
         }
@@ -50,13 +53,15 @@ public sealed class UpdatePlayerTimer : GameBehaviour
     {
         _ring = Object.GetComponent<Shape>();
         _picture = Object.GetComponent<Picture>();
+        _tinted = Object.GetComponent<TimerTint>() is not null;
         Fill = _fill;
     }
 
     protected override void Update()
     {
         if (paused) return;
-        var manager = Engine.Services.TryGet<GameManager>();
+        // The client's shared state is registered once for the engine's life: looked up once, not every frame.
+        var manager = _manager ??= Engine.Services.TryGet<GameManager>();
         if (manager is not null) playerTime = manager.playerTime;
         if (playerTime <= 0 || _expired) return;
         Fill = _fill - Engine.Time.DeltaTime / playerTime;

@@ -12,7 +12,8 @@ public sealed class SimAutoPlayer(HeadlessHost host, LudoGameController board, R
     public void Act()
     {
         var die = board.dice[0];
-        if (die.ActiveInHierarchy && die.GetComponent<Button>() is { Interactable: true })
+        // Cheap tests first: this runs every simulated frame.
+        if (die.GetComponent<Button>() is { Interactable: true } && die.ActiveInHierarchy)
         {
             if (host.Click(die)) Taps++;
             return;
@@ -22,8 +23,8 @@ public sealed class SimAutoPlayer(HeadlessHost host, LudoGameController board, R
         foreach (var controller in board.Pawns1)
         {
             var pawn = controller.Object;
-            if (!pawn.ActiveInHierarchy || pawn.GetComponent<Button>() is not { Interactable: true }) continue;
             if (controller.highlight is not { ActiveSelf: true }) continue;
+            if (pawn.GetComponent<Button>() is not { Interactable: true } || !pawn.ActiveInHierarchy) continue;
             // Reservoir choice keeps one draw per candidate, so the same seed makes the same picks.
             count++;
             if (random.Next(count) == 0) pick = pawn;

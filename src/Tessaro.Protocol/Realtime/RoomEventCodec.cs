@@ -15,9 +15,18 @@ public static class RoomEventCodec
     /// <summary>Appends one record to the buffer.</summary>
     public static void Write(IBufferWriter<byte> to, in RoomEventFrame frame)
     {
-        var text = frame.Type == RoomEventFrame.RefusedType || frame.Kind == RoomEventKind.Text ? frame.Text ?? "" : null;
-        var length = text is not null ? Encoding.UTF8.GetByteCount(text) : frame.Kind == RoomEventKind.Int ? 4 : 0;
-        var span = to.GetSpan(RoomEventFrame.HeaderBytes + length);
+        var total = Length(frame);
+        Write(to.GetSpan(total), frame);
+        to.Advance(total);
+    }
+
+    /// <summary>The bytes of the record, header included.</summary>
+    public static int Length(in RoomEventFrame frame) => RoomEventFrame.HeaderBytes + PayloadLength(frame, out _);
+
+    /// <summary>Writes the record at the start of span (at least <see cref="Length"/> bytes).</summary>
+    public static void Write(Span<byte> span, in RoomEventFrame frame)
+    {
+        var length = PayloadLength(frame, out var text);
         span[0] = frame.Type;
         span[1] = frame.Code;
         span[2] = (byte)frame.Kind;
@@ -26,7 +35,12 @@ public static class RoomEventCodec
         var payload = span.Slice(RoomEventFrame.HeaderBytes, length);
         if (text is not null) Encoding.UTF8.GetBytes(text, payload);
         else if (length == 4) BinaryPrimitives.WriteInt32LittleEndian(payload, frame.IntValue);
-        to.Advance(RoomEventFrame.HeaderBytes + length);
+    }
+
+    private static int PayloadLength(in RoomEventFrame frame, out string? text)
+    {
+        text = frame.Type == RoomEventFrame.RefusedType || frame.Kind == RoomEventKind.Text ? frame.Text ?? "" : null;
+        return text is not null ? Encoding.UTF8.GetByteCount(text) : frame.Kind == RoomEventKind.Int ? 4 : 0;
     }
 
     /// <summary>

@@ -13,4 +13,7 @@ public static class RoomHubMethods
     public const string SetCustomProperties = "SetCustomProperties";
     public const string RaiseEvent = "RaiseEvent";
     public const string OpenEventChannel = "OpenEventChannel";
+
+    /// <summary>As OpenEventChannel, and where to open the channel (an <see cref="EventChannelOffer"/>).</summary>
+    public const string OfferEventChannel = "OfferEventChannel";
 }

@@ -15,6 +15,8 @@ internal sealed class ServerOptionsValidator : IValidateOptions<ServerOptions>
         if (o.RateLimitPerIp < 1 || o.RateLimitPerTicket < 1 || o.RateLimitPasswordPerIp < 1) errors.Add("RateLimit: every limit is at least 1");
         if (o.RateLimitWindow <= TimeSpan.Zero) errors.Add("RateLimit:Window: a positive time span is needed");
         if (o.SessionLifetime <= TimeSpan.Zero || o.RoomTokenLifetime <= TimeSpan.Zero) errors.Add("SessionLifetime and RoomTokenLifetime must be positive");
+        if (o.Realtime.EventListenerPort is < -1 or > 65535) errors.Add("Realtime:EventListenerPort: 0 to 65535, or -1 for none");
+        if (o.Realtime.EventLoopThreads is < 1 or > 64) errors.Add("Realtime:EventLoopThreads: 1 to 64");
         if (o.Cluster.Enabled)
         {
             // Every instance must accept the tokens every other one issued, and see the same accounts.

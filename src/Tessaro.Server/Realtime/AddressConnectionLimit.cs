@@ -7,11 +7,8 @@ namespace Tessaro.Server.Realtime;
 /// accepted, so that one machine cannot take the whole service. A WebSocket (or a long poll) counts while its
 /// request lasts; negotiation is short and not counted.
 /// </summary>
-internal sealed class AddressConnectionLimit(RequestDelegate next, RealtimeOptions options, ILogger<AddressConnectionLimit> log)
+internal sealed class AddressConnectionLimit(RequestDelegate next, AddressConnections open, ILogger<AddressConnectionLimit> log)
 {
-    private readonly Dictionary<string, int> _open = new(StringComparer.Ordinal);
-    private readonly object _gate = new();
-
     public async Task InvokeAsync(HttpContext http)
     {
         var path = http.Request.Path;
@@ -23,11 +20,11 @@ internal sealed class AddressConnectionLimit(RequestDelegate next, RealtimeOptio
             return;
         }
         var address = http.Connection.RemoteIpAddress?.ToString() ?? "";
-        if (!TryEnter(address))
+        if (!open.TryEnter(address))
         {
-            log.LogInformation("Refused a hub connection from {Remote}: over {Max} connections", address, options.MaxConnectionsPerAddress);
+            log.LogInformation("Refused a hub connection from {Remote}: over {Max} connections", address, open.Max);
             http.Response.StatusCode = StatusCodes.Status429TooManyRequests;
-            await http.Response.WriteAsync($"Too many connections from this address (at most {options.MaxConnectionsPerAddress})");
+            await http.Response.WriteAsync($"Too many connections from this address (at most {open.Max})");
             return;
         }
         try
@@ -36,28 +33,7 @@ internal sealed class AddressConnectionLimit(RequestDelegate next, RealtimeOptio
         }
         finally
         {
-            Leave(address);
-        }
-    }
-
-    private bool TryEnter(string address)
-    {
-        lock (_gate)
-        {
-            _open.TryGetValue(address, out var n);
-            if (n >= options.MaxConnectionsPerAddress) return false;
-            _open[address] = n + 1;
-            return true;
-        }
-    }
-
-    private void Leave(string address)
-    {
-        lock (_gate)
-        {
-            if (!_open.TryGetValue(address, out var n)) return;
-            if (n <= 1) _open.Remove(address);
-            else _open[address] = n - 1;
+            open.Leave(address);
         }
     }
 }

@@ -10,28 +10,14 @@ namespace Tessaro.Server.Realtime;
 /// cluster, through the backplane). A send to one connection at a time: the hub's own many-connection send walks
 /// every connection of the hub for each event.
 /// </summary>
-internal sealed class EventRelay(IRoomService rooms, EventChannels channels, RealtimeOptions options, IHubContext<RoomsHub> hub)
+internal sealed class EventRelay(IRoomService rooms, EventChannels channels, RealtimeOptions options, IHubContext<RoomsHub> hub,
+    HubRateLimiters limiters, ILogger<EventRelay> log)
 {
     /// <summary>Null when delivered (or nobody else is in the room), else why it was refused.</summary>
     public async ValueTask<string?> RelayAsync(RoomMember m, int code, RoomEventKind kind, int intValue, string? text)
     {
-        if (Check(code, kind, text) is { } problem) return problem;
-        // The room's referee judges the event where the room lives, before anyone receives it.
+        if (TryRelayHere(m, code, kind, intValue, text, out var problem)) return problem;
         var request = new RaiseEventRequest(code, kind, intValue, text);
-        if (rooms.TryLocalMembers(m, request, out var members, out var actor, out var refusal))
-        {
-            if (members is null) return "Not in a room";
-            if (refusal is not null) return refusal;
-            var frame = RoomEventFrame.Event(code, kind, intValue, text, actor);
-            byte[]? encoded = null;
-            foreach (var other in members)
-            {
-                if (ReferenceEquals(other, m)) continue;
-                if (other.EventChannel is { } channel) channel.Enqueue(encoded ??= Encode(frame));
-                else await hub.Clients.Client(other.ConnectionId).SendAsync(RoomClientMethods.Event, frame.ToEvent());
-            }
-            return null;
-        }
         var route = await rooms.EventRouteAsync(m, request);
         if (route is null) return "Not in a room";
         if (route.Refusal is not null) return route.Refusal;
@@ -46,11 +32,82 @@ internal sealed class EventRelay(IRoomService rooms, EventChannels channels, Rea
         return null;
     }
 
+    /// <summary>
+    /// Relays without waiting when the rooms live in this process (false when they live in a cluster and the room's
+    /// grain has to be asked): the event channel's loop threads may not block.
+    /// </summary>
+    public bool TryRelayHere(RoomMember m, int code, RoomEventKind kind, int intValue, string? text, out string? problem)
+    {
+        if ((problem = Check(code, kind, text)) is not null) return true;
+        // The room's referee judges the event where the room lives, before anyone receives it.
+        if (!rooms.TryLocalMembers(m, new RaiseEventRequest(code, kind, intValue, text), out var members, out var actor, out var refusal)) return false;
+        if (members is null)
+        {
+            problem = "Not in a room";
+            return true;
+        }
+        if ((problem = refusal) is not null) return true;
+        var frame = RoomEventFrame.Event(code, kind, intValue, text, actor);
+        byte[]? encoded = null;
+        foreach (var other in members)
+        {
+            if (ReferenceEquals(other, m)) continue;
+            if (other.EventChannel is { } channel) channel.Enqueue(encoded ??= Encode(frame));
+            // The in-process hub's sends only queue (BoundedHubLifetimeManager), so not waiting keeps the order.
+            else Observe(hub.Clients.Client(other.ConnectionId).SendAsync(RoomClientMethods.Event, frame.ToEvent()));
+        }
+        return true;
+    }
+
+    /// <summary>Takes one of the connection's event tokens: the hub's RaiseEvent and the channel share one bucket.</summary>
+    public bool TakeToken(RoomMember m, out string reason)
+    {
+        if (limiters.For(m.ConnectionId, HubRateLimitAttribute.Events, out reason) is not { } limiter) return true;
+        using var lease = limiter.AttemptAcquire();
+        return lease.IsAcquired;
+    }
+
+    /// <summary>As above with the bucket found once per channel (it lives as long as the hub connection).</summary>
+    public bool TakeToken(RoomMember m, ref (System.Threading.RateLimiting.TokenBucketRateLimiter? Limiter, string Reason)? bucket, out string reason)
+    {
+        bucket ??= (limiters.For(m.ConnectionId, HubRateLimitAttribute.Events, out var why), why);
+        reason = bucket.Value.Reason;
+        if (bucket.Value.Limiter is not { } limiter) return true;
+        try
+        {
+            using var lease = limiter.AttemptAcquire();
+            return lease.IsAcquired;
+        }
+        catch (ObjectDisposedException)
+        {
+            // the hub connection has just ended; its channel goes with it
+            reason = "The connection has ended";
+            return false;
+        }
+    }
+
+    /// <summary>Tells the sender on its channel why an event was dropped, and logs it (throttled).</summary>
+    public void Refuse(EventChannel channel, string problem)
+    {
+        var m = channel.Member;
+        if (m.Refusals.ShouldLog(out var skipped))
+            log.LogWarning("Dropped event from {Player}: {Reason}{More}", m.PlayerId, problem, skipped > 0 ? $" ({skipped} more dropped)" : "");
+        var record = new ArrayBufferWriter<byte>(RoomEventFrame.HeaderBytes + problem.Length * 3);
+        RoomEventCodec.Write(record, RoomEventFrame.Refused(problem));
+        channel.Enqueue(record.WrittenSpan);
+    }
+
+    private static void Observe(Task send)
+    {
+        if (!send.IsCompleted) send.ContinueWith(t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously);
+        else _ = send.Exception;
+    }
+
     private static byte[] Encode(in RoomEventFrame frame)
     {
-        var buffer = new ArrayBufferWriter<byte>(RoomEventFrame.HeaderBytes + 64);
-        RoomEventCodec.Write(buffer, frame);
-        return buffer.WrittenSpan.ToArray();
+        var bytes = new byte[RoomEventCodec.Length(frame)];
+        RoomEventCodec.Write(bytes, frame);
+        return bytes;
     }
 
     private string? Check(int code, RoomEventKind kind, string? text)

@@ -23,19 +23,27 @@ internal static class RealtimeIdentity
     /// <summary>The verified player id, or null with a reason the caller can show.</summary>
     public static string? Verify(HttpContext http, RoomServiceTokens tokens, RealtimeOptions options, out string reason)
     {
-        var player = tokens.Verify(TokenOf(http.Request), options.RoomAppId, out var issuedAt);
+        var player = Verify(TokenOf(http.Request), http.Request.Query[RealtimePaths.UserIdQuery].ToString(), tokens,
+            http.RequestServices.GetService<ITokenRevocations>(), options, out var issuedAt, out reason);
+        if (player is not null) http.Items[IssuedAtKey] = issuedAt;
+        return player;
+    }
+
+    /// <summary>As above for a request read by hand: the token, the claimed user id ("" for none).</summary>
+    public static string? Verify(string? token, string claimed, RoomServiceTokens tokens, ITokenRevocations? revocations, RealtimeOptions options,
+        out long issuedAt, out string reason)
+    {
+        var player = tokens.Verify(token, options.RoomAppId, out issuedAt);
         if (player is null)
         {
             reason = "Missing, expired or invalid access token";
             return null;
         }
-        if (http.RequestServices.GetService<ITokenRevocations>() is { } revocations && revocations.IsRevoked(player, issuedAt))
+        if (revocations is not null && revocations.IsRevoked(player, issuedAt))
         {
             reason = "The access token was revoked by a sign-out or a password change; ask for a new one";
             return null;
         }
-        http.Items[IssuedAtKey] = issuedAt;
-        var claimed = http.Request.Query[RealtimePaths.UserIdQuery].ToString();
         if (claimed.Length > 0 && !string.Equals(claimed, player, StringComparison.Ordinal))
         {
             reason = "The user id does not belong to the access token";

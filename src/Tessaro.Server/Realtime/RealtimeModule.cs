@@ -33,6 +33,9 @@ internal static class RealtimeModule
         builder.Services.AddSingleton<EventChannels>();
         builder.Services.AddSingleton<EventRelay>();
         builder.Services.AddSingleton<RoomEventsEndpoint>();
+        builder.Services.AddSingleton<AddressConnections>();
+        builder.Services.AddSingleton<Events.EventListener>();
+        builder.Services.AddHostedService(sp => sp.GetRequiredService<Events.EventListener>());
         builder.Services.AddSingleton<CallMediaRelay>();
         if (options.Cluster.Enabled)
         {

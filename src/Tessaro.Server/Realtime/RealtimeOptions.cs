@@ -76,6 +76,13 @@ public sealed class RealtimeOptions
     /// <summary>Bytes of events a connection's event channel may have waiting; a reader further behind is dropped.</summary>
     public int MaxEventQueueBytes { get; set; } = 1 << 20;
 
+    /// <summary>Port of the event listener, the lean room-event channel beside the web server (Linux on x86-64):
+    /// 0 picks a free one, -1 turns it off (the channel is then served by the web server only).</summary>
+    public int EventListenerPort { get; set; }
+
+    /// <summary>Threads of the event listener, each with its own epoll and sockets.</summary>
+    public int EventLoopThreads { get; set; } = 1;
+
     /// <summary>Sustained custom-property and flag changes per second per connection, with a burst on top.</summary>
     public double RoomChangesPerSecond { get; set; } = 10;
     public int RoomChangeBurst { get; set; } = 20;

@@ -10,7 +10,7 @@ namespace Tessaro.Server.Realtime;
 /// come in as binary records and are relayed like the hub's RaiseEvent (same checks, same rate limit, in order);
 /// the member's events from others go out on it, several to a message when they pile up.
 /// </summary>
-internal sealed class RoomEventsEndpoint(EventChannels channels, EventRelay relay, HubRateLimiters limiters, PlayerConnectionLimit players, RealtimeOptions options, ILogger<RoomEventsEndpoint> log)
+internal sealed class RoomEventsEndpoint(EventChannels channels, EventRelay relay, PlayerConnectionLimit players, RealtimeOptions options, ILogger<RoomEventsEndpoint> log)
 {
     public async Task HandleAsync(HttpContext http)
     {
@@ -49,7 +49,7 @@ internal sealed class RoomEventsEndpoint(EventChannels channels, EventRelay rela
     private async Task ServeAsync(HttpContext http, RoomMember member)
     {
         using var socket = await http.WebSockets.AcceptWebSocketAsync();
-        var channel = new EventChannel(socket, member, options.MaxEventQueueBytes, log);
+        var channel = new WebSocketEventChannel(socket, member, options.MaxEventQueueBytes, log);
         if (!channels.Attach(channel))
         {
             await socket.CloseOutputAsync(WebSocketCloseStatus.PolicyViolation, "The hub connection has ended", http.RequestAborted);
@@ -70,7 +70,7 @@ internal sealed class RoomEventsEndpoint(EventChannels channels, EventRelay rela
         }
     }
 
-    private async Task ReceiveAsync(EventChannel channel, CancellationToken ct)
+    private async Task ReceiveAsync(WebSocketEventChannel channel, CancellationToken ct)
     {
         var socket = channel.Socket;
         var max = (int)Math.Min(options.MaxMessageBytes, 1 << 20);
@@ -129,33 +129,16 @@ internal sealed class RoomEventsEndpoint(EventChannels channels, EventRelay rela
         {
             if (!RoomEventCodec.TryRead(message.Span, out var frame, out var used, out var error))
             {
-                Refuse(channel, error!);
+                relay.Refuse(channel, error!);
                 return false;
             }
             message = message[used..];
             string? problem;
             if (frame.Type != RoomEventFrame.EventType) problem = $"Unknown record type {frame.Type}";
-            else if (!TakeToken(m, out var limited)) problem = limited;
+            else if (!relay.TakeToken(m, out var limited)) problem = limited;
             else problem = await relay.RelayAsync(m, frame.Code, frame.Kind, frame.IntValue, frame.Text);
-            if (problem is not null) Refuse(channel, problem);
+            if (problem is not null) relay.Refuse(channel, problem);
         }
         return true;
-    }
-
-    private bool TakeToken(RoomMember m, out string reason)
-    {
-        if (limiters.For(m.ConnectionId, HubRateLimitAttribute.Events, out reason) is not { } limiter) return true;
-        using var lease = limiter.AttemptAcquire();
-        return lease.IsAcquired;
-    }
-
-    private void Refuse(EventChannel channel, string problem)
-    {
-        var m = channel.Member;
-        if (m.Refusals.ShouldLog(out var skipped))
-            log.LogWarning("Dropped event from {Player}: {Reason}{More}", m.PlayerId, problem, skipped > 0 ? $" ({skipped} more dropped)" : "");
-        var record = new ArrayBufferWriter<byte>(RoomEventFrame.HeaderBytes + problem.Length * 3);
-        RoomEventCodec.Write(record, RoomEventFrame.Refused(problem));
-        channel.Enqueue(record.WrittenSpan);
     }
 }

@@ -13,11 +13,13 @@ internal sealed class RoomsHub : Hub, IRateLimitedHub
     private readonly IRoomService _rooms;
     private readonly EventRelay _relay;
     private readonly EventChannels _channels;
+    private readonly Events.EventListener _listener;
     private readonly RealtimeOptions _options;
     private readonly ILogger<RoomsHub> _log;
 
-    public RoomsHub(IRoomService rooms, EventRelay relay, EventChannels channels, RealtimeOptions options, ILogger<RoomsHub> log)
+    public RoomsHub(IRoomService rooms, EventRelay relay, EventChannels channels, Events.EventListener listener, RealtimeOptions options, ILogger<RoomsHub> log)
     {
+        _listener = listener;
         _rooms = rooms;
         _relay = relay;
         _channels = channels;
@@ -109,6 +111,9 @@ internal sealed class RoomsHub : Hub, IRateLimitedHub
 
     /// <summary>A one-use ticket for this connection's room-event WebSocket, valid for 30 seconds.</summary>
     public string OpenEventChannel() => _channels.Issue(Me);
+
+    /// <summary>A ticket as OpenEventChannel's, and the port of the event listener (0: open it on this server's address).</summary>
+    public EventChannelOffer OfferEventChannel() => new(_channels.Issue(Me), _listener.Port);
 
     public async ValueTask<object?> RateLimitedAsync(string policy, string reason)
     {

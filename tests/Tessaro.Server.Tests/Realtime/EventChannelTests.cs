@@ -6,67 +6,8 @@ using Tessaro.Protocol.Realtime;
 
 namespace Tessaro.Server.Tests.Realtime;
 
-/// <summary>The room-event channel beside the rooms hub, on one server and (subclass) across cluster instances.</summary>
-public abstract class EventChannelBehaviour
-{
-    protected abstract Task<RealtimeTestServer> ServerAsync();
-
-    [Fact]
-    public async Task Events_reach_every_other_member_in_order_whether_it_listens_on_a_channel_or_the_hub()
-    {
-        var server = await ServerAsync();
-        var room = "ev" + Guid.NewGuid().ToString("N")[..8];
-        var a = await TestRoomClient.ConnectAsync(server, "a" + room);
-        var b = await TestRoomClient.ConnectAsync(server, "b" + room);
-        var c = await TestRoomClient.ConnectAsync(server, "c" + room);
-        var actorA = (await a.CreateAsync(room)).Room!.LocalActorNumber;
-        await b.JoinAsync(room);
-        var actorC = (await c.JoinAsync(room)).Room!.LocalActorNumber;
-        await using var aEvents = await TestEventChannel.OpenAsync(server, a);
-        await using var bEvents = await TestEventChannel.OpenAsync(server, b);
-
-        for (var i = 0; i < 30; i++)
-            await aEvents.SendAsync(i % 3 == 0 ? RoomEventFrame.Event(172, RoomEventKind.Int, i, null)
-                : i % 3 == 1 ? RoomEventFrame.Event(175, RoomEventKind.Text, 0, $"{i};ü")
-                : RoomEventFrame.Event(174, RoomEventKind.None, 0, null));
-        await c.RaiseAsync(179, 7);
-
-        var atB = new List<RoomEvent>();
-        for (var i = 0; i < 31; i++) atB.Add(await bEvents.NextAsync());
-        var atC = new List<RoomEvent>();
-        for (var i = 0; i < 30; i++) atC.Add(await c.Events.NextAsync());
-        var fromA = atB.Where(e => e.SenderActorNumber == actorA).ToList();
-
-        Assert.Equal(30, fromA.Count);
-        Assert.Equal(fromA, atC);
-        Assert.Equal(new RoomEvent(172, RoomEventKind.Int, 27, null, actorA), fromA[27]);
-        Assert.Equal(new RoomEvent(175, RoomEventKind.Text, 0, "28;ü", actorA), fromA[28]);
-        Assert.Equal(new RoomEvent(174, RoomEventKind.None, 0, null, actorA), fromA[29]);
-        Assert.Equal(new RoomEvent(179, RoomEventKind.Int, 7, null, actorC), await aEvents.NextAsync());
-        Assert.Single(atB, e => e.SenderActorNumber == actorC);
-        // The sender never gets its own events back.
-        Assert.Empty(await aEvents.DrainAsync());
-    }
-
-    [Fact]
-    public async Task A_member_that_drops_its_hub_connection_leaves_and_its_channel_closes()
-    {
-        var server = await ServerAsync();
-        var room = "dc" + Guid.NewGuid().ToString("N")[..8];
-        var a = await TestRoomClient.ConnectAsync(server, "a" + room);
-        var b = await TestRoomClient.ConnectAsync(server, "b" + room);
-        await a.CreateAsync(room);
-        await b.JoinAsync(room);
-        await using var bEvents = await TestEventChannel.OpenAsync(server, b);
-
-        await b.Connection.StopAsync();
-
-        await bEvents.Closed.WaitAsync(TimeSpan.FromSeconds(30));
-        Assert.Equal(2, (await a.Left.NextAsync()).ActorNumber);
-    }
-}
-
-public sealed class EventChannelTests : EventChannelBehaviour, IAsyncLifetime
+/// <summary>The channel's refusals, limits and tickets on one server; run on both listeners by the subclasses.</summary>
+public abstract class EventChannelTests : EventChannelBehaviour, IAsyncLifetime
 {
     private RealtimeTestServer _server = null!;
 
@@ -84,7 +25,7 @@ public sealed class EventChannelTests : EventChannelBehaviour, IAsyncLifetime
         await a.CreateAsync(room);
         await b.JoinAsync(room);
         await a.Joined.NextAsync();
-        return (a, b, await TestEventChannel.OpenAsync(_server, a));
+        return (a, b, await TestEventChannel.OpenAsync(_server, a, web: Web));
     }
 
     public static TheoryData<RoomEventFrame, string> BadEvents() => new()
@@ -113,34 +54,117 @@ public sealed class EventChannelTests : EventChannelBehaviour, IAsyncLifetime
     public async Task An_event_from_outside_a_room_is_refused()
     {
         var a = await TestRoomClient.ConnectAsync(_server, "loner" + Guid.NewGuid().ToString("N")[..6]);
-        await using var events = await TestEventChannel.OpenAsync(_server, a);
+        await using var events = await TestEventChannel.OpenAsync(_server, a, web: Web);
         await events.SendAsync(RoomEventFrame.Event(174, RoomEventKind.None, 0, null));
         Assert.Equal("Not in a room", await events.RefusedAsync());
     }
 
-    public static TheoryData<byte[], WebSocketMessageType> Unreadable() => new()
+    public static TheoryData<byte[], WebSocketMessageType, WebSocketCloseStatus> Unreadable() => new()
     {
-        { [1, 175, 2, 0, 0, 0, 0, 9, 0, 0, 0, (byte)'a'], WebSocketMessageType.Binary }, // payload shorter than its length
-        { [1, 175, 2, 0, 0, 0, 0, 2, 0, 0, 0, 0xC3, 0x28], WebSocketMessageType.Binary }, // not UTF-8
-        { [1, 172, 1, 0, 0, 0, 0, 2, 0, 0, 0, 1, 2], WebSocketMessageType.Binary }, // an int of 2 bytes
-        { Encoding.UTF8.GetBytes("{\"code\":175}"), WebSocketMessageType.Text },
+        // payload shorter than its length
+        { [1, 175, 2, 0, 0, 0, 0, 9, 0, 0, 0, (byte)'a'], WebSocketMessageType.Binary, WebSocketCloseStatus.InvalidPayloadData },
+        // not UTF-8
+        { [1, 175, 2, 0, 0, 0, 0, 2, 0, 0, 0, 0xC3, 0x28], WebSocketMessageType.Binary, WebSocketCloseStatus.InvalidPayloadData },
+        // an int of 2 bytes
+        { [1, 172, 1, 0, 0, 0, 0, 2, 0, 0, 0, 1, 2], WebSocketMessageType.Binary, WebSocketCloseStatus.InvalidPayloadData },
+        { Encoding.UTF8.GetBytes("{\"code\":175}"), WebSocketMessageType.Text, WebSocketCloseStatus.InvalidMessageType },
+        // over the 16 KB a message may hold
+        { new byte[20_000], WebSocketMessageType.Binary, WebSocketCloseStatus.MessageTooBig },
     };
 
     [Theory]
     [MemberData(nameof(Unreadable))]
-    public async Task An_unreadable_message_closes_only_the_channel(byte[] message, WebSocketMessageType type)
+    public async Task An_unreadable_message_closes_only_the_channel(byte[] message, WebSocketMessageType type, WebSocketCloseStatus expected)
     {
         var (a, b, aEvents) = await RoomOfTwoAsync();
         await using var _ = aEvents;
 
         await aEvents.SendRawAsync(message, type);
 
-        var status = await aEvents.Closed.WaitAsync(TimeSpan.FromSeconds(30));
-        Assert.True(status is WebSocketCloseStatus.InvalidPayloadData or WebSocketCloseStatus.InvalidMessageType, status?.ToString());
+        Assert.Equal(expected, await aEvents.Closed.WaitAsync(TimeSpan.FromSeconds(30)));
         Assert.Empty(await b.Events.DrainAsync(0.2));
         // The hub connection and the room are untouched; events go through the hub again.
         await a.RaiseAsync(175, "hub");
         Assert.Equal("hub", (await b.Events.NextAsync()).Text);
+    }
+
+    [Fact]
+    public async Task A_message_sent_in_fragments_is_relayed_whole_and_in_order()
+    {
+        var (_, b, aEvents) = await RoomOfTwoAsync();
+        await using var _ = aEvents;
+        var records = new System.Buffers.ArrayBufferWriter<byte>();
+        for (var i = 0; i < 5; i++) RoomEventCodec.Write(records, RoomEventFrame.Event(175, RoomEventKind.Text, 0, $"part{i}"));
+        var bytes = records.WrittenSpan.ToArray();
+
+        // cut through the records' headers and texts: only the whole message is a run of records
+        await aEvents.SendRawAsync(bytes[..7], endOfMessage: false);
+        await aEvents.SendRawAsync(bytes[7..30], endOfMessage: false);
+        await aEvents.SendRawAsync(bytes[30..]);
+
+        var texts = new List<string?>();
+        for (var i = 0; i < 5; i++) texts.Add((await b.Events.NextAsync()).Text);
+        Assert.Equal(Enumerable.Range(0, 5).Select(i => $"part{i}"), texts);
+    }
+
+    [Fact]
+    public async Task A_client_that_trickles_its_request_and_a_frame_byte_by_byte_holds_up_nobody()
+    {
+        var room = "tr" + Guid.NewGuid().ToString("N")[..8];
+        var slow = await TestRoomClient.ConnectAsync(_server, "s" + room);
+        var b = await TestRoomClient.ConnectAsync(_server, "b" + room);
+        var c = await TestRoomClient.ConnectAsync(_server, "c" + room);
+        await slow.CreateAsync(room);
+        await b.JoinAsync(room);
+        await c.JoinAsync(room);
+        await using var bEvents = await TestEventChannel.OpenAsync(_server, b, web: Web);
+        var offer = await slow.Connection.InvokeAsync<EventChannelOffer>(RoomHubMethods.OfferEventChannel);
+        var at = TestEventChannel.At(_server.InstanceOf(slow.Connection), offer, Web);
+        using var raw = await RawEventSocket.ConnectAsync(at);
+        var request = RawEventSocket.Request(at, offer.Ticket, _server.Token(slow.Player));
+        var records = new System.Buffers.ArrayBufferWriter<byte>();
+        RoomEventCodec.Write(records, RoomEventFrame.Event(175, RoomEventKind.Text, 0, "slowly"));
+        var frame = RawEventSocket.Frame(2, records.WrittenSpan);
+
+        async Task Trickle(ReadOnlyMemory<byte> bytes)
+        {
+            for (var i = 0; i < bytes.Length; i++) await raw.SendAsync(bytes.Slice(i, 1));
+        }
+
+        await Trickle(request.AsMemory(0, request.Length / 2));
+        await bEvents.SendAsync(RoomEventFrame.Event(175, RoomEventKind.Text, 0, "b1"));
+        Assert.Equal("b1", (await c.Events.NextAsync()).Text);
+        await Trickle(request.AsMemory(request.Length / 2));
+        Assert.StartsWith("HTTP/1.1 101", await raw.ReadHeadAsync());
+        await Trickle(frame.AsMemory(0, frame.Length - 3));
+        // half a frame of one sender is no reason to hold back another's events
+        await bEvents.SendAsync(RoomEventFrame.Event(175, RoomEventKind.Text, 0, "b2"));
+        Assert.Equal("b2", (await c.Events.NextAsync()).Text);
+        await Trickle(frame.AsMemory(frame.Length - 3));
+
+        var fromSlow = await c.Events.NextAsync();
+        Assert.Equal("slowly", fromSlow.Text);
+        Assert.Equal("slowly", (await bEvents.NextAsync()).Text);
+    }
+
+    [Fact]
+    public async Task A_ping_is_answered_with_its_pong_and_a_close_with_a_close()
+    {
+        var a = await TestRoomClient.ConnectAsync(_server, "ping" + Guid.NewGuid().ToString("N")[..6]);
+        var offer = await a.Connection.InvokeAsync<EventChannelOffer>(RoomHubMethods.OfferEventChannel);
+        var at = TestEventChannel.At(_server.InstanceOf(a.Connection), offer, Web);
+        using var raw = await RawEventSocket.ConnectAsync(at);
+        await raw.SendAsync(RawEventSocket.Request(at, offer.Ticket, _server.Token(a.Player)));
+        Assert.StartsWith("HTTP/1.1 101", await raw.ReadHeadAsync());
+
+        await raw.SendAsync(RawEventSocket.Frame(9, "are you there"u8));
+        var pong = await raw.ReadFrameAsync();
+        await raw.SendAsync(RawEventSocket.Frame(8, [0x03, 0xE8]));
+        var close = await raw.ReadFrameAsync();
+
+        Assert.Equal((10, "are you there"), (pong.Opcode, Encoding.UTF8.GetString(pong.Payload)));
+        Assert.Equal(8, close.Opcode);
+        Assert.Equal(1000, System.Buffers.Binary.BinaryPrimitives.ReadUInt16BigEndian(close.Payload));
     }
 
     [Fact]
@@ -151,7 +175,7 @@ public sealed class EventChannelTests : EventChannelBehaviour, IAsyncLifetime
         var b = await TestRoomClient.ConnectAsync(server, "b");
         await a.CreateAsync("r");
         await b.JoinAsync("r");
-        await using var aEvents = await TestEventChannel.OpenAsync(server, a);
+        await using var aEvents = await TestEventChannel.OpenAsync(server, a, web: Web);
 
         await aEvents.SendAsync(Enumerable.Range(0, 10).Select(i => RoomEventFrame.Event(172, RoomEventKind.Int, i, null)).ToArray());
 
@@ -165,20 +189,28 @@ public sealed class EventChannelTests : EventChannelBehaviour, IAsyncLifetime
     public async Task A_ticket_opens_one_channel_of_its_own_player_only()
     {
         var a = await TestRoomClient.ConnectAsync(_server, "tick" + Guid.NewGuid().ToString("N")[..6]);
-        var ticket = await a.Connection.InvokeAsync<string>(RoomHubMethods.OpenEventChannel);
+        var offer = await a.Connection.InvokeAsync<EventChannelOffer>(RoomHubMethods.OfferEventChannel);
+        var at = TestEventChannel.At(_server.BaseAddress, offer, Web);
+        var ticket = offer.Ticket;
 
-        var other = await Assert.ThrowsAsync<WebSocketException>(() => TestEventChannel.ConnectAsync(_server.BaseAddress, ticket, _server.Token("someone-else")));
+        var other = await Assert.ThrowsAsync<WebSocketException>(() => TestEventChannel.ConnectAsync(at, ticket, _server.Token("someone-else")));
         using var http = new HttpClient();
-        var plain = await http.GetAsync(new Uri(_server.BaseAddress, RealtimePaths.RoomEvents + "?ticket=" + ticket));
+        var plain = await http.GetAsync(new Uri(at, RealtimePaths.RoomEvents + "?ticket=" + ticket));
+        using var noUpgrade = new HttpRequestMessage(HttpMethod.Get, new Uri(at, RealtimePaths.RoomEvents + "?ticket=" + ticket));
+        noUpgrade.Headers.Authorization = new("Bearer", _server.Token(a.Player));
+        var notWebSocket = await http.SendAsync(noUpgrade);
+        // the older method's ticket opens a channel too
         var ticket2 = await a.Connection.InvokeAsync<string>(RoomHubMethods.OpenEventChannel);
-        var noToken = await Assert.ThrowsAsync<WebSocketException>(() => TestEventChannel.ConnectAsync(_server.BaseAddress, ticket2, null));
-        using var first = await TestEventChannel.ConnectAsync(_server.BaseAddress, ticket2, _server.Token(a.Player));
-        var again = await Assert.ThrowsAsync<WebSocketException>(() => TestEventChannel.ConnectAsync(_server.BaseAddress, ticket2, _server.Token(a.Player)));
-        var forged = await Assert.ThrowsAsync<WebSocketException>(() => TestEventChannel.ConnectAsync(_server.BaseAddress, "made-up", _server.Token(a.Player)));
+        var noToken = await Assert.ThrowsAsync<WebSocketException>(() => TestEventChannel.ConnectAsync(at, ticket2, null));
+        using var first = await TestEventChannel.ConnectAsync(at, ticket2, _server.Token(a.Player));
+        var again = await Assert.ThrowsAsync<WebSocketException>(() => TestEventChannel.ConnectAsync(at, ticket2, _server.Token(a.Player)));
+        var forged = await Assert.ThrowsAsync<WebSocketException>(() => TestEventChannel.ConnectAsync(at, "made-up", _server.Token(a.Player)));
 
         // A ticket tried by another player is spent; a plain request is refused without spending anything useful.
         Assert.Contains("403", other.Message);
         Assert.Equal(HttpStatusCode.Unauthorized, plain.StatusCode);
+        Assert.Equal(HttpStatusCode.BadRequest, notWebSocket.StatusCode);
+        Assert.Contains("WebSocket request is required", await notWebSocket.Content.ReadAsStringAsync());
         Assert.Contains("401", noToken.Message);
         Assert.Equal(WebSocketState.Open, first.State);
         Assert.Contains("403", again.Message);
@@ -198,8 +230,8 @@ public sealed class EventChannelTests : EventChannelBehaviour, IAsyncLifetime
         var slow = await TestRoomClient.ConnectAsync(server, "slow");
         await a.CreateAsync("r");
         var slowActor = (await slow.JoinAsync("r")).Room!.LocalActorNumber;
-        await using var aEvents = await TestEventChannel.OpenAsync(server, a);
-        await using var stalled = await TestEventChannel.OpenAsync(server, slow, read: false);
+        await using var aEvents = await TestEventChannel.OpenAsync(server, a, web: Web);
+        await using var stalled = await TestEventChannel.OpenAsync(server, slow, read: false, web: Web);
         var closed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         slow.Connection.Closed += _ => { closed.TrySetResult(); return Task.CompletedTask; };
 

@@ -275,9 +275,11 @@ public sealed class RoomsLimitsTests
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public async Task The_room_event_channel_counts_against_the_address_and_player_connection_bounds(bool perAddress)
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    public async Task The_room_event_channel_counts_against_the_address_and_player_connection_bounds(bool perAddress, bool web)
     {
         await using var server = await RealtimeTestServer.StartAsync(o =>
         {
@@ -285,17 +287,33 @@ public sealed class RoomsLimitsTests
             else o.MaxConnectionsPerPlayerOnAllHubs = 2;
         });
         var rooms = await TestRoomClient.ConnectAsync(server, "evcap");
-        await using var events = await TestEventChannel.OpenAsync(server, rooms);
+        await using var events = await TestEventChannel.OpenAsync(server, rooms, web: web);
 
         // the open channel took the second place: a hub connection is refused now
         var chat = server.Build(RealtimePaths.ChatHub, server.Token("evcap"), null);
         if (perAddress) await Assert.ThrowsAnyAsync<Exception>(() => chat.StartAsync());
         else Assert.Contains("Too many connections for this player", await RealtimeAccessTests.ClosedReason(chat));
         // and so is a further channel, before its socket is accepted
-        var ticket = await rooms.Connection.InvokeAsync<string>(RoomHubMethods.OpenEventChannel);
+        var offer = await rooms.Connection.InvokeAsync<EventChannelOffer>(RoomHubMethods.OfferEventChannel);
         var refused = await Assert.ThrowsAsync<System.Net.WebSockets.WebSocketException>(() =>
-            TestEventChannel.ConnectAsync(server.InstanceOf(rooms.Connection), ticket, server.Token("evcap")));
+            TestEventChannel.ConnectAsync(TestEventChannel.At(server.InstanceOf(rooms.Connection), offer, web), offer.Ticket, server.Token("evcap")));
         Assert.Contains("429", refused.Message);
+        // once the channel closes its place is free again: the chat connection gets in
+        await events.DisposeAsync();
+        for (var attempt = 0; ; attempt++)
+        {
+            var again = server.Build(RealtimePaths.ChatHub, server.Token("evcap"), null);
+            try
+            {
+                await again.StartAsync();
+                break;
+            }
+            catch (Exception) when (attempt < 50)
+            {
+                await again.DisposeAsync();
+                await Task.Delay(100);
+            }
+        }
     }
 
     [Fact]

@@ -22,15 +22,26 @@ public sealed class TestEventChannel : IAsyncDisposable
     /// <summary>How the server closed the channel (null when the connection just broke).</summary>
     public Task<WebSocketCloseStatus?> Closed => _closed.Task;
 
-    /// <summary>Opens the channel of the client's hub connection; read = false leaves everything unread (a stalled reader).</summary>
-    public static async Task<TestEventChannel> OpenAsync(RealtimeTestServer server, TestRoomClient client, bool read = true)
+    /// <summary>
+    /// Opens the channel of the client's hub connection, on the event listener or (web) on the web server's own path;
+    /// read = false leaves everything unread (a stalled reader).
+    /// </summary>
+    public static async Task<TestEventChannel> OpenAsync(RealtimeTestServer server, TestRoomClient client, bool read = true, bool web = false)
     {
-        var ticket = await client.Connection.InvokeAsync<string>(RoomHubMethods.OpenEventChannel);
-        var socket = await ConnectAsync(server.InstanceOf(client.Connection), ticket, server.Token(client.Player));
+        var offer = await client.Connection.InvokeAsync<EventChannelOffer>(RoomHubMethods.OfferEventChannel);
+        var socket = await ConnectAsync(At(server.InstanceOf(client.Connection), offer, web), offer.Ticket, server.Token(client.Player));
         var channel = new TestEventChannel(socket);
         client.Connection.On<RoomEvent>(RoomClientMethods.Event, e => channel._events.Writer.TryWrite(e));
         if (read) _ = channel.ReceiveLoopAsync();
         return channel;
+    }
+
+    /// <summary>Where the offer says the channel is: the instance's address, or its event listener's port.</summary>
+    public static Uri At(Uri instance, EventChannelOffer offer, bool web)
+    {
+        if (web) return instance;
+        Assert.True(offer.Port > 0, "the event listener runs");
+        return new UriBuilder(instance) { Port = offer.Port }.Uri;
     }
 
     public static async Task<ClientWebSocket> ConnectAsync(Uri instance, string ticket, string? token)
@@ -49,8 +60,8 @@ public sealed class TestEventChannel : IAsyncDisposable
         return SendRawAsync(buffer.WrittenMemory.ToArray());
     }
 
-    public Task SendRawAsync(byte[] message, WebSocketMessageType type = WebSocketMessageType.Binary) =>
-        _socket.SendAsync(message, type, true, CancellationToken.None);
+    public Task SendRawAsync(byte[] message, WebSocketMessageType type = WebSocketMessageType.Binary, bool endOfMessage = true) =>
+        _socket.SendAsync(message, type, endOfMessage, CancellationToken.None);
 
     public async Task<RoomEvent> NextAsync(double seconds = HubInbox<RoomEvent>.DefaultSeconds) => await Read(_events, seconds);
 

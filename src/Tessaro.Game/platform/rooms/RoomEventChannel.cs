@@ -24,16 +24,23 @@ internal sealed class RoomEventChannel : IAsyncDisposable
     /// <summary>Closed on this side: whatever it still receives is no longer wanted.</summary>
     public bool Dismissed => _stop.IsCancellationRequested;
 
-    public static async Task<RoomEventChannel> OpenAsync(Uri server, string ticket, string? token, Action<RoomEventChannel, RoomEventFrame> onFrame, Action<string> onClosed)
+    /// <summary>
+    /// Opens the channel where the offer says: the service's event listener on its port, or the server's own address.
+    /// Over https it stays on the server's address, as the listener speaks plain ws and the token must not travel in clear.
+    /// </summary>
+    public static async Task<RoomEventChannel> OpenAsync(Uri server, EventChannelOffer offer, string? token, Action<RoomEventChannel, RoomEventFrame> onFrame, Action<string> onClosed)
     {
         var channel = new RoomEventChannel();
         if (token is not null) channel._socket.Options.SetRequestHeader("Authorization", "Bearer " + token);
         var http = new Uri(server, RealtimePaths.RoomEvents);
-        var uri = new UriBuilder(http)
+        var secure = http.Scheme == Uri.UriSchemeHttps;
+        var builder = new UriBuilder(http)
         {
-            Scheme = http.Scheme == Uri.UriSchemeHttps ? "wss" : "ws",
-            Query = RealtimePaths.EventChannelTicketQuery + "=" + Uri.EscapeDataString(ticket),
-        }.Uri;
+            Scheme = secure ? "wss" : "ws",
+            Query = RealtimePaths.EventChannelTicketQuery + "=" + Uri.EscapeDataString(offer.Ticket),
+        };
+        if (!secure && offer.Port > 0) builder.Port = offer.Port;
+        var uri = builder.Uri;
         try
         {
             await channel._socket.ConnectAsync(uri, channel._stop.Token);

@@ -258,16 +258,18 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
         CloseEvents();
         var token = _token;
         var generation = _eventsGeneration;
-        _hub.Call(c => c.InvokeAsync<string>(P.RoomHubMethods.OpenEventChannel), ticket => _ = OpenEventsAsync(ticket, token, generation),
-            why => _log.Write("room service: no event channel, events go through the hub: " + why));
+        // A server of before the event listener only knows OpenEventChannel: the channel is then on its own address.
+        _hub.Call(c => c.InvokeAsync<P.EventChannelOffer>(P.RoomHubMethods.OfferEventChannel), offer => _ = OpenEventsAsync(offer, token, generation),
+            unknown => _hub.Call(c => c.InvokeAsync<string>(P.RoomHubMethods.OpenEventChannel), ticket => _ = OpenEventsAsync(new P.EventChannelOffer(ticket, 0), token, generation),
+                why => _log.Write("room service: no event channel, events go through the hub: " + why)));
     }
 
-    private async Task OpenEventsAsync(string ticket, string? token, int generation)
+    private async Task OpenEventsAsync(P.EventChannelOffer offer, string? token, int generation)
     {
         RoomEventChannel channel;
         try
         {
-            channel = await RoomEventChannel.OpenAsync(_settings.ServerAddress, ticket, token,
+            channel = await RoomEventChannel.OpenAsync(_settings.ServerAddress, offer, token,
                 (from, frame) => _main.Post(() => OnEventFrame(from, frame)),
                 why => _main.Post(() => _log.Write("room service: event channel closed: " + why)));
         }

@@ -1,0 +1,181 @@
+using System.Net.Sockets;
+
+namespace Tessaro.Server.Realtime.Events;
+
+/// <summary>
+/// One thread of the event listener: waits on epoll for its sockets, reads and relays what came, then writes each
+/// output it touched once, so records that arrived in the same batch leave in one send per receiver. It accepts new
+/// sockets itself from the shared listening socket.
+/// </summary>
+internal sealed class EventLoop : IDisposable
+{
+    private const ulong ListenToken = 0;
+    private const ulong WakeToken = 1;
+    private static readonly TimeSpan SweepEvery = TimeSpan.FromMilliseconds(500);
+    private readonly int _epoll;
+    private readonly int _wake;
+    private readonly Socket _listen;
+    private readonly Dictionary<ulong, LoopConnection> _connections = [];
+    private readonly List<SocketOutput> _dirty = [];
+    private readonly Thread _thread;
+    private ulong _nextToken = 2;
+    private volatile bool _stopping;
+    private DateTimeOffset _nextSweep;
+
+    public EventLoop(EventListener listener, Socket listen, int index)
+    {
+        Listener = listener;
+        _listen = listen;
+        _epoll = Epoll.Create(Epoll.CloExec);
+        if (_epoll < 0) throw new SocketException();
+        _wake = Epoll.EventFd(0, Epoll.NonBlock | Epoll.CloExec);
+        Add((int)listen.Handle, ListenToken, Epoll.In | Epoll.Exclusive);
+        Add(_wake, WakeToken, Epoll.In);
+        _thread = new Thread(Run) { IsBackground = true, Name = $"event loop {index}" };
+    }
+
+    public EventListener Listener { get; }
+
+    public int ThreadId => _thread.ManagedThreadId;
+
+    public void Start() => _thread.Start();
+
+    /// <summary>Flushed at the end of this batch (loop thread only).</summary>
+    public void FlushLater(SocketOutput output) => _dirty.Add(output);
+
+    /// <summary>Changes what epoll reports for a socket of this loop; any thread.</summary>
+    public void Watch(Socket socket, ulong token, uint events)
+    {
+        var e = new Epoll.Event { Events = events, Data = token };
+        try { Epoll.Control(_epoll, Epoll.CtlMod, (int)socket.Handle, ref e); }
+        catch (ObjectDisposedException) { }
+    }
+
+    /// <summary>A connection that ended; the loop forgets it (loop thread only).</summary>
+    public void Forget(LoopConnection c)
+    {
+        _connections.Remove(c.Token);
+        var e = default(Epoll.Event);
+        try { Epoll.Control(_epoll, Epoll.CtlDel, (int)c.Socket.Handle, ref e); }
+        catch (ObjectDisposedException) { }
+    }
+
+    public void Stop()
+    {
+        _stopping = true;
+        ulong one = 1;
+        Epoll.Write(_wake, ref one, 8);
+        if (_thread.IsAlive) _thread.Join(TimeSpan.FromSeconds(5));
+    }
+
+    public void Dispose()
+    {
+        Epoll.Close(_epoll);
+        Epoll.Close(_wake);
+    }
+
+    private void Add(int fd, ulong token, uint events)
+    {
+        var e = new Epoll.Event { Events = events, Data = token };
+        if (Epoll.Control(_epoll, Epoll.CtlAdd, fd, ref e) < 0) throw new SocketException();
+    }
+
+    private void Run()
+    {
+        var events = new Epoll.Event[256];
+        _nextSweep = Listener.Now + SweepEvery;
+        while (!_stopping)
+        {
+            var n = Epoll.Wait(_epoll, events, events.Length, (int)SweepEvery.TotalMilliseconds);
+            if (n < 0)
+            {
+                if (System.Runtime.InteropServices.Marshal.GetLastPInvokeError() == Epoll.Eintr) continue;
+                Listener.Log.LogError("Event loop stopped: epoll_wait failed ({Errno})", System.Runtime.InteropServices.Marshal.GetLastPInvokeError());
+                break;
+            }
+            for (var i = 0; i < n; i++)
+            {
+                var token = events[i].Data;
+                if (token == ListenToken) Accept();
+                else if (token == WakeToken) Epoll.Read(_wake, out _, 8);
+                else if (_connections.TryGetValue(token, out var c))
+                {
+                    try { c.OnReady(events[i].Events); }
+                    catch (Exception e) { Failed(c, e); }
+                }
+            }
+            FlushDirty();
+            var now = Listener.Now;
+            if (now >= _nextSweep)
+            {
+                _nextSweep = now + SweepEvery;
+                foreach (var c in _connections.Values.ToArray()) Guard(c, () => c.Sweep(now));
+            }
+        }
+        foreach (var c in _connections.Values.ToArray()) Guard(c, c.End);
+    }
+
+    private void FlushDirty()
+    {
+        // flushing can make more outputs dirty (a refusal answered, a close); those go in the same round
+        for (var i = 0; i < _dirty.Count; i++)
+        {
+            var output = _dirty[i];
+            output.Flush();
+            if (!ReferenceEquals(output.Owner, this) || output.Connection is not { } c) continue;
+            try { c.Flushed(); }
+            catch (Exception e) { Failed(c, e); }
+        }
+        _dirty.Clear();
+    }
+
+    private void Accept()
+    {
+        while (true)
+        {
+            var fd = Epoll.Accept((int)_listen.Handle, 0, 0, Epoll.NonBlock | Epoll.CloExec);
+            if (fd < 0) return;
+            Socket socket;
+            try
+            {
+                socket = new Socket(new SafeSocketHandle(fd, true)) { Blocking = false, NoDelay = true };
+            }
+            catch (SocketException)
+            {
+                Epoll.Close(fd);
+                continue;
+            }
+            // the web server's socket bound holds here too, so that a flood is refused before it costs memory
+            if (!Listener.TryOpen())
+            {
+                socket.Dispose();
+                continue;
+            }
+            var address = (socket.RemoteEndPoint as System.Net.IPEndPoint)?.Address.ToString() ?? "";
+            var token = _nextToken++;
+            var c = new LoopConnection(Listener, this, socket, token, address, Listener.Addresses.TryEnter(address));
+            _connections[token] = c;
+            try
+            {
+                Add(fd, token, Epoll.In | Epoll.RdHup);
+            }
+            catch (SocketException)
+            {
+                c.End();
+            }
+        }
+    }
+
+    private void Guard(LoopConnection c, Action work)
+    {
+        try { work(); }
+        catch (Exception e) { Failed(c, e); }
+    }
+
+    private void Failed(LoopConnection c, Exception e)
+    {
+        Listener.Log.LogError(e, "Event channel connection failed");
+        try { c.End(); }
+        catch (Exception again) { Listener.Log.LogError(again, "Event channel connection not ended cleanly"); }
+    }
+}
