@@ -45,7 +45,7 @@ internal sealed class BenchClient(HubConnection connection)
                 o.Transports = HttpTransportType.WebSockets;
                 o.SkipNegotiation = true;
             })
-            .WithKeepAliveInterval(TimeSpan.FromSeconds(1))
+            .WithKeepAliveInterval(TimeSpan.FromSeconds(2))
             .WithServerTimeout(TimeSpan.FromSeconds(30))
             .Build();
         var client = new BenchClient(connection);

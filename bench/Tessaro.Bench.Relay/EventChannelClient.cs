@@ -26,7 +26,7 @@ internal sealed class EventChannelClient(Uri server, string token, bool webChann
                 o.Transports = HttpTransportType.WebSockets;
                 o.SkipNegotiation = true;
             })
-            .WithKeepAliveInterval(TimeSpan.FromSeconds(1))
+            .WithKeepAliveInterval(TimeSpan.FromSeconds(2))
             .WithServerTimeout(TimeSpan.FromSeconds(30))
             .Build();
         await _hub.StartAsync();

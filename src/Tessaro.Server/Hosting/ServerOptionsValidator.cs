@@ -17,6 +17,9 @@ internal sealed class ServerOptionsValidator : IValidateOptions<ServerOptions>
         if (o.SessionLifetime <= TimeSpan.Zero || o.RoomTokenLifetime <= TimeSpan.Zero) errors.Add("SessionLifetime and RoomTokenLifetime must be positive");
         if (o.Realtime.EventListenerPort is < -1 or > 65535) errors.Add("Realtime:EventListenerPort: 0 to 65535, or -1 for none");
         if (o.Realtime.EventLoopThreads is < 1 or > 64) errors.Add("Realtime:EventLoopThreads: 1 to 64");
+        if (o.Realtime.EventFlushTickUnderLoad < TimeSpan.Zero || o.Realtime.EventFlushTickUnderLoad > TimeSpan.FromMilliseconds(100))
+            errors.Add("Realtime:EventFlushTickUnderLoad: 0 to 100 ms");
+        if (o.Realtime.EventHoldWhenBusyAbove is < 0 or > 1 or double.NaN) errors.Add("Realtime:EventHoldWhenBusyAbove: 0 to 1");
         if (o.Cluster.Enabled)
         {
             // Every instance must accept the tokens every other one issued, and see the same accounts.

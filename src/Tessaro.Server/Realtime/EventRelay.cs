@@ -60,30 +60,19 @@ internal sealed class EventRelay(IRoomService rooms, EventChannels channels, Rea
     }
 
     /// <summary>Takes one of the connection's event tokens: the hub's RaiseEvent and the channel share one bucket.</summary>
-    public bool TakeToken(RoomMember m, out string reason)
-    {
-        if (limiters.For(m.ConnectionId, HubRateLimitAttribute.Events, out reason) is not { } limiter) return true;
-        using var lease = limiter.AttemptAcquire();
-        return lease.IsAcquired;
-    }
+    public bool TakeToken(RoomMember m, out string reason) =>
+        limiters.For(m.ConnectionId, HubRateLimitAttribute.Events, out reason) is not { } bucket || bucket.TryTake();
 
     /// <summary>As above with the bucket found once per channel (it lives as long as the hub connection).</summary>
-    public bool TakeToken(RoomMember m, ref (System.Threading.RateLimiting.TokenBucketRateLimiter? Limiter, string Reason)? bucket, out string reason)
+    public bool TakeToken(RoomMember m, ref (TokenBucket? Bucket, string Reason)? bucket, out string reason)
     {
         bucket ??= (limiters.For(m.ConnectionId, HubRateLimitAttribute.Events, out var why), why);
         reason = bucket.Value.Reason;
-        if (bucket.Value.Limiter is not { } limiter) return true;
-        try
-        {
-            using var lease = limiter.AttemptAcquire();
-            return lease.IsAcquired;
-        }
-        catch (ObjectDisposedException)
-        {
-            // the hub connection has just ended; its channel goes with it
-            reason = "The connection has ended";
-            return false;
-        }
+        if (bucket.Value.Bucket is not { } b) return true;
+        if (b.TryTake()) return true;
+        // the hub connection has just ended; its channel goes with it
+        if (b.Ended) reason = "The connection has ended";
+        return false;
     }
 
     /// <summary>Tells the sender on its channel why an event was dropped, and logs it (throttled).</summary>

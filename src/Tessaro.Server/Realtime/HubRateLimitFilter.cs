@@ -15,9 +15,8 @@ internal sealed class HubRateLimitFilter(HubRateLimiters limiters) : IHubFilter
     public async ValueTask<object?> InvokeMethodAsync(HubInvocationContext ctx, Func<HubInvocationContext, ValueTask<object?>> next)
     {
         var policy = _policies.GetOrAdd(ctx.HubMethod, m => m.GetCustomAttribute<HubRateLimitAttribute>()?.Policy);
-        if (policy is null || limiters.For(ctx.Context.ConnectionId, policy, out var reason) is not { } limiter) return await next(ctx);
-        using var lease = limiter.AttemptAcquire();
-        if (lease.IsAcquired) return await next(ctx);
+        if (policy is null || limiters.For(ctx.Context.ConnectionId, policy, out var reason) is not { } bucket) return await next(ctx);
+        if (bucket.TryTake()) return await next(ctx);
         return ctx.Hub is IRateLimitedHub hub ? await hub.RateLimitedAsync(policy, reason) : throw new HubException(reason);
     }
 

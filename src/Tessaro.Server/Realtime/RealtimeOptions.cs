@@ -17,7 +17,7 @@ public sealed class RealtimeOptions
     public List<string> CallAppIds { get; set; } = [Tessaro.Protocol.Realtime.CallAppId.Default];
 
     // Connections
-    public TimeSpan KeepAliveInterval { get; set; } = TimeSpan.FromSeconds(1);
+    public TimeSpan KeepAliveInterval { get; set; } = TimeSpan.FromSeconds(2);
 
     /// <summary>A connection silent for this long is dropped and its rooms, channels and calls are told.</summary>
     public TimeSpan ClientTimeout { get; set; } = TimeSpan.FromSeconds(5);
@@ -82,6 +82,14 @@ public sealed class RealtimeOptions
 
     /// <summary>Threads of the event listener, each with its own epoll and sockets.</summary>
     public int EventLoopThreads { get; set; } = 1;
+
+    /// <summary>While an event loop is busy, its writes wait up to this long so that a receiver's records leave
+    /// together; zero writes at once always.</summary>
+    public TimeSpan EventFlushTickUnderLoad { get; set; } = TimeSpan.FromMilliseconds(20);
+
+    /// <summary>The share of its time at work above which an event loop counts as busy (it stops holding below
+    /// 0.4 times this).</summary>
+    public double EventHoldWhenBusyAbove { get; set; } = 0.25;
 
     /// <summary>Sustained custom-property and flag changes per second per connection, with a burst on top.</summary>
     public double RoomChangesPerSecond { get; set; } = 10;

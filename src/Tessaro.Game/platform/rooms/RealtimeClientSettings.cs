@@ -9,7 +9,8 @@ public sealed class RealtimeClientSettings
     /// <summary>The game server, e.g. http://127.0.0.1:5080/.</summary>
     public required Uri ServerAddress { get; init; }
 
-    public TimeSpan KeepAliveInterval { get; init; } = TimeSpan.FromSeconds(1);
+    // well inside the server's 5 s client timeout; once a second doubled the hub's idle work for nothing
+    public TimeSpan KeepAliveInterval { get; init; } = TimeSpan.FromSeconds(2);
 
     /// <summary>No word from the server for this long means the connection is lost.</summary>
     public TimeSpan ServerTimeout { get; init; } = TimeSpan.FromSeconds(6);

@@ -5,7 +5,10 @@ namespace Tessaro.Server.Realtime.Events;
 /// <summary>
 /// One thread of the event listener: waits on epoll for its sockets, reads and relays what came, then writes each
 /// output it touched once, so records that arrived in the same batch leave in one send per receiver. It accepts new
-/// sockets itself from the shared listening socket.
+/// sockets itself from the shared listening socket. When the loop is busy (more than a quarter of its time at
+/// work), it writes only once per flush tick, so that a receiver's records of several wake-ups leave in one send:
+/// one send per delivery is most of what a delivery costs, and a loaded server gains more from fewer of them than
+/// it loses in a few milliseconds of delay. It goes back to writing at once when it is no longer busy.
 /// </summary>
 internal sealed class EventLoop : IDisposable
 {
@@ -21,6 +24,12 @@ internal sealed class EventLoop : IDisposable
     private ulong _nextToken = 2;
     private volatile bool _stopping;
     private DateTimeOffset _nextSweep;
+    private static readonly long LoadWindow = System.Diagnostics.Stopwatch.Frequency / 5;
+    private readonly long _flushTick;
+    private readonly double _holdAbove;
+    private long _windowStart;
+    private long _busy;
+    private long _nextFlush;
 
     public EventLoop(EventListener listener, Socket listen, int index)
     {
@@ -32,7 +41,12 @@ internal sealed class EventLoop : IDisposable
         Add((int)listen.Handle, ListenToken, Epoll.In | Epoll.Exclusive);
         Add(_wake, WakeToken, Epoll.In);
         _thread = new Thread(Run) { IsBackground = true, Name = $"event loop {index}" };
+        _flushTick = (long)(listener.Options.EventFlushTickUnderLoad.TotalSeconds * System.Diagnostics.Stopwatch.Frequency);
+        _holdAbove = listener.Options.EventHoldWhenBusyAbove;
     }
+
+    /// <summary>Writes wait for the flush tick (the loop is busy); loop thread only.</summary>
+    public bool Holding { get; private set; }
 
     public EventListener Listener { get; }
 
@@ -84,15 +98,20 @@ internal sealed class EventLoop : IDisposable
     {
         var events = new Epoll.Event[256];
         _nextSweep = Listener.Now + SweepEvery;
+        _windowStart = System.Diagnostics.Stopwatch.GetTimestamp();
         while (!_stopping)
         {
-            var n = Epoll.Wait(_epoll, events, events.Length, (int)SweepEvery.TotalMilliseconds);
+            var timeout = (int)SweepEvery.TotalMilliseconds;
+            if (Holding && _dirty.Count > 0)
+                timeout = (int)Math.Clamp(Math.Ceiling((_nextFlush - System.Diagnostics.Stopwatch.GetTimestamp()) * 1000.0 / System.Diagnostics.Stopwatch.Frequency), 0, timeout);
+            var n = Epoll.Wait(_epoll, events, events.Length, timeout);
             if (n < 0)
             {
                 if (System.Runtime.InteropServices.Marshal.GetLastPInvokeError() == Epoll.Eintr) continue;
                 Listener.Log.LogError("Event loop stopped: epoll_wait failed ({Errno})", System.Runtime.InteropServices.Marshal.GetLastPInvokeError());
                 break;
             }
+            var start = System.Diagnostics.Stopwatch.GetTimestamp();
             for (var i = 0; i < n; i++)
             {
                 var token = events[i].Data;
@@ -104,15 +123,36 @@ internal sealed class EventLoop : IDisposable
                     catch (Exception e) { Failed(c, e); }
                 }
             }
-            FlushDirty();
+            if (!Holding || start >= _nextFlush || _stopping)
+            {
+                FlushDirty();
+                _nextFlush = start + _flushTick;
+            }
             var now = Listener.Now;
             if (now >= _nextSweep)
             {
                 _nextSweep = now + SweepEvery;
                 foreach (var c in _connections.Values.ToArray()) Guard(c, () => c.Sweep(now));
             }
+            Measure(start);
         }
+        FlushDirty();
         foreach (var c in _connections.Values.ToArray()) Guard(c, c.End);
+    }
+
+    // The share of the last window spent at work decides whether writes wait for the tick (with a gap between
+    // holding and releasing, so that the lower cost of holding does not switch it straight off again).
+    private void Measure(long start)
+    {
+        var end = System.Diagnostics.Stopwatch.GetTimestamp();
+        _busy += end - start;
+        if (end - _windowStart < LoadWindow) return;
+        var share = (double)_busy / (end - _windowStart);
+        _busy = 0;
+        _windowStart = end;
+        var hold = _flushTick > 0 && (Holding ? share > _holdAbove * 0.4 : share > _holdAbove);
+        if (Holding && !hold) FlushDirty();
+        Holding = hold;
     }
 
     private void FlushDirty()

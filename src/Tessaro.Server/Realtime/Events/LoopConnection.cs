@@ -29,7 +29,7 @@ internal sealed class LoopConnection
     private string? _player;
     private LoopEventChannel? _channel;
     private Task _tail = Task.CompletedTask;
-    private (System.Threading.RateLimiting.TokenBucketRateLimiter? Limiter, string Reason)? _bucket;
+    private (TokenBucket? Bucket, string Reason)? _bucket;
 
     private enum State { Handshake, Refusing, Open, Closing, Done }
 
