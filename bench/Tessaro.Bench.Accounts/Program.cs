@@ -4,18 +4,22 @@ using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text.Json;
 using Tessaro.Bench.Accounts;
+using Tessaro.Bench.Relay;
 using Tessaro.Protocol.Accounts;
 using Tessaro.Server.Hosting;
 
 // Durable user-data writes and read latency against the server on SQLite (WAL, synchronous=FULL, group commit)
-// and on PostgreSQL (fsync on), over HTTP as the game calls it.
+// and on PostgreSQL (fsync on), over HTTP as the game calls it. The server runs as its own process, with its
+// shipped runtime settings, so that the load generator's threads and pauses are not the server's.
 // Usage: dotnet run -c Release --project bench/Tessaro.Bench.Accounts -- [--seconds 5] [--clients 16] [--readers 16]
-//        [--read-interval-ms 5] [--stores sqlite,postgres]
+//        [--read-interval-ms 5] [--stores sqlite,postgres] [--server path/to/Tessaro.Server.dll] [--server-env NAME=VALUE,...]
 var seconds = 5.0;
 var clients = 16;
 var readers = 16;
 var readIntervalMs = 5.0;
 var stores = new[] { "sqlite", "postgres" };
+var dll = typeof(TessaroServer).Assembly.Location;
+var serverEnv = "";
 for (var i = 0; i + 1 < args.Length; i += 2)
 {
     var v = args[i + 1];
@@ -26,12 +30,14 @@ for (var i = 0; i + 1 < args.Length; i += 2)
         case "--readers": readers = int.Parse(v, CultureInfo.InvariantCulture); break;
         case "--read-interval-ms": readIntervalMs = double.Parse(v, CultureInfo.InvariantCulture); break;
         case "--stores": stores = v.Split(',', StringSplitOptions.RemoveEmptyEntries); break;
+        case "--server": dll = v; break;
+        case "--server-env": serverEnv = v; break;
     }
 }
 
-Console.WriteLine($"Tessaro accounts benchmark: {clients} writing clients, {readers} readers (one read each per {readIntervalMs:0.#} ms while writing), {seconds:0.#} s per phase");
-Console.WriteLine("| store | durable writes/s | reads/s flat out | read p50 / p99, no writes | durable writes/s while reading | read p50 / p99 while writing |");
-Console.WriteLine("|---|---|---|---|---|---|");
+Console.WriteLine($"Tessaro accounts benchmark: {Environment.ProcessorCount} cores, {clients} writing clients, {readers} readers (one read each per {readIntervalMs:0.#} ms when paced), {seconds:0.#} s per phase");
+Console.WriteLine("| store | durable writes/s | reads/s flat out | read p50 / p99, no writes | durable writes/s while reading | read p50 / p99 while writing | load average |");
+Console.WriteLine("|---|---|---|---|---|---|---|");
 foreach (var store in stores) await RunAsync(store);
 return;
 
@@ -40,55 +46,72 @@ async Task RunAsync(string store)
     await using var pg = store == "postgres" ? new PostgresServer() : null;
     if (pg is not null) await pg.StartAsync();
     var dir = Path.Combine(Path.GetTempPath(), "tessaro-bench-" + Guid.NewGuid().ToString("N"));
-    var options = new ServerOptions
+    var psi = new ProcessStartInfo("dotnet");
+    var max = int.MaxValue.ToString(CultureInfo.InvariantCulture);
+    foreach (var a in new[] { dll, "--urls", "http://127.0.0.1:0", "--data-dir", dir,
+                 "--RateLimit:PerIp", max, "--RateLimit:PerTicket", max, "--Limits:AccountsPerIpPerHour", max })
+        psi.ArgumentList.Add(a);
+    if (pg is not null)
     {
-        Urls = "http://127.0.0.1:0",
-        DataDir = dir,
-        PostgresConnectionString = pg?.ConnectionString,
-        RateLimitPerIp = int.MaxValue,
-        RateLimitPerTicket = int.MaxValue,
-        AccountCreationsPerIpPerHour = int.MaxValue,
-    };
-    await using var server = TessaroServer.Create(options, ["--Logging:LogLevel:Default=Warning"]);
-    await server.StartAsync();
-    using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = (clients + readers) * 2 }) { BaseAddress = server.BaseAddress };
-
-    var players = new List<SignInResult>();
-    for (var c = 0; c < Math.Max(clients, readers); c++)
-    {
-        var res = await http.PostAsJsonAsync(AccountRoutes.SignInWithDevice, new DeviceSignInRequest("7315", "bench-" + c, true), JsonSerializerOptions.Web);
-        var player = (await res.Content.ReadFromJsonAsync<SignInResult>(JsonSerializerOptions.Web))!;
-        players.Add(player);
-        await Send(http, HttpMethod.Post, AccountRoutes.UserDataOf(player.PlayerId), player.SessionTicket, Profile(25000));
+        psi.ArgumentList.Add("--postgres");
+        psi.ArgumentList.Add(pg.ConnectionString);
     }
+    psi.Environment["Logging__LogLevel__Default"] = "Warning";
+    // runtime knobs to try against the shipped settings, e.g. --server-env DOTNET_gcServer=1
+    foreach (var pair in serverEnv.Split(',', StringSplitOptions.RemoveEmptyEntries))
+        psi.Environment[pair[..pair.IndexOf('=')]] = pair[(pair.IndexOf('=') + 1)..];
+    var loadBefore = LoadAverage();
+    try
+    {
+        await using var server = await ServerProcess.StartAsync(psi, "Tessaro server listening on ", s => new Uri(s));
+        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = (clients + readers) * 2 }) { BaseAddress = server.Address };
 
-    // a short warm-up so that the figures are of the steady state (JIT, thread pool, caches)
-    await Task.WhenAll(Phase(clients, 0, Write, 2), Phase(readers, 0, Read, 2));
-    var (writes, _) = await Phase(clients, 0, Write);
-    var (reads, _) = await Phase(readers, 0, Read);
-    // the same steady reads without and with writers flat out: what writing adds to a read
-    var (_, readAlone) = await Phase(readers, readIntervalMs, Read);
-    // writers flat out while readers read at a steady pace: the latency a player sees while others save
-    var mixed = Phase(readers, readIntervalMs, Read);
-    var (writesMixed, _) = await Phase(clients, 0, Write);
-    var (_, readMixed) = await mixed;
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"| {store} | {writes / seconds:0} | {reads / seconds:0} | {Percentile(readAlone, 0.50):0.00} / {Percentile(readAlone, 0.99):0.00} ms | {writesMixed / seconds:0} | {Percentile(readMixed, 0.50):0.00} / {Percentile(readMixed, 0.99):0.00} ms |"));
+        var players = new List<SignInResult>();
+        for (var c = 0; c < Math.Max(clients, readers); c++)
+        {
+            var res = await http.PostAsJsonAsync(AccountRoutes.SignInWithDevice, new DeviceSignInRequest("7315", "bench-" + c, true), JsonSerializerOptions.Web);
+            var player = (await res.Content.ReadFromJsonAsync<SignInResult>(JsonSerializerOptions.Web))!;
+            players.Add(player);
+            await Send(http, HttpMethod.Post, AccountRoutes.UserDataOf(player.PlayerId), player.SessionTicket, Profile(25000));
+        }
 
-    await server.StopAsync();
-    Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-    try { Directory.Delete(dir, true); } catch (IOException) { }
-    return;
+        Task Write(int c, int n) => Send(http, HttpMethod.Post, AccountRoutes.UserDataOf(players[c].PlayerId), players[c].SessionTicket,
+            new UpdateUserDataRequest(new() { ["Level"] = (25000 - n).ToString(CultureInfo.InvariantCulture) }, null));
 
-    Task Write(int c, int n) => Send(http, HttpMethod.Post, AccountRoutes.UserDataOf(players[c].PlayerId), players[c].SessionTicket,
-        new UpdateUserDataRequest(new() { ["Level"] = (25000 - n).ToString(CultureInfo.InvariantCulture) }, null));
+        Task Read(int c, int n) => Send(http, HttpMethod.Get, AccountRoutes.UserDataOf(players[n % players.Count].PlayerId), players[c].SessionTicket, null);
 
-    Task Read(int c, int n) => Send(http, HttpMethod.Get, AccountRoutes.UserDataOf(players[n % players.Count].PlayerId), players[c].SessionTicket, null);
+        // a warm-up so that the figures are of the steady state (JIT and its tiers, thread pools, caches)
+        await Task.WhenAll(Phase(clients, 0, Write, 3), Phase(readers, 0, Read, 3));
+        await Task.WhenAll(Phase(clients, 0, Write, 2), Phase(readers, readIntervalMs, Read, 2));
+        var (writes, _) = await Phase(clients, 0, Write);
+        var (reads, _) = await Phase(readers, 0, Read);
+        // the same steady reads without and with writers flat out: what writing adds to a read
+        var (_, readAlone) = await Phase(readers, readIntervalMs, Read);
+        // writers flat out while readers read at a steady pace: the latency a player sees while others save
+        var mixed = Phase(readers, readIntervalMs, Read);
+        var (writesMixed, _) = await Phase(clients, 0, Write);
+        var (_, readMixed) = await mixed;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"| {store} | {writes / seconds:0} | {reads / seconds:0} | {Percentile(readAlone, 0.50):0.00} / {Percentile(readAlone, 0.99):0.00} ms | {writesMixed / seconds:0} | {Percentile(readMixed, 0.50):0.00} / {Percentile(readMixed, 0.99):0.00} ms | {loadBefore} → {LoadAverage()} |"));
+    }
+    finally
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
 }
 
 async Task<(long Count, List<double> LatenciesMs)> Phase(int count, double intervalMs, Func<int, int, Task> op, double? forSeconds = null)
 {
-    var length = forSeconds ?? seconds;
+    var length = TimeSpan.FromSeconds(forSeconds ?? seconds);
+    // the load generator's own collections would be counted as the server's latency: none while measuring, if it fits
+    var noGc = false;
+    for (var budget = 4L << 30; !noGc && budget >= 64 << 20 && forSeconds is null; budget /= 2)
+    {
+        try { noGc = GC.TryStartNoGCRegion(budget); }
+        catch (ArgumentOutOfRangeException) { }
+        // the other phase running beside this one holds it already
+        catch (InvalidOperationException) { break; }
+    }
     var stop = Stopwatch.StartNew();
     var all = new List<double>[count];
     var counts = new long[count];
@@ -96,15 +119,30 @@ async Task<(long Count, List<double> LatenciesMs)> Phase(int count, double inter
     {
         var mine = all[c] = new List<double>(100_000);
         var n = 0;
-        while (stop.Elapsed.TotalSeconds < length)
+        // paced readers keep to a timetable (staggered per reader), so a slow answer does not thin out the next ones
+        var next = TimeSpan.FromMilliseconds(intervalMs * c / count);
+        while (stop.Elapsed < length)
         {
+            if (intervalMs > 0)
+            {
+                var wait = next - stop.Elapsed;
+                if (wait > TimeSpan.Zero) await Task.Delay(wait);
+                next += TimeSpan.FromMilliseconds(intervalMs);
+            }
             var t = Stopwatch.GetTimestamp();
             await op(c, n++);
             mine.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
             counts[c]++;
-            if (intervalMs > 0) await Task.Delay(TimeSpan.FromMilliseconds(intervalMs));
         }
     })));
+    try
+    {
+        if (noGc && System.Runtime.GCSettings.LatencyMode == System.Runtime.GCLatencyMode.NoGCRegion) GC.EndNoGCRegion();
+    }
+    catch (InvalidOperationException)
+    {
+        // it ran out and collected after all
+    }
     var latencies = all.SelectMany(l => l).ToList();
     latencies.Sort();
     return (counts.Sum(), latencies);
@@ -119,6 +157,8 @@ static async Task Send(HttpClient http, HttpMethod method, string path, string t
     if (!res.IsSuccessStatusCode) throw new InvalidOperationException($"{method} {path}: {(int)res.StatusCode} {await res.Content.ReadAsStringAsync()}");
     await res.Content.ReadAsByteArrayAsync();
 }
+
+static string LoadAverage() => File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?";
 
 static UpdateUserDataRequest Profile(int coins) => new(new()
 {

@@ -28,7 +28,7 @@ public sealed class LaggingDeviceTests : IDisposable
         var gm = GameManager.Of(_a.Engine);
         gm.MyPlayerId = "P_A";
         gm.nameMy = "A";
-        var profile = new OfflineUserDataService("P_A");
+        var profile = new OfflineUserDataService("P_A", MyPlayerData.InitialUserData(false));
         _a.Engine.Services.Set<IUserDataService>(profile);
         _a.Engine.Services.Set<IEconomyService>(new LocalEconomyService(profile, TimeProvider.System, new Random(1)));
         gm.myPlayerData = new MyPlayerData(profile.Data, true, profile);

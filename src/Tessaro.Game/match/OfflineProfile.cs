@@ -17,7 +17,7 @@ public static class OfflineProfile
         if (string.IsNullOrEmpty(gm.nameMy)) gm.nameMy = name;
         if (engine.Services.TryGet<IUserDataService>() is null)
         {
-            var service = new OfflineUserDataService(gm.MyPlayerId);
+            var service = new OfflineUserDataService(gm.MyPlayerId, MyPlayerData.InitialUserData(false));
             engine.Services.Set<IUserDataService>(service);
             if (engine.Services.TryGet<IEconomyService>() is null)
                 engine.Services.Set<IEconomyService>(new LocalEconomyService(service, TimeProvider.System, engine.Random));

@@ -15,7 +15,8 @@ public static class LocalProfile
         var gm = GameManager.Of(engine);
         var path = engine.Options.DataDir is { } dir ? Path.Combine(dir, FileName) : null;
         var newId = "P" + engine.Random.Next(10000000, 99999999).ToString(CultureInfo.InvariantCulture);
-        var service = path is null ? new OfflineUserDataService(newId) : OfflineUserDataService.Open(path, newId, engine.Log.Write);
+        var fresh = MyPlayerData.InitialUserData(false);
+        var service = path is null ? new OfflineUserDataService(newId, fresh) : OfflineUserDataService.Open(path, newId, fresh, engine.Log.Write);
         gm.MyPlayerId = service.PlayerId;
         gm.myPlayerData = new MyPlayerData(service.Data, true, service) { Log = engine.Log.Write };
         // the coin rules run on this device too, on this profile

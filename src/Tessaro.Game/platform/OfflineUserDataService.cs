@@ -1,31 +1,30 @@
 using System.Text.Json;
-using Tessaro.Game.Core;
 
 namespace Tessaro.Game.Platform;
 
 /// <summary>
 /// The local player's profile kept on this device, for play without a game server. With a file it is kept
 /// between runs (written whole, atomically, after every change); other players' records are unknown to it.
-/// Answers are immediate.
+/// Answers are immediate. What a new profile holds is the game's to say, so it is given.
 /// </summary>
 public sealed class OfflineUserDataService : IUserDataService
 {
     private readonly Dictionary<string, string> _data;
     private readonly string? _path;
 
-    public OfflineUserDataService(string playerId, IReadOnlyDictionary<string, string>? initial = null, string? path = null)
+    public OfflineUserDataService(string playerId, IReadOnlyDictionary<string, string> initial, string? path = null)
     {
         PlayerId = playerId;
         _path = path;
-        _data = initial is null ? new Dictionary<string, string>(MyPlayerData.InitialUserData(false)) : new Dictionary<string, string>(initial);
+        _data = new Dictionary<string, string>(initial);
     }
 
     public string PlayerId { get; }
 
     public IReadOnlyDictionary<string, string> Data => _data;
 
-    /// <summary>The profile kept in <paramref name="path"/>, or a new one there when it is missing or unreadable.</summary>
-    public static OfflineUserDataService Open(string path, string newPlayerId, Action<string>? log = null)
+    /// <summary>The profile kept in <paramref name="path"/>, or a new one (<paramref name="newProfile"/>) there when it is missing or unreadable.</summary>
+    public static OfflineUserDataService Open(string path, string newPlayerId, IReadOnlyDictionary<string, string> newProfile, Action<string>? log = null)
     {
         try
         {
@@ -36,7 +35,7 @@ public sealed class OfflineUserDataService : IUserDataService
         {
             log?.Invoke("local profile unreadable, starting a new one: " + e.Message);
         }
-        var made = new OfflineUserDataService(newPlayerId, null, path);
+        var made = new OfflineUserDataService(newPlayerId, newProfile, path);
         made.Save();
         return made;
     }

@@ -53,8 +53,10 @@ public sealed class TessaroServer : IAsyncDisposable
             sp.GetServices<IConfigureOptions<ServerOptions>>(), sp.GetServices<IPostConfigureOptions<ServerOptions>>(), sp.GetServices<IValidateOptions<ServerOptions>>()));
         builder.Services.AddOptions<ServerOptions>().ValidateOnStart();
         builder.WebHost.UseUrls(options.Urls);
-        // Request lines carry query strings, and the password-reset link carries its token there.
-        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning);
+        // Request lines carry query strings, and the password-reset link carries its token there. Off altogether: while
+        // this category logs at any level the host makes an Activity and a log scope for every request, garbage
+        // whose collections pause every request.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
         // the framework writes several lines per request (routing, results); ours is one line, and only when asked for
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         DataFolder.Secure(options.DataDir);

@@ -15,11 +15,9 @@ public sealed class PostgresAccountStore : SqlAccountStore
 
     protected override IReadOnlyList<string[]> Migrations { get; } = [SchemaV1.Statements, Economy.SchemaEconomy.Statements, SchemaSecurity.Statements, SchemaMatchLogs.Statements, Economy.SchemaVerdicts.Statements];
 
-    protected override async Task<DbConnection> OpenAsync(CancellationToken ct)
-    {
-        var conn = await _source.OpenConnectionAsync(ct);
-        return conn;
-    }
+    // Npgsql pools the connections itself: giving one back is disposing it
+    protected override async ValueTask<StoreConnection> OpenAsync(CancellationToken ct) =>
+        new(await _source.OpenConnectionAsync(ct), static c => c.DisposeAsync());
 
     protected override async Task LockSchemaAsync(DbConnection conn, DbTransaction tx, CancellationToken ct)
     {

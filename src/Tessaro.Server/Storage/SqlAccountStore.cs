@@ -8,7 +8,8 @@ namespace Tessaro.Server.Storage;
 /// </summary>
 public abstract partial class SqlAccountStore : IAccountStore
 {
-    protected abstract Task<DbConnection> OpenAsync(CancellationToken ct);
+    /// <summary>A connection for reads (and for the migration); disposing the lease gives it back.</summary>
+    protected abstract ValueTask<StoreConnection> OpenAsync(CancellationToken ct);
 
     /// <summary>
     /// Runs the work in a transaction and returns once it is committed (durable). Every write goes through here so
@@ -18,7 +19,7 @@ public abstract partial class SqlAccountStore : IAccountStore
     protected virtual async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, CancellationToken, Task<T>> work, CancellationToken ct)
     {
         await using var conn = await OpenAsync(ct);
-        await using var tx = await conn.BeginTransactionAsync(ct);
+        await using var tx = await conn.Connection.BeginTransactionAsync(ct);
         var result = await work(conn, tx, ct);
         await tx.CommitAsync(ct);
         return result;
@@ -33,7 +34,7 @@ public abstract partial class SqlAccountStore : IAccountStore
     {
         await using var conn = await OpenAsync(ct);
         await ExecAsync(conn, null, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)", ct);
-        await using var tx = await conn.BeginTransactionAsync(ct);
+        await using var tx = await conn.Connection.BeginTransactionAsync(ct);
         await LockSchemaAsync(conn, tx, ct);
         var current = await ScalarLongAsync(conn, tx, "SELECT COALESCE(MAX(version), 0) FROM schema_version", ct) ?? 0;
         for (var v = (int)current + 1; v <= Migrations.Count; v++)
@@ -354,39 +355,72 @@ public abstract partial class SqlAccountStore : IAccountStore
 
     protected static async Task<int> ExecAsync(DbConnection conn, DbTransaction? tx, string sql, CancellationToken ct, params (string Name, object? Value)[] args)
     {
-        await using var cmd = Command(conn, tx, sql, args);
-        return await cmd.ExecuteNonQueryAsync(ct);
+        var (cmd, kept) = Command(conn, tx, sql, args);
+        try
+        {
+            return await cmd.ExecuteNonQueryAsync(ct);
+        }
+        finally
+        {
+            if (!kept) await cmd.DisposeAsync();
+        }
     }
 
     protected static async Task<long?> ScalarLongAsync(DbConnection conn, DbTransaction? tx, string sql, CancellationToken ct, params (string Name, object? Value)[] args)
     {
-        await using var cmd = Command(conn, tx, sql, args);
-        var v = await cmd.ExecuteScalarAsync(ct);
-        return v is null or DBNull ? null : Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture);
+        var (cmd, kept) = Command(conn, tx, sql, args);
+        try
+        {
+            var v = await cmd.ExecuteScalarAsync(ct);
+            return v is null or DBNull ? null : Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture);
+        }
+        finally
+        {
+            if (!kept) await cmd.DisposeAsync();
+        }
     }
 
     protected static async Task<List<T>> QueryAsync<T>(DbConnection conn, DbTransaction? tx, string sql, Func<DbDataReader, T> map, CancellationToken ct, params (string Name, object? Value)[] args)
     {
-        await using var cmd = Command(conn, tx, sql, args);
-        await using var reader = await cmd.ExecuteReaderAsync(ct);
-        var list = new List<T>();
-        while (await reader.ReadAsync(ct)) list.Add(map(reader));
-        return list;
+        var (cmd, kept) = Command(conn, tx, sql, args);
+        try
+        {
+            await using var reader = await cmd.ExecuteReaderAsync(ct);
+            var list = new List<T>();
+            while (await reader.ReadAsync(ct)) list.Add(map(reader));
+            return list;
+        }
+        finally
+        {
+            if (!kept) await cmd.DisposeAsync();
+        }
     }
 
-    private static DbCommand Command(DbConnection conn, DbTransaction? tx, string sql, (string Name, object? Value)[] args)
+    /// <summary>The command for the statement with these arguments: the connection's kept one when it keeps them.</summary>
+    private static (DbCommand Command, bool Kept) Command(DbConnection conn, DbTransaction? tx, string sql, (string Name, object? Value)[] args)
     {
-        var cmd = conn.CreateCommand();
-        cmd.CommandText = sql;
+        var kept = conn is PreparedSqliteConnection prepared ? prepared.Kept(sql) : null;
+        var cmd = kept ?? conn.CreateCommand();
+        if (kept is null) cmd.CommandText = sql;
         cmd.Transaction = tx;
-        foreach (var (name, value) in args)
+        var ps = cmd.Parameters;
+        var same = ps.Count == args.Length;
+        for (var i = 0; same && i < args.Length; i++) same = ps[i].ParameterName.AsSpan(1).SequenceEqual(args[i].Name);
+        if (!same) ps.Clear();
+        for (var i = 0; i < args.Length; i++)
         {
-            var p = cmd.CreateParameter();
-            p.ParameterName = "@" + name;
+            var (name, value) = args[i];
+            var p = same ? ps[i] : cmd.CreateParameter();
+            // a kept parameter must not keep the type of its last value
+            p.ResetDbType();
             p.Value = value ?? DBNull.Value;
             if (value is null) p.DbType = System.Data.DbType.String;
-            cmd.Parameters.Add(p);
+            if (!same)
+            {
+                p.ParameterName = "@" + name;
+                ps.Add(p);
+            }
         }
-        return cmd;
+        return (cmd, kept is not null);
     }
 }

@@ -5,12 +5,14 @@ namespace Tessaro.Server.Storage;
 
 /// <summary>
 /// SQLite in WAL mode with synchronous=FULL: a write is on disk when the call returns. Writes go through one
-/// writer that commits those arriving together in one transaction; reads use pooled connections beside it.
+/// writer that commits those arriving together in one transaction; reads use connections of their own beside it.
 /// </summary>
 public sealed class SqliteAccountStore : SqlAccountStore
 {
     private readonly string _connectionString;
     private readonly SqliteGroupCommit _writer;
+    private readonly SqliteConnectionPool _readers;
+    private readonly Func<DbConnection, ValueTask> _giveBack;
 
     public SqliteAccountStore(string path)
     {
@@ -28,6 +30,12 @@ public sealed class SqliteAccountStore : SqlAccountStore
             DefaultTimeout = 30,
         }.ToString();
         _writer = new SqliteGroupCommit(_connectionString);
+        _readers = new SqliteConnectionPool(_connectionString, Math.Max(16, Environment.ProcessorCount * 2));
+        _giveBack = c =>
+        {
+            _readers.Return((PreparedSqliteConnection)c);
+            return ValueTask.CompletedTask;
+        };
     }
 
     public string Path { get; }
@@ -44,13 +52,11 @@ public sealed class SqliteAccountStore : SqlAccountStore
         await base.MigrateAsync(ct);
     }
 
-    protected override async Task<DbConnection> OpenAsync(CancellationToken ct)
+    // SQLite's calls are synchronous whatever their name: a read runs here on the caller's thread, beside the writer's
+    protected override ValueTask<StoreConnection> OpenAsync(CancellationToken ct)
     {
-        var conn = new SqliteConnection(_connectionString);
-        await conn.OpenAsync(ct);
-        // synchronous is per connection: FULL makes every commit reach the disk before it returns.
-        await ExecAsync(conn, null, "PRAGMA synchronous=FULL", ct);
-        return conn;
+        ct.ThrowIfCancellationRequested();
+        return ValueTask.FromResult(new StoreConnection(_readers.Rent(), _giveBack));
     }
 
     protected override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, CancellationToken, Task<T>> work, CancellationToken ct) =>
@@ -59,6 +65,7 @@ public sealed class SqliteAccountStore : SqlAccountStore
     public override async ValueTask DisposeAsync()
     {
         await _writer.DisposeAsync();
+        _readers.Dispose();
         // close this database's pooled connections (and so its file handles), leaving other databases alone
         using var conn = new SqliteConnection(_connectionString);
         SqliteConnection.ClearPool(conn);

@@ -15,12 +15,13 @@ internal sealed class SqliteGroupCommit : IAsyncDisposable
     private const string Savepoint = "w";
 
     private readonly Channel<PendingWrite> _queue = Channel.CreateUnbounded<PendingWrite>(new UnboundedChannelOptions { SingleReader = true });
-    private readonly SqliteConnection _conn;
-    private readonly Task _loop;
+    private readonly PreparedSqliteConnection _conn;
+    private readonly Thread _thread;
+    private readonly TaskCompletionSource _stopped = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public SqliteGroupCommit(string connectionString)
     {
-        _conn = new SqliteConnection(connectionString);
+        _conn = new PreparedSqliteConnection(new SqliteConnectionStringBuilder(connectionString) { Pooling = false }.ToString());
         _conn.Open();
         using (var cmd = _conn.CreateCommand())
         {
@@ -28,7 +29,10 @@ internal sealed class SqliteGroupCommit : IAsyncDisposable
             cmd.CommandText = "PRAGMA synchronous=FULL";
             cmd.ExecuteNonQuery();
         }
-        _loop = Task.Run(RunAsync);
+        // SQLite's calls are synchronous, the commit's fsync included: on a thread of its own they never hold up a
+        // pool thread that a request (a read, say) is waiting for
+        _thread = new Thread(Run) { IsBackground = true, Name = "sqlite writer" };
+        _thread.Start();
     }
 
     public async Task<object?> WriteAsync(Func<System.Data.Common.DbConnection, System.Data.Common.DbTransaction, CancellationToken, Task<object?>> work, CancellationToken ct)
@@ -38,11 +42,23 @@ internal sealed class SqliteGroupCommit : IAsyncDisposable
         return await pending.Task;
     }
 
-    private async Task RunAsync()
+    private void Run()
+    {
+        try
+        {
+            Loop();
+        }
+        finally
+        {
+            _stopped.TrySetResult();
+        }
+    }
+
+    private void Loop()
     {
         var batch = new List<PendingWrite>(MaxBatch);
         var done = new List<PendingWrite>(MaxBatch);
-        while (await _queue.Reader.WaitToReadAsync())
+        while (WaitForWrites())
         {
             batch.Clear();
             done.Clear();
@@ -54,24 +70,25 @@ internal sealed class SqliteGroupCommit : IAsyncDisposable
             if (batch.Count == 0) continue;
             try
             {
-                await using var tx = (SqliteTransaction)await _conn.BeginTransactionAsync(System.Data.IsolationLevel.Serializable);
+                using var tx = _conn.BeginTransaction(System.Data.IsolationLevel.Serializable);
                 foreach (var w in batch)
                 {
-                    await tx.SaveAsync(Savepoint);
+                    Exec(tx, "SAVEPOINT " + Savepoint);
                     try
                     {
-                        await w.RunAsync(_conn, tx);
-                        await tx.ReleaseAsync(Savepoint);
+                        // the work's SQLite calls complete at once; should one ever wait, the writer waits with it
+                        w.RunAsync(_conn, tx).GetAwaiter().GetResult();
+                        Exec(tx, "RELEASE SAVEPOINT " + Savepoint);
                         done.Add(w);
                     }
                     catch (Exception e)
                     {
-                        await tx.RollbackAsync(Savepoint);
-                        await tx.ReleaseAsync(Savepoint);
+                        Exec(tx, "ROLLBACK TO SAVEPOINT " + Savepoint);
+                        Exec(tx, "RELEASE SAVEPOINT " + Savepoint);
                         w.Failed(e);
                     }
                 }
-                await tx.CommitAsync();
+                tx.Commit();
                 foreach (var w in done) w.Committed();
             }
             catch (Exception e)
@@ -82,10 +99,33 @@ internal sealed class SqliteGroupCommit : IAsyncDisposable
         }
     }
 
+    // the savepoints' statements kept prepared, as the writes' own are
+    private void Exec(SqliteTransaction tx, string sql)
+    {
+        var kept = _conn.Kept(sql);
+        var cmd = kept ?? _conn.CreateCommand();
+        try
+        {
+            cmd.CommandText = sql;
+            cmd.Transaction = tx;
+            cmd.ExecuteNonQuery();
+        }
+        finally
+        {
+            if (kept is null) cmd.Dispose();
+        }
+    }
+
+    private bool WaitForWrites()
+    {
+        var wait = _queue.Reader.WaitToReadAsync();
+        return wait.IsCompleted ? wait.Result : wait.AsTask().GetAwaiter().GetResult();
+    }
+
     public async ValueTask DisposeAsync()
     {
         _queue.Writer.TryComplete();
-        await _loop;
+        await _stopped.Task;
         await _conn.DisposeAsync();
     }
 }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json;
 using Tessaro.Protocol.Accounts;
 
@@ -9,30 +10,45 @@ public static class JsonBody
     public static async Task<T> ReadAsync<T>(HttpContext ctx, int maxBytes = AccountLimits.MaxBodyBytes) where T : class
     {
         if (ctx.Request.ContentLength > maxBytes) throw TooLarge(maxBytes);
-        using var buffer = new MemoryStream();
-        var chunk = new byte[8192];
-        int read;
-        while ((read = await ctx.Request.Body.ReadAsync(chunk, ctx.RequestAborted)) > 0)
-        {
-            if (buffer.Length + read > maxBytes) throw TooLarge(maxBytes);
-            buffer.Write(chunk, 0, read);
-        }
-        if (buffer.Length == 0) throw new ApiException(400, ErrorCodes.InvalidRequest, "The request needs a JSON body");
-        T? value;
+        // a pooled buffer: a new one per request was most of what a write allocated, and collections pause every request
+        var buffer = ArrayPool<byte>.Shared.Rent(ctx.Request.ContentLength is > 0 and var n ? (int)n + 1 : 1024);
         try
         {
-            value = JsonSerializer.Deserialize<T>(buffer.GetBuffer().AsSpan(0, (int)buffer.Length), JsonSerializerOptions.Web);
+            var length = 0;
+            while (true)
+            {
+                if (length == buffer.Length)
+                {
+                    var larger = ArrayPool<byte>.Shared.Rent(Math.Min(buffer.Length * 2, maxBytes + 1));
+                    buffer.AsSpan(0, length).CopyTo(larger);
+                    ArrayPool<byte>.Shared.Return(buffer);
+                    buffer = larger;
+                }
+                var read = await ctx.Request.Body.ReadAsync(buffer.AsMemory(length), ctx.RequestAborted);
+                if (read == 0) break;
+                length += read;
+                if (length > maxBytes) throw TooLarge(maxBytes);
+            }
+            if (length == 0) throw new ApiException(400, ErrorCodes.InvalidRequest, "The request needs a JSON body");
+            try
+            {
+                var value = JsonSerializer.Deserialize<T>(buffer.AsSpan(0, length), JsonSerializerOptions.Web);
+                return value ?? throw new ApiException(400, ErrorCodes.InvalidRequest, "The request needs a JSON object");
+            }
+            catch (JsonException e)
+            {
+                var where = e.Path is { Length: > 0 } ? $" at {e.Path}" : e.LineNumber is { } line ? $" at line {line + 1}" : "";
+                throw new ApiException(400, ErrorCodes.MalformedJson, $"The request body is not valid JSON for this operation{where}");
+            }
+            catch (ArgumentException)
+            {
+                throw new ApiException(400, ErrorCodes.MalformedJson, "The request body is not valid JSON for this operation");
+            }
         }
-        catch (JsonException e)
+        finally
         {
-            var where = e.Path is { Length: > 0 } ? $" at {e.Path}" : e.LineNumber is { } line ? $" at line {line + 1}" : "";
-            throw new ApiException(400, ErrorCodes.MalformedJson, $"The request body is not valid JSON for this operation{where}");
+            ArrayPool<byte>.Shared.Return(buffer);
         }
-        catch (ArgumentException)
-        {
-            throw new ApiException(400, ErrorCodes.MalformedJson, "The request body is not valid JSON for this operation");
-        }
-        return value ?? throw new ApiException(400, ErrorCodes.InvalidRequest, "The request needs a JSON object");
     }
 
     private static ApiException TooLarge(int maxBytes) =>

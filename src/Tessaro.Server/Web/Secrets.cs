@@ -8,7 +8,16 @@ public static class Secrets
 {
     public static string New() => Base64Url(RandomNumberGenerator.GetBytes(32));
 
-    public static string HashOf(string secret) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(secret)));
+    /// <summary>The stored form of a secret. Every request hashes its ticket, so only the answer is allocated.</summary>
+    public static string HashOf(string secret)
+    {
+        var max = Encoding.UTF8.GetMaxByteCount(secret.Length);
+        var bytes = max <= 512 ? stackalloc byte[max] : new byte[max];
+        var length = Encoding.UTF8.GetBytes(secret, bytes);
+        Span<byte> hash = stackalloc byte[SHA256.HashSizeInBytes];
+        SHA256.HashData(bytes[..length], hash);
+        return Convert.ToHexString(hash);
+    }
 
     public static string NewId(int bytes = 8) => Convert.ToHexString(RandomNumberGenerator.GetBytes(bytes));
 

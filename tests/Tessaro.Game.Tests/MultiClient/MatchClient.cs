@@ -19,7 +19,7 @@ public sealed class MatchClient : IDisposable
         Gm = GameManager.Of(Engine);
         Gm.MyPlayerId = id;
         Gm.nameMy = "Player " + id;
-        Profile = new OfflineUserDataService(id);
+        Profile = new OfflineUserDataService(id, MyPlayerData.InitialUserData(false));
         Engine.Services.Set<IUserDataService>(Profile);
         Engine.Services.Set<IEconomyService>(new LocalEconomyService(Profile, TimeProvider.System, new Random(seed)));
         Gm.myPlayerData = new MyPlayerData(Profile.Data, true, Profile);

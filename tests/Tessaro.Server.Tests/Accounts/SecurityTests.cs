@@ -102,6 +102,18 @@ public sealed class SecurityTests : IAsyncLifetime
         using var res = await _host.Client.SendAsync(chunked);
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, res.StatusCode);
         Assert.Empty((await Api.ReadDataAsync(me.SessionTicket, me.PlayerId)).Data);
+
+        // while one under the limit, without a length and longer than the server's first buffer, is read whole
+        var value = string.Concat(Enumerable.Range(0, AccountLimits.MaxValueLength / 10).Select(i => $"{i:D9},"));
+        var fits = new HttpRequestMessage(HttpMethod.Post, AccountRoutes.UserDataOf(me.PlayerId))
+        {
+            Content = new StreamContent(new MemoryStream(Encoding.UTF8.GetBytes("{\"data\":{\"Notes\":\"" + value + "\"}}"))),
+        };
+        fits.Headers.TransferEncodingChunked = true;
+        fits.Headers.Authorization = new("Bearer", me.SessionTicket);
+        using var stored = await _host.Client.SendAsync(fits);
+        Assert.Equal(HttpStatusCode.OK, stored.StatusCode);
+        Assert.Equal(value, (await Api.ReadDataAsync(me.SessionTicket, me.PlayerId)).Data["Notes"]);
     }
 
     [Fact]

@@ -173,4 +173,35 @@ public abstract class AccountStoreTests : IAsyncLifetime
         Assert.Equal(["r2", "r1"], (await _store.ListAppRequestsAsync("snFree", 10)).Select(r => r.Id));
         await _store.AddShareAsync(new ShareRecord("s1", "snMe", "https://x.io", "t", "posted", "p1", 7));
     }
+
+    [Fact]
+    public async Task Statements_run_again_answer_for_their_own_values_while_others_write()
+    {
+        // the same statements, over and over from many callers at once, with a value that is null for some and
+        // not for others: each answer must be the caller's own, and a read must see the last answered write
+        var players = new string[8];
+        for (var i = 0; i < players.Length; i++)
+        {
+            players[i] = "PSTMT" + i;
+            await _store.CreateAccountWithLoginAsync("email", $"s{i}@x.io", i % 2 == 0 ? null : "secret" + i, players[i], "N" + i, 1);
+        }
+
+        await Task.WhenAll(Enumerable.Range(0, 16).Select(c => Task.Run(async () =>
+        {
+            for (var n = 0; n < 40; n++)
+            {
+                var i = (c + n) % players.Length;
+                var login = await _store.GetLoginAsync("email", $"s{i}@x.io");
+                Assert.Equal(players[i], login!.PlayerId);
+                Assert.Equal(i % 2 == 0 ? null : "secret" + i, login.Secret);
+                if (c % 4 == 0)
+                {
+                    var value = $"{c}-{n}";
+                    Assert.True(await _store.WriteUserDataAsync(players[c / 4], new Dictionary<string, string> { ["Level"] = value }, true, 10, n));
+                    Assert.Equal(value, (await _store.GetUserDataAsync(players[c / 4], false))["Level"]);
+                }
+                else Assert.Equal("N" + i, (await _store.GetPlayerAsync(players[i]))!.DisplayName);
+            }
+        })));
+    }
 }
