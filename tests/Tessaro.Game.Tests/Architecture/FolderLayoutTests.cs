@@ -17,8 +17,6 @@ public sealed partial class FolderLayoutTests
         ("core", "social"), // GameManager keeps the friends screen
         ("online", "match"), // Matchmaker starts the match
         ("online", "menus"), // InvitationListener opens the play menu
-        ("online", "scenes"), // ConnectionLostController goes back to a scene
-        ("menus", "scenes"), // menu screens use the scenes' builders
     ];
 
     private static readonly Lazy<Dictionary<string, HashSet<string>>> Graph = new(ReadGraph);
