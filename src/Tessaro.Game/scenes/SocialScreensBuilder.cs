@@ -254,7 +254,8 @@ public static class SocialScreensBuilder
         Text(card, "Title", "Invitation", 0, -230, 800, 100, 66, Ink, bold: true);
         var l = root.AddComponent<InvitationListener>();
         l.dialog = modal;
-        l.play = play;
+        l.lobby = play?.Lobby;
+        l.notEnoughCoinsDialog = play?.NotEnoughCoinsDialog;
         l.text = Text(card, "Text", "", 0, -90, 820, 130, 46, Ink);
         l.text.Wrap = true;
         l.text.ShrinkToFit = false;

@@ -16,7 +16,6 @@ public sealed partial class FolderLayoutTests
         ("core", "online"), // GameManager keeps the invitation dialog
         ("core", "social"), // GameManager keeps the friends screen
         ("online", "match"), // Matchmaker starts the match
-        ("online", "menus"), // InvitationListener opens the play menu
     ];
 
     private static readonly Lazy<Dictionary<string, HashSet<string>>> Graph = new(ReadGraph);
