@@ -1,7 +1,6 @@
 using System.Globalization;
 using Tessaro.Engine;
 using Tessaro.Game.Core;
-using Tessaro.Game.Match;
 using Tessaro.Game.Platform;
 using Tessaro.Game.Platform.Rooms;
 

@@ -15,7 +15,6 @@ public sealed partial class FolderLayoutTests
     [
         ("core", "online"), // GameManager keeps the invitation dialog
         ("core", "social"), // GameManager keeps the friends screen
-        ("online", "match"), // Matchmaker starts the match
     ];
 
     private static readonly Lazy<Dictionary<string, HashSet<string>>> Graph = new(ReadGraph);
