@@ -9,7 +9,7 @@ namespace Tessaro.Game.Online;
 /// the stake shown is the sender's word, and joining reads the room's own stake, as joining by code does.
 /// A player waiting in another room leaves it first.
 /// </summary>
-public sealed class InvitationListener : GameBehaviour
+public sealed class InvitationListener : GameBehaviour, IInvitationDialog
 {
     public const string Accepted = "accepted";
     public const string Declined = "declined";

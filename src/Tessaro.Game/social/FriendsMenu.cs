@@ -11,7 +11,7 @@ namespace Tessaro.Game.Social;
 /// remove; for a player signed in with the social network, the social friends to invite; a filter by name
 /// and adding a friend by player id.
 /// </summary>
-public sealed class FriendsMenu : GameBehaviour
+public sealed class FriendsMenu : GameBehaviour, IFriendsScreen
 {
     public static readonly Color OnlineColor = new(46, 196, 140);
     public static readonly Color OfflineColor = new(238, 82, 83);

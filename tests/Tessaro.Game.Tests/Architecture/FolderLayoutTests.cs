@@ -13,8 +13,6 @@ public sealed partial class FolderLayoutTests
     // the test fails on a new cycle and on an entry that no longer exists.
     private static readonly (string From, string To)[] KnownBackward =
     [
-        ("core", "online"), // GameManager keeps the invitation dialog
-        ("core", "social"), // GameManager keeps the friends screen
     ];
 
     private static readonly Lazy<Dictionary<string, HashSet<string>>> Graph = new(ReadGraph);
