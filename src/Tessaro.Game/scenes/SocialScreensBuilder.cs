@@ -42,7 +42,8 @@ public static class SocialScreensBuilder
         var bg = Box(screen, new Color(40, 28, 110), ShapeKind.Rectangle);
         bg.GradientBottom = new Color(14, 10, 36);
         m.friendsMenu = screen;
-        m.play = play;
+        m.lobby = play?.Lobby;
+        m.notEnoughCoinsDialog = play?.NotEnoughCoinsDialog;
 
         Button(screen, "CloseButton", "<", -440, -850, 130, 110, Violet, m.hideFriends, 60);
         Text(screen, "Title", "Friends", 0, -850, 600, 130, 90, Gold, bold: true).Shadow = new Color(0, 0, 0, 140);

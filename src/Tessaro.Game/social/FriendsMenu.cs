@@ -28,8 +28,9 @@ public sealed class FriendsMenu : GameBehaviour, IFriendsScreen
     public InputField? addFriendInput;
     public Label? addFriendResult;
 
-    /// <summary>The menu's ways into a match: a challenge opens its lobby.</summary>
-    public Menus.PlayMenuController? play;
+    /// <summary>The menu's lobby, opened by a challenge, and its not-enough-coins dialog.</summary>
+    public ControlAvatars? lobby;
+    public ScreenObject? notEnoughCoinsDialog;
 
     /// <summary>Makes an entry under the list: backend (true) or social (false).</summary>
     public Func<ScreenObject, bool, FriendEntryScript>? MakeEntry;
@@ -194,12 +195,12 @@ public sealed class FriendsMenu : GameBehaviour, IFriendsScreen
         if (!StaticStrings.bidValues.Contains(gm.payoutCoins)) gm.payoutCoins = StaticStrings.bidValues[0];
         if (gm.myPlayerData.GetCoins() < gm.payoutCoins)
         {
-            play?.NotEnoughCoinsDialog?.SetActive(true);
+            notEnoughCoinsDialog?.SetActive(true);
             return;
         }
         gm.privateRoomID = null;
         gm.JoinedByID = false;
-        play?.Lobby?.reset();
+        lobby?.reset();
         online.CreatePrivateRoom();
         StartRoutine(ChallengeOnceCreated(online, id));
     }
