@@ -3,16 +3,14 @@ using Tessaro.Protocol.Accounts;
 namespace Tessaro.Game.Core;
 
 /// <summary>
-/// The friends screen as the online session and the social service fill it; the screen itself lives in social/,
+/// The friends screen as the online session fills it (backend friends, presence, social friends); the screen lives in social/,
 /// which sits above the session.
 /// </summary>
 public interface IFriendsScreen
 {
     bool IsDestroyed { get; }
-    bool IsShown { get; }
     void Open();
     void showFriends();
-    void hideFriends();
     void ShowLoading();
     void FinishLoading();
     void ShowError(string text);

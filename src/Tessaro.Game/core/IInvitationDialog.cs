@@ -4,7 +4,6 @@ namespace Tessaro.Game.Core;
 public interface IInvitationDialog
 {
     bool IsDestroyed { get; }
-    bool IsShown { get; }
 
     /// <summary>Shows the invitation; false when the player has switched invitations off.</summary>
     bool showInvitationDialog(int kind, string name, string stakeText, string room, int tableNumber, string? fromId = null);
