@@ -3,8 +3,8 @@ using Tessaro.Protocol.Accounts;
 namespace Tessaro.Game.Core;
 
 /// <summary>
-/// The friends screen as the online session fills it (backend friends, presence, social friends); the screen lives in social/,
-/// which sits above the session.
+/// The friends screen as the online session fills it (backend friends, presence, social friends); the screen
+/// itself lives in social/, which sits above the session.
 /// </summary>
 public interface IFriendsScreen
 {
