@@ -39,7 +39,7 @@ public sealed class SocialAccountTests(GameServerFixture server) : IClassFixture
         Assert.Same(s.Gm.socialAvatar, s.Gm.avatarMy);
         Assert.Equal((200, 200), (s.Gm.socialAvatar!.Width, s.Gm.socialAvatar.Height));
 
-        var menu = s.Gm.friendsMenu!;
+        var menu = (FriendsMenu)s.Gm.friendsMenu!;
         s.Click("FriendsButton");
         FriendEntryScript? Tia() => menu.friendsObjects.FirstOrDefault(e => !e.IsDestroyed && e.socialID == tia!.Id);
         Assert.True(s.Pump(() => Tia() is not null), s.Why + " " + s.Text("Status"));
@@ -129,7 +129,7 @@ public sealed class SocialAccountTests(GameServerFixture server) : IClassFixture
         a.Online.Friends!.AddFriend(p.Online.BackendId!, () => added = true, why => Assert.Fail(why));
         Assert.True(a.Pump(() => added), a.Why);
         a.Click("FriendsButton");
-        var menu = a.Gm.friendsMenu!;
+        var menu = (FriendsMenu)a.Gm.friendsMenu!;
         Assert.True(a.Pump(() => menu.friendsObjects.Any(e => e.ShownName == "Sly")), a.Why);
         var entry = menu.friendsObjects.Single(e => e.ShownName == "Sly");
         for (var i = 0; i < 20; i++) { a.Host.Step(); Thread.Sleep(5); }

@@ -36,7 +36,7 @@ public sealed class SocialTests(GameServerFixture server) : IClassFixture<GameSe
         return done();
     }, seconds);
 
-    private static FriendsMenu Friends(SignInClient c) => c.Gm.friendsMenu!;
+    private static FriendsMenu Friends(SignInClient c) => (FriendsMenu)c.Gm.friendsMenu!;
 
     private static FriendEntryScript? Entry(SignInClient c, string id) =>
         Friends(c).friendsObjects.FirstOrDefault(e => !e.IsDestroyed && e.backendID == id);
@@ -102,7 +102,7 @@ public sealed class SocialTests(GameServerFixture server) : IClassFixture<GameSe
         Tap(a, entry.InviteFriendButton!.Object);
         var aRooms = a.Engine.Services.Get<IRoomService>();
         Assert.True(All(() => aRooms.InRoom && a.Object("MatchPlayersCanvas").ActiveInHierarchy), a.Why);
-        var dialog = b.Gm.invitationDialog!;
+        var dialog = (InvitationListener)b.Gm.invitationDialog!;
         Assert.True(All(() => dialog.IsShown), b.Why);
         Assert.Equal("Hanna invite you to private room.", dialog.text!.Text);
         Assert.Equal(aRooms.CurrentRoom!.Name, dialog.roomName);

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Tessaro.Engine;
-using static Tessaro.Game.Scenes.SceneUi;
+using static Tessaro.Game.Art.SceneUi;
 
 namespace Tessaro.Game.Call;
 

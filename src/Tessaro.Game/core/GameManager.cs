@@ -41,7 +41,7 @@ public sealed class GameManager
 
     // ----- registrations -----
     /// <summary>The lobby screen of the menu scene, while it exists.</summary>
-    public Online.ControlAvatars? controlAvatars;
+    public ILobbyScreen? controlAvatars;
 
     // ----- local player -----
     public MyPlayerData myPlayerData = new();
@@ -60,10 +60,10 @@ public sealed class GameManager
     public Tessaro.Game.Platform.Chat.IChatService? chatClient;
 
     /// <summary>The dialog an incoming invitation opens; the menu registers it, a match scene leaves it null.</summary>
-    public Tessaro.Game.Online.InvitationListener? invitationDialog;
+    public IInvitationDialog? invitationDialog;
 
     /// <summary>The friends screen while it exists.</summary>
-    public Tessaro.Game.Social.FriendsMenu? friendsMenu;
+    public IFriendsScreen? friendsMenu;
 
     /// <summary>
     /// The local player's backend id: also the room-service nickname and the id of the local seat.

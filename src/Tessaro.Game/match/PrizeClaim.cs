@@ -32,7 +32,7 @@ public sealed class PrizeClaim : GameBehaviour
             if (IsDestroyed) return;
             GameManager.myPlayerData.Mirror(r.Values);
             Paid = r.Prize;
-            Results?.ShowPrizeNote(r.Prize > 0 ? "Prize paid: +" + Menus.CoinsText.Format(r.Prize) + " coins" : "");
+            Results?.ShowPrizeNote(r.Prize > 0 ? "Prize paid: +" + CoinsText.Format(r.Prize) + " coins" : "");
         }, e =>
         {
             if (IsDestroyed) return;
@@ -61,7 +61,7 @@ public sealed class PrizeClaim : GameBehaviour
         {
             if (IsDestroyed) return;
             gm.myPlayerData.Mirror(data.Where(kv => EconomyKeys.IsKept(kv.Key)).ToDictionary(kv => kv.Key, kv => kv.Value));
-            Results?.ShowPrizeNote("Your coins: " + Menus.CoinsText.Format(gm.myPlayerData.GetCoins()));
+            Results?.ShowPrizeNote("Your coins: " + CoinsText.Format(gm.myPlayerData.GetCoins()));
         }, error =>
         {
             if (IsDestroyed) return;

@@ -42,7 +42,7 @@ public sealed class ResultsSharing(GameEngine engine, string fileName)
     public void SocialShare()
     {
         if (engine.Preferences.GetString("LoggedType") != "Social") return;
-        Social.SocialManager.Of(engine).SocialShare();
+        Online.SocialManager.Of(engine).SocialShare();
     }
 
     /// <summary>The social network's answer to a link share: only a plain success earns the share reward.</summary>

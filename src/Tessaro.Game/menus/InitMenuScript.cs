@@ -3,7 +3,6 @@ using Tessaro.Engine;
 using Tessaro.Game.Core;
 using Tessaro.Game.Online;
 using Tessaro.Protocol.Economy;
-using Tessaro.Game.Scenes;
 
 namespace Tessaro.Game.Menus;
 
@@ -34,9 +33,6 @@ public sealed class InitMenuScript : GameBehaviour
     public Label? rewardDialogText { get; set; }
     public Button? freeCoinsButton { get; set; }
     public ScreenObject? rateWindow { get; set; }
-
-    /// <summary>The friends list, the chat and the invitation dialog.</summary>
-    public Scenes.SocialScreensBuilder.Screens? social { get; set; }
 
     /// <summary>The screens of play: table screen, lobby, room code, not-enough-coins dialog.</summary>
     public PlayMenuController? play { get; set; }

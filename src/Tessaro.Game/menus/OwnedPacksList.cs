@@ -1,7 +1,7 @@
 using Tessaro.Engine;
 using Tessaro.Game.Core;
 using Tessaro.Protocol.Economy;
-using static Tessaro.Game.Scenes.SceneUi;
+using static Tessaro.Game.Art.SceneUi;
 
 namespace Tessaro.Game.Menus;
 

@@ -1,7 +1,7 @@
 using Tessaro.Engine;
 using Tessaro.Game.Art;
 using Tessaro.Game.Match;
-using static Tessaro.Game.Scenes.SceneUi;
+using static Tessaro.Game.Art.SceneUi;
 
 namespace Tessaro.Game.Menus;
 

@@ -1,6 +1,6 @@
 using Tessaro.Engine;
 using Tessaro.Game.Core;
-using static Tessaro.Game.Scenes.SceneUi;
+using static Tessaro.Game.Art.SceneUi;
 
 namespace Tessaro.Game.Menus;
 

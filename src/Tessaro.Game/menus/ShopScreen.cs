@@ -2,7 +2,7 @@ using Tessaro.Engine;
 using Tessaro.Game.Art;
 using Tessaro.Game.Core;
 using Tessaro.Protocol.Economy;
-using static Tessaro.Game.Scenes.SceneUi;
+using static Tessaro.Game.Art.SceneUi;
 
 namespace Tessaro.Game.Menus;
 

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Tessaro.Engine;
 using Tessaro.Game.Core;
 
@@ -29,6 +28,5 @@ public sealed class UpdateCoinsFrameValue : GameBehaviour
     }
 
     /// <summary>"0" for nothing, else at least two digits with a blank every three: 07, 999, 25 000.</summary>
-    public static string Format(int coins) =>
-        coins == 0 ? "0" : coins.ToString("0,0", CultureInfo.InvariantCulture).Replace(',', ' ');
+    public static string Format(int coins) => CoinsText.Frame(coins);
 }

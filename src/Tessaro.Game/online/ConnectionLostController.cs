@@ -1,6 +1,6 @@
 using System.Globalization;
 using Tessaro.Engine;
-using Tessaro.Game.Scenes;
+using Tessaro.Game.Art;
 
 namespace Tessaro.Game.Online;
 

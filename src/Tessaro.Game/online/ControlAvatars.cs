@@ -10,7 +10,7 @@ namespace Tessaro.Game.Online;
 /// button, the cancel button, and how long the wait is. It shows what <see cref="Matchmaker"/>
 /// decides; the counting and the timers are there.
 /// </summary>
-public sealed class ControlAvatars : GameBehaviour
+public sealed class ControlAvatars : GameBehaviour, ILobbyScreen
 {
     public const string FetchingText = "Fetching...";
 

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Tessaro.Engine;
 using Tessaro.Game.Core;
-using Tessaro.Game.Menus;
 
 namespace Tessaro.Game.Online;
 
@@ -10,7 +9,7 @@ namespace Tessaro.Game.Online;
 /// the stake shown is the sender's word, and joining reads the room's own stake, as joining by code does.
 /// A player waiting in another room leaves it first.
 /// </summary>
-public sealed class InvitationListener : GameBehaviour
+public sealed class InvitationListener : GameBehaviour, IInvitationDialog
 {
     public const string Accepted = "accepted";
     public const string Declined = "declined";
@@ -22,8 +21,9 @@ public sealed class InvitationListener : GameBehaviour
     public Button? rejectButton;
     public Label? failedText;
 
-    /// <summary>The menu's ways into a match: joining opens its lobby.</summary>
-    public PlayMenuController? play;
+    /// <summary>The menu's lobby, opened on joining, and its not-enough-coins dialog.</summary>
+    public ControlAvatars? lobby;
+    public ScreenObject? notEnoughCoinsDialog;
 
     public string? senderID { get; private set; }
     public string? roomName { get; private set; }
@@ -55,7 +55,7 @@ public sealed class InvitationListener : GameBehaviour
         if (text is not null) text.Text = name + " invite you to private room.";
         if (payoutCoinsText is not null)
             payoutCoinsText.Text = int.TryParse(stakeText, NumberStyles.None, CultureInfo.InvariantCulture, out var s)
-                ? "Stake: " + UpdateCoinsFrameValue.Format(s) : "";
+                ? "Stake: " + CoinsText.Frame(s) : "";
         if (failedText is not null) failedText.Text = "";
         if (dialog is not null)
         {
@@ -108,10 +108,10 @@ public sealed class InvitationListener : GameBehaviour
         switch (m.JoinPrivateRoom(code))
         {
             case Matchmaker.CodeOutcome.Joining:
-                play?.Lobby?.reset();
+                lobby?.reset();
                 break;
             case Matchmaker.CodeOutcome.NotEnoughCoins:
-                play?.NotEnoughCoinsDialog?.SetActive(true);
+                notEnoughCoinsDialog?.SetActive(true);
                 break;
             default:
                 Engine.Log.Write("invitation: the room " + code + " could not be joined now");

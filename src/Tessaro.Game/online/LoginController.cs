@@ -195,7 +195,7 @@ public sealed class LoginController : GameBehaviour
         LocalProfile.Use(Engine, name);
         GameManager.offlineMode = true;
         GameManager.roomOwner = true;
-        if (Engine.Scenes.IsRegistered(Scenes.MenuSceneBuilder.SceneName)) Engine.Scenes.Load(Scenes.MenuSceneBuilder.SceneName);
+        if (Engine.Scenes.IsRegistered(OnlineManager.MenuScene)) Engine.Scenes.Load(OnlineManager.MenuScene);
     }
 
     // ----- answers -----

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Tessaro.Engine;
 using Tessaro.Game.Core;
-using Tessaro.Game.Match;
 using Tessaro.Game.Platform;
 using Tessaro.Game.Platform.Rooms;
 
@@ -40,7 +39,7 @@ public sealed class Matchmaker : GameBehaviour, IRoomCallbacks
     private readonly bool[] _shown = new bool[3];
 
     /// <summary>The lobby screen, while the menu scene shows one.</summary>
-    public ControlAvatars? Lobby => GameManager.controlAvatars is { IsDestroyed: false } lobby ? lobby : null;
+    public ILobbyScreen? Lobby => GameManager.controlAvatars is { IsDestroyed: false } lobby ? lobby : null;
 
     /// <summary>This client created the room it is in.</summary>
     public bool roomOwner { get; private set; }

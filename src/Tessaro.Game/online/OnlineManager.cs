@@ -413,7 +413,7 @@ public sealed class OnlineManager : GameBehaviour, IRoomCallbacks
             {
                 var gm = GameManager;
                 gm.avatarMyUrl = identity.PictureUrl;
-                Social.SocialManager.Of(Engine).getMyProfilePicture();
+                SocialManager.Of(Engine).getMyProfilePicture();
                 gm.myPlayerData.UpdateUserData(new Dictionary<string, string>
                 {
                     [LoggedTypes.Key] = LoggedTypes.Social,
@@ -525,7 +525,7 @@ public sealed class OnlineManager : GameBehaviour, IRoomCallbacks
             gm.avatarMy = AvatarFor(gm.myPlayerData.GetAvatarIndex());
             if (r.Data.TryGetValue("PlayerAvatarUrl", out var pictureUrl) && pictureUrl.Length > 0) gm.avatarMyUrl ??= pictureUrl;
             // the first avatar shows until the picture arrives, and stays when it cannot be had
-            if (gm.myPlayerData.GetAvatarIndex() == "sn") Social.SocialManager.Of(Engine).getMyProfilePicture();
+            if (gm.myPlayerData.GetAvatarIndex() == "sn") SocialManager.Of(Engine).getMyProfilePicture();
             _profileLoaded = true;
             SignedIn?.Invoke();
             CheckReady();
@@ -772,7 +772,7 @@ public sealed class OnlineManager : GameBehaviour, IRoomCallbacks
                     menu.updateName(index, data?.GetValueOrDefault(MyPlayerData.PlayerName) ?? "", friend.PlayerId, data);
                 });
             }
-            if (LoggedType == LoggedTypes.Social) Engine.Services.TryGet<Social.SocialManager>()?.getSocialInvitableFriends();
+            if (LoggedType == LoggedTypes.Social) Engine.Services.TryGet<SocialManager>()?.getSocialInvitableFriends();
             else menu.FinishLoading();
         }, why =>
         {

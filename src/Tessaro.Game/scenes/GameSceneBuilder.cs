@@ -4,7 +4,7 @@ using Tessaro.Game.Art;
 using Tessaro.Game.Board;
 using Tessaro.Game.Core;
 using Tessaro.Game.Match;
-using static Tessaro.Game.Scenes.SceneUi;
+using static Tessaro.Game.Art.SceneUi;
 
 namespace Tessaro.Game.Scenes;
 

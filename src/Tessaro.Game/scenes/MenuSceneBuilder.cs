@@ -1,7 +1,7 @@
 using Tessaro.Engine;
 using Tessaro.Game.Core;
 using Tessaro.Game.Menus;
-using static Tessaro.Game.Scenes.SceneUi;
+using static Tessaro.Game.Art.SceneUi;
 
 namespace Tessaro.Game.Scenes;
 
@@ -35,11 +35,12 @@ public static class MenuSceneBuilder
         menu.freeCoinsButton = Button(canvas, "FreeCoinsButton", "Free coins", -222, 380, 416, 130, Coral, menu.ShowRewardedAd, 44);
         menu.videoRewardText = Text(menu.freeCoinsButton.Object, "Reward", "+500", 140, -48, 130, 54, 34, Gold, bold: true);
         Button(canvas, "RateButton", "Rate us", 222, 380, 416, 130, Coral, menu.QuitApp, 44);
-        Button(canvas, "ChatButton", "World chat", -222, 677, 416, 90, Violet.Shade(-0.2f), () => menu.social?.Chat.Show(), 38);
+        SocialScreensBuilder.Screens? social = null; // built below, once the play screens exist
+        Button(canvas, "ChatButton", "World chat", -222, 677, 416, 90, Violet.Shade(-0.2f), () => social?.Chat.Show(), 38);
 
         (string Name, Action Open)[] screens =
         [
-            ("Friends", () => menu.social?.Friends.Open()),
+            ("Friends", () => social?.Friends.Open()),
             ("Shop", menu.ShowShop),
             ("Wheel", menu.ShowWheel),
             ("Profile", menu.ShowProfile),
@@ -57,7 +58,7 @@ public static class MenuSceneBuilder
         toast.SetActive(false);
 
         menu.play = PlayScreensBuilder.Build(canvas);
-        menu.social = SocialScreensBuilder.Build(canvas, menu.play);
+        social = SocialScreensBuilder.Build(canvas, menu.play);
 
         BuildRenameDialog(canvas, menu);
         BuildRewardDialog(canvas, menu);

@@ -3,7 +3,7 @@ using Tessaro.Game.Core;
 using Tessaro.Game.Match;
 using Tessaro.Game.Menus;
 using Tessaro.Game.Online;
-using static Tessaro.Game.Scenes.SceneUi;
+using static Tessaro.Game.Art.SceneUi;
 
 namespace Tessaro.Game.Scenes;
 

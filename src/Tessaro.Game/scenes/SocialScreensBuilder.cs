@@ -3,7 +3,7 @@ using Tessaro.Game.Core;
 using Tessaro.Game.Menus;
 using Tessaro.Game.Online;
 using Tessaro.Game.Social;
-using static Tessaro.Game.Scenes.SceneUi;
+using static Tessaro.Game.Art.SceneUi;
 
 namespace Tessaro.Game.Scenes;
 
@@ -42,7 +42,8 @@ public static class SocialScreensBuilder
         var bg = Box(screen, new Color(40, 28, 110), ShapeKind.Rectangle);
         bg.GradientBottom = new Color(14, 10, 36);
         m.friendsMenu = screen;
-        m.play = play;
+        m.lobby = play?.Lobby;
+        m.notEnoughCoinsDialog = play?.NotEnoughCoinsDialog;
 
         Button(screen, "CloseButton", "<", -440, -850, 130, 110, Violet, m.hideFriends, 60);
         Text(screen, "Title", "Friends", 0, -850, 600, 130, 90, Gold, bold: true).Shadow = new Color(0, 0, 0, 140);
@@ -254,7 +255,8 @@ public static class SocialScreensBuilder
         Text(card, "Title", "Invitation", 0, -230, 800, 100, 66, Ink, bold: true);
         var l = root.AddComponent<InvitationListener>();
         l.dialog = modal;
-        l.play = play;
+        l.lobby = play?.Lobby;
+        l.notEnoughCoinsDialog = play?.NotEnoughCoinsDialog;
         l.text = Text(card, "Text", "", 0, -90, 820, 130, 46, Ink);
         l.text.Wrap = true;
         l.text.ShrinkToFit = false;

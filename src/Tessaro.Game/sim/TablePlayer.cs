@@ -81,7 +81,7 @@ public sealed class TablePlayer(HeadlessHost host, TablePlayRequest request, Act
                     roomLine = line;
                 }
                 // A headless creator starts its private room as soon as a second player is shown.
-                if (gui is null && request.CreatePrivate && Gm.controlAvatars?.startButtonPrivate is { Interactable: true } start && start.Object.ActiveInHierarchy)
+                if (gui is null && request.CreatePrivate && (Gm.controlAvatars as ControlAvatars)?.startButtonPrivate is { Interactable: true } start && start.Object.ActiveInHierarchy)
                     host.Click(start.Object);
                 if (gui is null && Engine.FindByName("GameController")?.GetComponent<GameGUIController>() is { playerObjects.Count: > 0 } g
                     && Gm.miniGame is LudoGameController board)

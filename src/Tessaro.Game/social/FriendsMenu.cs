@@ -11,7 +11,7 @@ namespace Tessaro.Game.Social;
 /// remove; for a player signed in with the social network, the social friends to invite; a filter by name
 /// and adding a friend by player id.
 /// </summary>
-public sealed class FriendsMenu : GameBehaviour
+public sealed class FriendsMenu : GameBehaviour, IFriendsScreen
 {
     public static readonly Color OnlineColor = new(46, 196, 140);
     public static readonly Color OfflineColor = new(238, 82, 83);
@@ -28,8 +28,9 @@ public sealed class FriendsMenu : GameBehaviour
     public InputField? addFriendInput;
     public Label? addFriendResult;
 
-    /// <summary>The menu's ways into a match: a challenge opens its lobby.</summary>
-    public Menus.PlayMenuController? play;
+    /// <summary>The menu's lobby, opened by a challenge, and its not-enough-coins dialog.</summary>
+    public ControlAvatars? lobby;
+    public ScreenObject? notEnoughCoinsDialog;
 
     /// <summary>Makes an entry under the list: backend (true) or social (false).</summary>
     public Func<ScreenObject, bool, FriendEntryScript>? MakeEntry;
@@ -194,12 +195,12 @@ public sealed class FriendsMenu : GameBehaviour
         if (!StaticStrings.bidValues.Contains(gm.payoutCoins)) gm.payoutCoins = StaticStrings.bidValues[0];
         if (gm.myPlayerData.GetCoins() < gm.payoutCoins)
         {
-            play?.NotEnoughCoinsDialog?.SetActive(true);
+            notEnoughCoinsDialog?.SetActive(true);
             return;
         }
         gm.privateRoomID = null;
         gm.JoinedByID = false;
-        play?.Lobby?.reset();
+        lobby?.reset();
         online.CreatePrivateRoom();
         StartRoutine(ChallengeOnceCreated(online, id));
     }

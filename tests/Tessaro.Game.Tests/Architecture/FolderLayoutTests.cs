@@ -4,8 +4,9 @@ namespace Tessaro.Game.Tests.Architecture;
 
 /// <summary>
 /// The folders of Tessaro.Game as a graph read from the source: a folder depends on another when one of its files
-/// names the other's namespace (a using, a qualified name), or uses a type of a namespace the project imports for
-/// every file. Views depend on the model, never back; art/ depends on nothing of the game.
+/// names the other's namespace (a using, a qualified name, a name qualified from Tessaro.Game such as
+/// <c>Online.ControlAvatars</c>), or uses a type of a namespace the project imports for every file. Views depend on
+/// the model, never back; art/ depends on nothing of the game.
 /// </summary>
 public sealed partial class FolderLayoutTests
 {
@@ -13,12 +14,6 @@ public sealed partial class FolderLayoutTests
     // the test fails on a new cycle and on an entry that no longer exists.
     private static readonly (string From, string To)[] KnownBackward =
     [
-        ("core", "online"), // GameManager keeps the invitation dialog
-        ("core", "social"), // GameManager keeps the friends screen
-        ("online", "match"), // Matchmaker starts the match
-        ("online", "menus"), // InvitationListener opens the play menu
-        ("online", "scenes"), // ConnectionLostController goes back to a scene
-        ("menus", "scenes"), // menu screens use the scenes' builders
     ];
 
     private static readonly Lazy<Dictionary<string, HashSet<string>>> Graph = new(ReadGraph);
@@ -87,8 +82,13 @@ public sealed partial class FolderLayoutTests
         var folders = files.Select(f => f.Folder).ToHashSet(StringComparer.Ordinal);
         // namespaces the project imports for every file: there, a type's name is the only trace of the dependency
         var imported = GlobalUsing().Matches(File.ReadAllText(Path.Combine(root, "Tessaro.Game.csproj"))).Select(m => m.Groups[1].Value.ToLowerInvariant()).ToList();
-        var importedTypes = imported.ToDictionary(ns => ns, ns => files.Where(f => f.Folder == ns)
+        var declared = folders.ToDictionary(d => d, d => files.Where(f => f.Folder == d)
             .SelectMany(f => TypeDeclaration().Matches(f.Text).Select(m => m.Groups[1].Value)).ToHashSet(StringComparer.Ordinal));
+        var importedTypes = imported.ToDictionary(ns => ns, ns => declared[ns].ToHashSet(StringComparer.Ordinal));
+        // inside Tessaro.Game a folder's types and sub-namespaces can be named from the folder's own name: Online.X
+        foreach (var (folder, text) in files)
+            foreach (System.Text.RegularExpressions.Match m in SubNamespace().Matches(text))
+                declared[folder].Add(m.Groups[1].Value);
 
         var graph = folders.ToDictionary(f => f, _ => new HashSet<string>(StringComparer.Ordinal));
         foreach (var (folder, text) in files)
@@ -98,6 +98,11 @@ public sealed partial class FolderLayoutTests
                 var to = m.Groups[1].Value.ToLowerInvariant();
                 Assert.True(folders.Contains(to), $"Tessaro.Game.{m.Groups[1].Value} has no folder {to}/");
                 if (to != folder) graph[folder].Add(to);
+            }
+            foreach (System.Text.RegularExpressions.Match m in RelativeUse().Matches(text))
+            {
+                var to = m.Groups[1].Value.ToLowerInvariant();
+                if (to != folder && declared.TryGetValue(to, out var names) && names.Contains(m.Groups[2].Value)) graph[folder].Add(to);
             }
             foreach (var (ns, types) in importedTypes)
                 if (ns != folder && Identifier().Matches(text).Any(w => types.Contains(w.Value))) graph[folder].Add(ns);
@@ -115,6 +120,13 @@ public sealed partial class FolderLayoutTests
 
     [GeneratedRegex(@"\bTessaro\.Game\.([A-Za-z]+)")]
     private static partial Regex NamespaceUse();
+
+    // a name that no dot precedes, so Engine.Scenes.Load is not read as the folder scenes/
+    [GeneratedRegex(@"(?<![\w.])([A-Z][a-z]+)\.([A-Za-z_]\w*)")]
+    private static partial Regex RelativeUse();
+
+    [GeneratedRegex(@"\bnamespace\s+Tessaro\.Game\.[A-Za-z]+\.([A-Za-z]+)")]
+    private static partial Regex SubNamespace();
 
     [GeneratedRegex(@"<Using\s+Include=""Tessaro\.Game\.([A-Za-z]+)""")]
     private static partial Regex GlobalUsing();

@@ -70,7 +70,7 @@ public sealed class LobbyClient : IDisposable
 
     public Matchmaker Matchmaking => Matchmaker.Of(Engine);
     public PlayMenuController? Menu => Engine.FindComponents<PlayMenuController>().FirstOrDefault();
-    public ControlAvatars? Lobby => Gm.controlAvatars;
+    public ControlAvatars? Lobby => Gm.controlAvatars as ControlAvatars;
     public GameGUIController? Gui => Engine.FindByName("GameController")?.GetComponent<GameGUIController>();
     public bool InMatch => Gui is { playerObjects.Count: > 0 };
     public bool Over => Gui?.FinishWindowActive ?? false;

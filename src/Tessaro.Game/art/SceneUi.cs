@@ -1,8 +1,7 @@
 using System.Numerics;
 using Tessaro.Engine;
-using Tessaro.Game.Art;
 
-namespace Tessaro.Game.Scenes;
+namespace Tessaro.Game.Art;
 
 /// <summary>Small builders for the widgets the match and start screens are made of.</summary>
 public static class SceneUi

@@ -1,13 +1,12 @@
 using Tessaro.Engine;
 using Tessaro.Game.Core;
-using Tessaro.Game.Online;
 using Tessaro.Game.Platform;
 using Tessaro.Game.Platform.Backend;
 using Tessaro.Game.Platform.Rooms;
 using Tessaro.Protocol.Accounts.Social;
 using Tessaro.Protocol.Economy;
 
-namespace Tessaro.Game.Social;
+namespace Tessaro.Game.Online;
 
 /// <summary>
 /// What the game does with the social network once signed in: the player's picture, the friends to invite
