@@ -114,16 +114,40 @@ internal sealed class ClusterChatService(IGrainFactory grains, ILocalSiloDetails
     /// <summary>After an instance died: this instance's connections are told again to their channels and presences.</summary>
     public async Task SweepAsync()
     {
-        var calls = new List<Task>();
+        var calls = new List<Func<Task>>();
         foreach (var c in _live.Keys)
         {
-            calls.Add(Presence(c.UserId).RestoreConnection(c.ConnectionId, Here, c.Status));
-            foreach (var ch in c.Channels.ToArray()) calls.Add(Channel(ch).Restore(c.ConnectionId, Here));
-            foreach (var f in c.Friends.ToArray()) calls.Add(Presence(f).RestoreFollower(c.ConnectionId, Here));
+            calls.Add(() => Presence(c.UserId).RestoreConnection(c.ConnectionId, Here, c.Status));
+            foreach (var ch in c.Channels.ToArray()) calls.Add(() => Channel(ch).Restore(c.ConnectionId, Here));
+            foreach (var f in c.Friends.ToArray()) calls.Add(() => Presence(f).RestoreFollower(c.ConnectionId, Here));
         }
-        try { await Task.WhenAll(calls); }
-        catch (Exception e) when (e is not OperationCanceledException) { log.LogWarning("Chat sweep failed: {Error}", e.Message); }
+        await Task.WhenAll(calls.Select(Retried));
     }
+
+    // A grain that lived on the dead instance may not answer until the cluster has moved it; a call lost then would
+    // leave a friend shown online for good, so each is tried again a few times.
+    private async Task Retried(Func<Task> call)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                await call();
+                return;
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                if (attempt == SweepAttempts)
+                {
+                    log.LogWarning("Chat sweep failed: {Error}", e.Message);
+                    return;
+                }
+                await Task.Delay(TimeSpan.FromSeconds(attempt));
+            }
+        }
+    }
+
+    private const int SweepAttempts = 4;
 
     private IPresenceGrain Presence(string user) => grains.GetGrain<IPresenceGrain>(user);
 
