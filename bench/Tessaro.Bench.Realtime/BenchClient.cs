@@ -23,6 +23,27 @@ internal sealed class BenchClient(HubConnection connection)
     public List<double> LatenciesMs { get; } = [];
     public long Refused { get; private set; }
 
+    /// <summary>Events sent by a member of each room that another member of it did not receive.</summary>
+    public static long Lost(IEnumerable<BenchClient[]> rooms)
+    {
+        long lost = 0;
+        foreach (var room in rooms)
+            foreach (var receiver in room)
+                foreach (var sender in room)
+                    if (!ReferenceEquals(sender, receiver))
+                        lost += sender.Sent - receiver.ReceivedFrom.GetValueOrDefault(sender.Actor);
+        return lost;
+    }
+
+    /// <summary>Every delivery's latency of these clients, sorted, with p50, p99 and the largest.</summary>
+    public static (double P50, double P99, double Max) Latencies(IEnumerable<BenchClient> clients)
+    {
+        var sorted = clients.SelectMany(c => c.LatenciesMs).ToArray();
+        Array.Sort(sorted);
+        double Pct(double p) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
+        return (Pct(0.50), Pct(0.99), sorted.Length == 0 ? 0 : sorted[^1]);
+    }
+
     /// <summary>Connects and enters the named room of four: the first member creates it, the others join it.</summary>
     public static async Task<BenchClient> EnterRoomAsync(Uri server, string token, string room, bool first)
     {

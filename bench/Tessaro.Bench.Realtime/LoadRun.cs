@@ -41,18 +41,10 @@ internal sealed class LoadRun(Uri[] servers, Func<string, string> tokenFor, int 
         while (all.Sum(c => c.Received) < expected && drain.Elapsed < TimeSpan.FromSeconds(20)) await Task.Delay(50);
         var elapsed = seconds + drain.Elapsed.TotalSeconds;
 
-        long lost = 0;
-        foreach (var room in rooms)
-            foreach (var receiver in room)
-                foreach (var sender in room)
-                    if (!ReferenceEquals(sender, receiver))
-                        lost += sender.Sent - receiver.ReceivedFrom.GetValueOrDefault(sender.Actor);
-
-        var latencies = all.SelectMany(c => c.LatenciesMs).ToArray();
-        Array.Sort(latencies);
-        double Pct(double p) => latencies.Length == 0 ? 0 : latencies[Math.Min(latencies.Length - 1, (int)(p * latencies.Length))];
+        var lost = BenchClient.Lost(rooms);
+        var (p50, p99, max) = BenchClient.Latencies(all);
         var result = new RunResult(mode, clients, elapsed, all.Sum(c => (long)c.Sent), all.Sum(c => c.Received),
-            Pct(0.50), Pct(0.99), latencies.Length == 0 ? 0 : latencies[^1], lost, all.Sum(c => c.Reordered), all.Sum(c => c.Refused));
+            p50, p99, max, lost, all.Sum(c => c.Reordered), all.Sum(c => c.Refused));
 
         await Task.WhenAll(all.Select(c => c.Connection.DisposeAsync().AsTask()));
         return result;

@@ -69,18 +69,11 @@ internal sealed class SoakRun(ServerProcess server, Func<string, string> tokenFo
         var expected = rooms.Sum(room => room.Sum(s => (long)s.Sent * (room.Length - 1)));
         var drain = Stopwatch.StartNew();
         while (honest.Sum(c => c.Received) < expected && drain.Elapsed < TimeSpan.FromSeconds(20)) await Task.Delay(50);
-        long lost = 0;
-        foreach (var room in rooms)
-            foreach (var receiver in room)
-                foreach (var sender in room)
-                    if (!ReferenceEquals(sender, receiver))
-                        lost += sender.Sent - receiver.ReceivedFrom.GetValueOrDefault(sender.Actor);
-        var latencies = honest.SelectMany(c => c.LatenciesMs).ToArray();
-        Array.Sort(latencies);
-        double Pct(double p) => latencies.Length == 0 ? 0 : latencies[Math.Min(latencies.Length - 1, (int)(p * latencies.Length))];
+        var lost = BenchClient.Lost(rooms);
+        var (p50, p99, max) = BenchClient.Latencies(honest);
         var reordered = honest.Sum(c => c.Reordered);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"honest: delivered={honest.Sum(c => c.Received)} lost={lost} reordered={reordered} p50={Pct(0.5):0.00}ms p99={Pct(0.99):0.00}ms max={(latencies.Length == 0 ? 0 : latencies[^1]):0.0}ms; " +
+            $"honest: delivered={honest.Sum(c => c.Received)} lost={lost} reordered={reordered} p50={p50:0.00}ms p99={p99:0.00}ms max={max:0.0}ms; " +
             $"server RSS {rssStart:0} -> {server.ResidentMb():0} MB, CPU {cpuTotal.TotalSeconds / seconds * 100:0} % of one core; stalled members dropped: {stalled.Count(s => s.Dropped)} of {stalled.Count}"));
 
         foreach (var s in stalled) await s.DisposeAsync();
