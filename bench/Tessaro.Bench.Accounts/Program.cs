@@ -6,6 +6,7 @@ using System.Text.Json;
 using Tessaro.Bench.Accounts;
 using Tessaro.Bench.Relay;
 using Tessaro.Protocol.Accounts;
+using Tessaro.Server.Health;
 using Tessaro.Server.Hosting;
 
 // Durable user-data writes and read latency against the server on SQLite (WAL, synchronous=FULL, group commit)
@@ -38,7 +39,15 @@ for (var i = 0; i + 1 < args.Length; i += 2)
 Console.WriteLine($"Tessaro accounts benchmark: {Environment.ProcessorCount} cores, {clients} writing clients, {readers} readers (one read each per {readIntervalMs:0.#} ms when paced), {seconds:0.#} s per phase");
 Console.WriteLine("| store | durable writes/s | reads/s flat out | read p50 / p99, no writes | durable writes/s while reading | read p50 / p99 while writing | load average |");
 Console.WriteLine("|---|---|---|---|---|---|---|");
+// the server's collections in each measured phase: how often, how long it stood still, what a request allocated
+var gcRows = new List<string>();
 foreach (var store in stores) await RunAsync(store);
+Console.WriteLine();
+// allocated per collection is the gen-0 budget the runtime really used: a setting that did not take leaves it as it was
+Console.WriteLine("Server collections per measured phase (every collection counted, gen-2 ones also apart):");
+Console.WriteLine("| store | phase | requests/s | collections/s | gen-2 | mean pause | paused | allocated per request | allocated per collection | GC |");
+Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
+foreach (var row in gcRows) Console.WriteLine(row);
 return;
 
 async Task RunAsync(string store)
@@ -49,7 +58,7 @@ async Task RunAsync(string store)
     var psi = new ProcessStartInfo("dotnet");
     var max = int.MaxValue.ToString(CultureInfo.InvariantCulture);
     foreach (var a in new[] { dll, "--urls", "http://127.0.0.1:0", "--data-dir", dir,
-                 "--RateLimit:PerIp", max, "--RateLimit:PerTicket", max, "--Limits:AccountsPerIpPerHour", max })
+                 "--RateLimit:PerIp", max, "--RateLimit:PerTicket", max, "--Limits:AccountsPerIpPerHour", max, "--gc-stats", "true" })
         psi.ArgumentList.Add(a);
     if (pg is not null)
     {
@@ -83,14 +92,27 @@ async Task RunAsync(string store)
         // a warm-up so that the figures are of the steady state (JIT and its tiers, thread pools, caches)
         await Task.WhenAll(Phase(clients, 0, Write, 3), Phase(readers, 0, Read, 3));
         await Task.WhenAll(Phase(clients, 0, Write, 2), Phase(readers, readIntervalMs, Read, 2));
-        var (writes, _) = await Phase(clients, 0, Write);
-        var (reads, _) = await Phase(readers, 0, Read);
+        async Task<GcStats> Gc() => (await http.GetFromJsonAsync<GcStats>(GcStats.Path, JsonSerializerOptions.Web))!;
+        async Task<T> Counted<T>(string phase, Func<Task<T>> run, Func<T, long> requests)
+        {
+            var before = await Gc();
+            var result = await run();
+            var after = await Gc();
+            gcRows.Add(GcRow(store, phase, before, after, requests(result)));
+            return result;
+        }
+
+        var (writes, _) = await Counted("writes", () => Phase(clients, 0, Write), r => r.Count);
+        var (reads, _) = await Counted("reads flat out", () => Phase(readers, 0, Read), r => r.Count);
         // the same steady reads without and with writers flat out: what writing adds to a read
-        var (_, readAlone) = await Phase(readers, readIntervalMs, Read);
+        var (paced, readAlone) = await Counted("paced reads", () => Phase(readers, readIntervalMs, Read), r => r.Count);
         // writers flat out while readers read at a steady pace: the latency a player sees while others save
-        var mixed = Phase(readers, readIntervalMs, Read);
-        var (writesMixed, _) = await Phase(clients, 0, Write);
-        var (_, readMixed) = await mixed;
+        var ((writesMixed, _), (_, readMixed)) = await Counted("paced reads + writes", async () =>
+        {
+            var mixed = Phase(readers, readIntervalMs, Read);
+            var w = await Phase(clients, 0, Write);
+            return (w, await mixed);
+        }, r => r.w.Count + r.Item2.Count);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"| {store} | {writes / seconds:0} | {reads / seconds:0} | {Percentile(readAlone, 0.50):0.00} / {Percentile(readAlone, 0.99):0.00} ms | {writesMixed / seconds:0} | {Percentile(readMixed, 0.50):0.00} / {Percentile(readMixed, 0.99):0.00} ms | {loadBefore} → {LoadAverage()} |"));
     }
@@ -156,6 +178,15 @@ static async Task Send(HttpClient http, HttpMethod method, string path, string t
     using var res = await http.SendAsync(req);
     if (!res.IsSuccessStatusCode) throw new InvalidOperationException($"{method} {path}: {(int)res.StatusCode} {await res.Content.ReadAsStringAsync()}");
     await res.Content.ReadAsByteArrayAsync();
+}
+
+string GcRow(string store, string phase, GcStats before, GcStats after, long requests)
+{
+    var collections = after.Gen0 - before.Gen0;
+    var pause = after.PauseMs - before.PauseMs;
+    var allocated = after.AllocatedBytes - before.AllocatedBytes;
+    return string.Create(CultureInfo.InvariantCulture,
+        $"| {store} | {phase} | {requests / seconds:0} | {collections / seconds:0.0} | {after.Gen2 - before.Gen2} | {(collections > 0 ? pause / collections : 0):0.00} ms | {pause / (seconds * 10):0.00} % | {allocated / (double)Math.Max(1, requests) / 1024:0.0} KB | {allocated / (double)Math.Max(1, collections) / (1 << 20):0.0} MB | {(after.ServerGc ? "server" : "workstation")} |");
 }
 
 static string LoadAverage() => File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?";

@@ -38,16 +38,20 @@ public static class AccountsModule
         services.AddRateLimiter(o =>
         {
             o.RejectionStatusCode = 429;
+            // made once: a lambda written inline below would be a new delegate on every request
+            Func<string, FixedWindowRateLimiterOptions> perIp = _ => Window(options.RateLimitPerIp, options);
+            Func<string, FixedWindowRateLimiterOptions> perTicket = _ => Window(options.RateLimitPerTicket, options);
+            Func<string, FixedWindowRateLimiterOptions> passwordPerIp = _ => Window(options.RateLimitPasswordPerIp, options);
             o.GlobalLimiter = PartitionedRateLimiter.CreateChained(
                 PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
-                    RateLimitPartition.GetFixedWindowLimiter("ip:" + ctx.Connection.RemoteIpAddress, _ => Window(options.RateLimitPerIp, options))),
+                    RateLimitPartition.GetFixedWindowLimiter("ip:" + ctx.Connection.RemoteIpAddress, perIp)),
                 PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
                     BearerToken.Of(ctx) is { Length: > 0 } ticket
-                        ? RateLimitPartition.GetFixedWindowLimiter("t:" + Secrets.HashOf(ticket), _ => Window(options.RateLimitPerTicket, options))
+                        ? RateLimitPartition.GetFixedWindowLimiter("t:" + Secrets.HashOf(ticket), perTicket)
                         : RateLimitPartition.GetNoLimiter("")),
                 PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
                     IsPasswordPath(ctx.Request.Path)
-                        ? RateLimitPartition.GetFixedWindowLimiter("pw:" + ctx.Connection.RemoteIpAddress, _ => Window(options.RateLimitPasswordPerIp, options))
+                        ? RateLimitPartition.GetFixedWindowLimiter("pw:" + ctx.Connection.RemoteIpAddress, passwordPerIp)
                         : RateLimitPartition.GetNoLimiter("")));
             o.OnRejected = async (context, ct) =>
             {

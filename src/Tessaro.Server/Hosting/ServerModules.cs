@@ -25,6 +25,7 @@ internal static class ServerModules
         app.UseClientAddress(options);
         if (options.LogRequests) app.UseMiddleware<RequestLogMiddleware>();
         app.MapHealth();
+        if (options.GcStats) app.MapGcStats();
         // Inside the accounts' error and rate-limit branch, so a 429 comes before any ticket lookup.
         app.MapAccounts(options);
         app.UseAuthentication();

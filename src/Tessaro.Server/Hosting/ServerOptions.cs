@@ -20,6 +20,7 @@ public sealed class ServerOptions
         ["--login-key"] = "LoginKey",
         ["--log-requests"] = "LogRequests",
         ["--social-stand-in"] = "SocialStandIn",
+        ["--gc-stats"] = "GcStats",
     };
 
     /// <summary>Where SQLite, the token key, the mail outbox and other files live.</summary>
@@ -127,6 +128,9 @@ public sealed class ServerOptions
 
     /// <summary>One information line per request (method, path without query, status); off by default.</summary>
     public bool LogRequests { get; set; }
+
+    /// <summary>GET /debug/gc answers the process's collection counts, pause time and allocated bytes (for benchmarks); off by default.</summary>
+    public bool GcStats { get; set; }
 
     /// <summary>The development social network under /social and sign-in with its tokens; switch off on a public server.</summary>
     public bool SocialStandIn { get; set; } = true;

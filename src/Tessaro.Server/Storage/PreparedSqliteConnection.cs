@@ -14,6 +14,9 @@ internal sealed class PreparedSqliteConnection(string connectionString) : Sqlite
     private const int MaxKept = 256;
 
     private readonly Dictionary<string, SqliteCommand> _kept = new(StringComparer.Ordinal);
+    // null for a text that cannot run straight through SQLite (kept too, so it is not prepared again each time)
+    private readonly Dictionary<string, RawStatement?> _statements = new(StringComparer.Ordinal);
+    private bool _timeoutSet;
 
     /// <summary>The kept command for this text (made on first use), or null when no more are kept.</summary>
     public SqliteCommand? Kept(string sql)
@@ -26,12 +29,31 @@ internal sealed class PreparedSqliteConnection(string connectionString) : Sqlite
         return cmd;
     }
 
+    /// <summary>The kept statement for this text (prepared on first use), or null when it is to run as a command.</summary>
+    public RawStatement? Statement(string sql)
+    {
+        if (_statements.TryGetValue(sql, out var stmt)) return stmt;
+        if (_statements.Count >= MaxKept) return null;
+        if (!_timeoutSet)
+        {
+            // SQLite itself then waits out a lock held by another connection, as a command's own retries would
+            SQLitePCL.raw.sqlite3_busy_timeout(Handle, DefaultTimeout * 1000);
+            _timeoutSet = true;
+        }
+        stmt = RawStatement.Prepare(Handle!, sql);
+        _statements.Add(sql, stmt);
+        return stmt;
+    }
+
     protected override void Dispose(bool disposing)
     {
         if (disposing)
         {
             foreach (var cmd in _kept.Values) cmd.Dispose();
             _kept.Clear();
+            // finalized before the connection closes, which it could not while they lived
+            foreach (var stmt in _statements.Values) stmt?.Dispose();
+            _statements.Clear();
         }
         base.Dispose(disposing);
     }

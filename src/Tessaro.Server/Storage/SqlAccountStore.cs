@@ -188,18 +188,16 @@ public abstract partial class SqlAccountStore : IAccountStore
         var sql = includePrivate
             ? "SELECT data_key, value FROM user_data WHERE player_id = @p"
             : "SELECT data_key, value FROM user_data WHERE player_id = @p AND is_public = 1";
-        var rows = await QueryAsync(conn, null, sql, r => KeyValuePair.Create(r.GetString(0), r.GetString(1)), ct, ("p", playerId));
-        return new Dictionary<string, string>(rows, StringComparer.Ordinal);
+        var data = new Dictionary<string, string>(StringComparer.Ordinal);
+        // straight into the answer: no list of rows on the way
+        await ForEachRowAsync(conn, null, sql, r => data[r.GetString(0)] = r.GetString(1), ct, ("p", playerId));
+        return data;
     }
 
     public async Task<bool> WriteUserDataAsync(string playerId, IReadOnlyDictionary<string, string> entries, bool isPublic, int maxKeys, long nowMs, CancellationToken ct = default)
     {
-        return await WriteAsync(async (conn, tx, ct) =>
+        return await WriteOrUndoAsync(async (conn, tx, ct) =>
         {
-            var existing = await QueryAsync(conn, tx, "SELECT data_key FROM user_data WHERE player_id = @p", r => r.GetString(0), ct, ("p", playerId));
-            var keys = new HashSet<string>(existing, StringComparer.Ordinal);
-            keys.UnionWith(entries.Keys);
-            if (keys.Count > maxKeys) return false;
             foreach (var (key, value) in entries)
             {
                 await ExecAsync(conn, tx,
@@ -207,7 +205,10 @@ public abstract partial class SqlAccountStore : IAccountStore
                     "ON CONFLICT (player_id, data_key) DO UPDATE SET value = excluded.value, is_public = excluded.is_public, updated_at = excluded.updated_at",
                     ct, ("p", playerId), ("k", key), ("v", value), ("pub", isPublic ? 1 : 0), ("t", nowMs));
             }
-            return true;
+            // counted once written, old keys and new together, rather than reading every key of the player first;
+            // past the limit the upserts are undone
+            var held = await ScalarLongAsync(conn, tx, "SELECT COUNT(*) FROM user_data WHERE player_id = @p", ct, ("p", playerId)) ?? 0;
+            return held <= maxKeys ? (true, true) : (false, false);
         }, ct);
     }
 
@@ -355,6 +356,18 @@ public abstract partial class SqlAccountStore : IAccountStore
 
     protected static async Task<int> ExecAsync(DbConnection conn, DbTransaction? tx, string sql, CancellationToken ct, params (string Name, object? Value)[] args)
     {
+        if (Raw(conn, sql, args, ct) is { } stmt)
+        {
+            try
+            {
+                while (stmt.Step()) { }
+                return stmt.Changes;
+            }
+            finally
+            {
+                stmt.Reset();
+            }
+        }
         var (cmd, kept) = Command(conn, tx, sql, args);
         try
         {
@@ -368,6 +381,17 @@ public abstract partial class SqlAccountStore : IAccountStore
 
     protected static async Task<long?> ScalarLongAsync(DbConnection conn, DbTransaction? tx, string sql, CancellationToken ct, params (string Name, object? Value)[] args)
     {
+        if (Raw(conn, sql, args, ct) is { } stmt)
+        {
+            try
+            {
+                return stmt.Step() && !stmt.Row.IsDBNull(0) ? stmt.Row.GetInt64(0) : null;
+            }
+            finally
+            {
+                stmt.Reset();
+            }
+        }
         var (cmd, kept) = Command(conn, tx, sql, args);
         try
         {
@@ -382,6 +406,19 @@ public abstract partial class SqlAccountStore : IAccountStore
 
     protected static async Task<List<T>> QueryAsync<T>(DbConnection conn, DbTransaction? tx, string sql, Func<DbDataReader, T> map, CancellationToken ct, params (string Name, object? Value)[] args)
     {
+        if (Raw(conn, sql, args, ct) is { } stmt)
+        {
+            try
+            {
+                var rows = new List<T>();
+                while (stmt.Step()) rows.Add(map(stmt.Row));
+                return rows;
+            }
+            finally
+            {
+                stmt.Reset();
+            }
+        }
         var (cmd, kept) = Command(conn, tx, sql, args);
         try
         {
@@ -394,6 +431,55 @@ public abstract partial class SqlAccountStore : IAccountStore
         {
             if (!kept) await cmd.DisposeAsync();
         }
+    }
+
+    /// <summary>Runs a query and hands every row to the callback as it is read.</summary>
+    protected static async Task ForEachRowAsync(DbConnection conn, DbTransaction? tx, string sql, Action<DbDataReader> row, CancellationToken ct, params (string Name, object? Value)[] args)
+    {
+        if (Raw(conn, sql, args, ct) is { } stmt)
+        {
+            try
+            {
+                while (stmt.Step()) row(stmt.Row);
+            }
+            finally
+            {
+                stmt.Reset();
+            }
+            return;
+        }
+        var (cmd, kept) = Command(conn, tx, sql, args);
+        try
+        {
+            await using var reader = await cmd.ExecuteReaderAsync(ct);
+            while (await reader.ReadAsync(ct)) row(reader);
+        }
+        finally
+        {
+            if (!kept) await cmd.DisposeAsync();
+        }
+    }
+
+    /// <summary>
+    /// The kept SQLite statement for this text, bound to these arguments, when the connection keeps them and the values
+    /// are of types it binds; null to run the statement as a command. SQLite's calls are synchronous in either case.
+    /// </summary>
+    private static RawStatement? Raw(DbConnection conn, string sql, (string Name, object? Value)[] args, CancellationToken ct)
+    {
+        if (conn is not PreparedSqliteConnection prepared || !RawStatement.CanBind(args)) return null;
+        ct.ThrowIfCancellationRequested();
+        var stmt = prepared.Statement(sql);
+        if (stmt is null) return null;
+        try
+        {
+            stmt.Bind(args);
+        }
+        catch
+        {
+            stmt.Reset();
+            throw;
+        }
+        return stmt;
     }
 
     /// <summary>The command for the statement with these arguments: the connection's kept one when it keeps them.</summary>

@@ -102,6 +102,18 @@ internal sealed class SqliteGroupCommit : IAsyncDisposable
     // the savepoints' statements kept prepared, as the writes' own are
     private void Exec(SqliteTransaction tx, string sql)
     {
+        if (_conn.Statement(sql) is { } stmt)
+        {
+            try
+            {
+                while (stmt.Step()) { }
+            }
+            finally
+            {
+                stmt.Reset();
+            }
+            return;
+        }
         var kept = _conn.Kept(sql);
         var cmd = kept ?? _conn.CreateCommand();
         try
