@@ -128,7 +128,7 @@ internal sealed class RawStatement : IDisposable
 
     private int BindText(int index, string s)
     {
-        // an empty span would reach SQLite as a null pointer, which binds NULL rather than ''
+        // SQLite binds a null pointer as NULL, not '', and an empty span need not point anywhere
         if (s.Length == 0) return raw.sqlite3_bind_text(_stmt, index, "");
         var max = Encoding.UTF8.GetMaxByteCount(s.Length);
         byte[]? rented = null;

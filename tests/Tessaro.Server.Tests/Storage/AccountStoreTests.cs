@@ -96,6 +96,30 @@ public abstract class AccountStoreTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Values_come_back_exactly_as_written()
+    {
+        // empty (which a careless bind stores as NULL), past a small buffer, several bytes per character, SQL-like
+        var values = new Dictionary<string, string>
+        {
+            ["Empty"] = "",
+            ["Long"] = string.Concat(Enumerable.Repeat("0123456789", 300)),
+            ["Wide"] = string.Concat(Enumerable.Repeat("é✓🎲", 200)),
+            ["Quoted"] = "'); DROP TABLE user_data; --",
+            ["Blank"] = " ",
+        };
+        var p = await NewPlayerAsync("Ünïcödé ✓");
+        Assert.True(await _store.WriteUserDataAsync(p, values, true, 10, 1));
+        Assert.Equal(values, await _store.GetUserDataAsync(p, false));
+        Assert.Equal("Ünïcödé ✓", (await _store.GetPlayerAsync(p))!.DisplayName);
+
+        // a login without a secret reads back as null, one with an empty secret as empty
+        await _store.CreateAccountWithLoginAsync("email", "none@x.io", null, "PNOSECRET", "N", 1);
+        await _store.CreateAccountWithLoginAsync("email", "empty@x.io", "", "PEMPTYSECRET", "E", 1);
+        Assert.Null((await _store.GetLoginAsync("email", "none@x.io"))!.Secret);
+        Assert.Equal("", (await _store.GetLoginAsync("email", "empty@x.io"))!.Secret);
+    }
+
+    [Fact]
     public async Task Friends_are_bounded_unique_and_listed_with_names_and_social_ids()
     {
         var me = await NewPlayerAsync();
