@@ -174,7 +174,12 @@ static async Task Send(HttpClient http, HttpMethod method, string path, string t
 {
     using var req = new HttpRequestMessage(method, path);
     req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", ticket);
-    if (body is not null) req.Content = JsonContent.Create(body, body.GetType(), options: JsonSerializerOptions.Web);
+    // as the game's client sends it: serialized first, so with its length rather than chunked
+    if (body is not null)
+    {
+        req.Content = new ByteArrayContent(JsonSerializer.SerializeToUtf8Bytes(body, body.GetType(), JsonSerializerOptions.Web));
+        req.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
+    }
     using var res = await http.SendAsync(req);
     if (!res.IsSuccessStatusCode) throw new InvalidOperationException($"{method} {path}: {(int)res.StatusCode} {await res.Content.ReadAsStringAsync()}");
     await res.Content.ReadAsByteArrayAsync();

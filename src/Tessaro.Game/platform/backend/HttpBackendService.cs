@@ -127,6 +127,15 @@ public sealed class HttpBackendService : IBackendService, IDisposable
     private void Call<T>(HttpMethod method, Func<string> path, object? body, Action<T> onSuccess, Action<BackendError> onFailure) =>
         Run(method, path, body, null, onSuccess, onFailure);
 
+    // serialized up front so the request says its length: a body of unknown length goes chunked, and the server
+    // then sets up a pipe and a pump for every such request
+    private static ByteArrayContent Json(object body)
+    {
+        var content = new ByteArrayContent(JsonSerializer.SerializeToUtf8Bytes(body, body.GetType(), JsonSerializerOptions.Web));
+        content.Headers.ContentType = new MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
+        return content;
+    }
+
     private void Run<T>(HttpMethod method, Func<string> path, object? body, Action<T>? onReceived, Action<T> onSuccess, Action<BackendError> onFailure)
     {
         ArgumentNullException.ThrowIfNull(onSuccess);
@@ -137,7 +146,7 @@ public sealed class HttpBackendService : IBackendService, IDisposable
             try
             {
                 using var request = new HttpRequestMessage(method, route);
-                if (body is not null) request.Content = JsonContent.Create(body, body.GetType(), options: JsonSerializerOptions.Web);
+                if (body is not null) request.Content = Json(body);
                 if (_ticket is { } ticket) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", ticket);
                 using var response = await _http.SendAsync(request).ConfigureAwait(false);
                 var text = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
