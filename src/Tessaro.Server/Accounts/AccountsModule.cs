@@ -46,8 +46,8 @@ public static class AccountsModule
                 PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
                     RateLimitPartition.GetFixedWindowLimiter("ip:" + ctx.Connection.RemoteIpAddress, perIp)),
                 PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
-                    BearerToken.Of(ctx) is { Length: > 0 } ticket
-                        ? RateLimitPartition.GetFixedWindowLimiter("t:" + Secrets.HashOf(ticket), perTicket)
+                    TicketHash.Of(ctx) is { } ticketHash
+                        ? RateLimitPartition.GetFixedWindowLimiter(ticketHash, perTicket)
                         : RateLimitPartition.GetNoLimiter("")),
                 PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
                     IsPasswordPath(ctx.Request.Path)

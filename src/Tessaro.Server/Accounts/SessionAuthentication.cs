@@ -18,9 +18,9 @@ public sealed class SessionAuthentication(IOptionsMonitor<AuthenticationSchemeOp
 
     protected override async Task<AuthenticateResult> HandleAuthenticateAsync()
     {
-        var ticket = BearerToken.Of(Context);
-        if (string.IsNullOrEmpty(ticket)) return AuthenticateResult.NoResult();
-        var player = await sessions.ValidateAsync(ticket, Context.RequestAborted);
+        var hash = TicketHash.Of(Context);
+        if (hash is null) return AuthenticateResult.NoResult();
+        var player = await sessions.ValidateHashAsync(hash, Context.RequestAborted);
         if (player is null) return AuthenticateResult.Fail("The session ticket is not valid or has expired; sign in again");
         var identity = new ClaimsIdentity([new Claim(ClaimTypes.NameIdentifier, player)], SchemeName);
         return AuthenticateResult.Success(new AuthenticationTicket(new ClaimsPrincipal(identity), SchemeName));

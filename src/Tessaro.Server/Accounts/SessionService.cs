@@ -19,10 +19,9 @@ public sealed class SessionService(IAccountStore store, ServerOptions options)
         return (ticket, expires);
     }
 
-    /// <summary>The player of a ticket, or null when it is unknown or expired; each use pushes the end back.</summary>
-    public async Task<string?> ValidateAsync(string ticket, CancellationToken ct)
+    /// <summary>The player of a ticket (by its hash, <see cref="Secrets.HashOf"/>), or null when it is unknown or expired; each use pushes the end back.</summary>
+    public async Task<string?> ValidateHashAsync(string hash, CancellationToken ct)
     {
-        var hash = Secrets.HashOf(ticket);
         var session = await store.GetSessionAsync(hash, ct);
         var now = options.Clock.GetUtcNow();
         if (session is null || session.ExpiresAtMs <= now.ToUnixTimeMilliseconds()) return null;
