@@ -102,13 +102,14 @@ internal sealed class ClusterHubLifetimeManager<THub> : HubLifetimeManager<THub>
     /// <summary>From another instance: only queued for the connections here, so the next message waits for nobody.</summary>
     private void Received(RedisValue value)
     {
-        var m = ClusterHubMessage.Decode(value);
+        var payload = (byte[]?)value;
+        if (payload is not null && ClusterHubMessage.IsFrom(payload, _self)) return;
+        var m = ClusterHubMessage.Decode(payload);
         if (m is null)
         {
             _log.LogWarning("Ignored a hub message from another instance that is not of this server's form");
             return;
         }
-        if (m.From == _self) return;
         try
         {
             switch (m.Kind)

@@ -65,6 +65,9 @@ internal sealed class ClusterHubMessage
         return buffer.ToArray();
     }
 
+    /// <summary>Whether the payload was published by this instance, read before the rest: every instance hears its own.</summary>
+    public static bool IsFrom(ReadOnlySpan<byte> payload, Guid instance) => payload.Length >= 17 && new Guid(payload.Slice(1, 16)) == instance;
+
     /// <summary>Null for anything that is not a whole message of this form.</summary>
     public static ClusterHubMessage? Decode(byte[]? payload)
     {
