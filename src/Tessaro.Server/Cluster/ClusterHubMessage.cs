@@ -21,7 +21,7 @@ internal sealed class ClusterHubMessage
 
     public byte Kind { get; private init; }
 
-    /// <summary>The publishing instance, which has served its own connections already.</summary>
+    /// <summary>The publishing instance, which hands the message to its own connections itself.</summary>
     public Guid From { get; private init; }
 
     /// <summary>Connections, groups or users the message is for; the connection and the group it joins or leaves.</summary>
