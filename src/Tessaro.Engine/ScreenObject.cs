@@ -35,6 +35,10 @@ public sealed class ScreenObject
     public IReadOnlyList<ScreenObject> Children => _children;
     public IReadOnlyList<Component> Components => _components;
 
+    // The lists themselves, for the engine's own walks: indexing an IReadOnlyList is an interface call per item.
+    internal List<ScreenObject> ChildList => _children;
+    internal List<Component> ComponentList => _components;
+
     public bool IsDestroyed { get; private set; }
 
     /// <summary>Kept when another scene loads (roots only; a child survives with its root).</summary>
@@ -89,7 +93,7 @@ public sealed class ScreenObject
     {
         if (_pointerTargetsKnown) return _hasPointerTargets;
         var any = _blocksPointer;
-        for (var i = 0; !any && i < _components.Count; i++) any = _components[i] is IPointerHandler;
+        for (var i = 0; !any && i < _components.Count; i++) any = _components[i].IsPointerHandler;
         for (var i = 0; !any && i < _children.Count; i++) any = _children[i].MayTakePointer();
         _hasPointerTargets = any;
         _pointerTargetsKnown = true;
@@ -317,7 +321,7 @@ public sealed class ScreenObject
         if (IsDestroyed) throw new InvalidOperationException($"cannot add a component to destroyed {Path}");
         component.Attach(this);
         ComponentsToChange().Add(component);
-        if (component is IPointerHandler) ForgetPointerTargets();
+        if (component.IsPointerHandler) ForgetPointerTargets();
         if (ActiveInHierarchy) component.ObjectActivated();
         return component;
     }
@@ -451,6 +455,9 @@ public sealed class ScreenObject
 
     internal Matrix3x2 LocalMatrixIn(RectF parentRect)
     {
+        // Most objects are neither scaled nor turned: the scale by one is the identity, and the product
+        // with it gives the translation's own figures (a zero's sign aside).
+        if (Rotation == 0 && Scale == Vector2.One) return Matrix3x2.CreateTranslation(PivotIn(parentRect));
         // A turn by zero is the identity exactly; building it costs a remainder, a sine and a cosine.
         var m = Matrix3x2.CreateScale(Scale);
         if (Rotation != 0) m *= Matrix3x2.CreateRotation(Rotation * MathF.PI / 180f);
