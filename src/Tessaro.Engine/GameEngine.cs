@@ -72,7 +72,11 @@ public sealed class GameEngine : IDisposable
     public ScreenObject CreateObject(string name, ScreenObject? parent = null)
     {
         var o = new ScreenObject(this, name);
-        if (parent is null) AddRoot(o);
+        if (parent is null)
+        {
+            AddRoot(o);
+            o.RefreshShown();
+        }
         else o.SetParent(parent);
         return o;
     }

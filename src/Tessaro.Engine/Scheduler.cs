@@ -211,10 +211,15 @@ public sealed class Scheduler
     internal void RunTweens(float dt)
     {
         var count = _tweens.Count;
+        var anyDone = false;
         for (var i = 0; i < count; i++)
         {
             var t = _tweens[i];
-            if (t.IsDone) continue;
+            if (t.IsDone)
+            {
+                anyDone = true;
+                continue;
+            }
             t.Elapsed += dt;
             var k = t.Duration <= 0 ? 1f : Math.Min(1f, t.Elapsed / t.Duration);
             var value = k >= 1f ? t.To : Vector2.Lerp(t.From, t.To, k);
@@ -224,8 +229,11 @@ public sealed class Scheduler
                 t.IsDone = true;
                 if (t.OnComplete is { } done) _engine.Guard(t.Owner, done);
             }
+            anyDone |= t.IsDone;
         }
-        _tweens.RemoveAll(t => t.IsDone);
+        // Most frames no tween ends: the list is only compacted when one did (one cancelled
+        // meanwhile is skipped above and dropped with the next).
+        if (anyDone) _tweens.RemoveAll(t => t.IsDone);
     }
 
     // A tween reports every frame it runs: no delegate is made for the call.

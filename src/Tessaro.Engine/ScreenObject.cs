@@ -107,7 +107,25 @@ public sealed class ScreenObject
 
     public bool ActiveSelf => _activeSelf;
 
-    public bool ActiveInHierarchy => !IsDestroyed && _activeSelf && (_parent?.ActiveInHierarchy ?? IsInTree);
+    // Asked all the time (every show, hide, reparenting, new component, routine and tap): kept as a
+    // flag, set for the whole subtree whenever what it depends on changes, before any hook runs, so
+    // it always equals the climb it stands for: not destroyed, shown itself, and the parent shown
+    // (a root: in the tree).
+    public bool ActiveInHierarchy => _shown;
+
+    private bool _shown;
+
+    private bool ShownByTree => !IsDestroyed && _activeSelf && (_parent?._shown ?? IsInTree);
+
+    // Below an object whose flag did not change, every flag is as it was.
+    internal void RefreshShown()
+    {
+        var shown = ShownByTree;
+        if (shown == _shown) return;
+        _shown = shown;
+        var children = _children;
+        for (var i = 0; i < children.Count; i++) children[i].RefreshShown();
+    }
 
     internal bool IsInTree { get; set; }
 
@@ -124,7 +142,7 @@ public sealed class ScreenObject
         if (parent == this) throw new InvalidOperationException("an object cannot be its own parent");
         for (var p = parent; p is not null; p = p._parent)
             if (p == this) throw new InvalidOperationException("an object cannot be moved under its own child");
-        var wasActive = ActiveInHierarchy;
+        var wasActive = _shown;
         Detach();
         if (parent is null)
         {
@@ -136,8 +154,10 @@ public sealed class ScreenObject
             parent.ChildrenToChange().Add(this);
             parent.ForgetPointerTargets();
         }
-        var nowActive = ActiveInHierarchy;
-        if (wasActive != nowActive) PropagateActive(nowActive);
+        var nowActive = ShownByTree;
+        if (wasActive == nowActive) return;
+        RefreshShown();
+        PropagateActive(nowActive);
     }
 
     private void Detach()
@@ -229,9 +249,11 @@ public sealed class ScreenObject
     {
         if (_activeSelf == active || IsDestroyed) return;
         // Shown in the tree exactly when shown itself and its parent is: the climb is made once.
-        var parentShown = _parent?.ActiveInHierarchy ?? IsInTree;
+        var parentShown = _parent?._shown ?? IsInTree;
         _activeSelf = active;
-        if (parentShown) PropagateActive(active);
+        if (!parentShown) return;
+        RefreshShown();
+        PropagateActive(active);
     }
 
     internal void PropagateActive(bool active)
@@ -414,6 +436,7 @@ public sealed class ScreenObject
             EndComponentWalk(components);
         }
         IsDestroyed = true;
+        _shown = false;
     }
 
     // ----- geometry -----
