@@ -93,7 +93,8 @@ public sealed class SimMatch : ISimMatch
     {
         FlushThrow();
         Throws++;
-        _pending = new PendingThrow(seat, die, [.. movable]);
+        // Kept only to be written: without a log nothing reads it.
+        if (_log.Enabled) _pending = new PendingThrow(seat, die, [.. movable]);
     }
 
     // A throw's record is written once its move has settled: when the next throw comes or the match ends.
