@@ -31,7 +31,7 @@ public sealed class ClusterServerFixture : IAsyncLifetime
         {
             var dir = Path.Combine(Path.GetTempPath(), "tessaro-e2e-cl-" + Guid.NewGuid().ToString("N")[..10]);
             _dirs.Add(dir);
-            _instances.Add(await ServerProcess.StartAsync(dir, extraArgs:
+            _instances.Add(await ServerProcess.StartWithOwnPortAsync(dir, () =>
             [
                 "--postgres", store, "--token-key", key, "--cluster-redis", _redis.Configuration,
                 "--cluster-id", cluster, "--silo-port", RedisServer.FreePort().ToString(),

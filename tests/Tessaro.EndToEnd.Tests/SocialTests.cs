@@ -135,7 +135,9 @@ public sealed class SocialTests(GameServerFixture server) : IClassFixture<GameSe
         foreach (var x in new[] { a, b })
         {
             x.Click("WorldChatButton");
-            Assert.True(All(() => InMatchChat(x).chatClient?.CanChat == true), x.Why);
+            Assert.True(All(() => InMatchChat(x).chatClient?.CanChat == true, 40),
+                $"{x.Why}; chat {InMatchChat(x).chatClient?.State.ToString() ?? "none"}, \"{InMatchChat(x).connectionStateText?.Text}\"; "
+                + string.Join(" | ", x.Engine.Log.Lines.Where(l => l.StartsWith("chat", StringComparison.Ordinal)).TakeLast(8)));
         }
         a.Type("WorldMessageText", "good luck");
         a.Click("WorldMessageTextSend");

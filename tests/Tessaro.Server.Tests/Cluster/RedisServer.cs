@@ -51,14 +51,7 @@ public sealed class RedisServer : IAsyncDisposable
         throw new InvalidOperationException("redis-server did not listen");
     }
 
-    public static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
+    public static int FreePort() => TestPorts.Free();
 
     public async ValueTask DisposeAsync()
     {

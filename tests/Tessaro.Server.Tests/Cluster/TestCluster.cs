@@ -27,7 +27,7 @@ public sealed class TestCluster(ClusterFixture fixture, string clusterId, string
     {
         var dir = Path.Combine(Path.GetTempPath(), "tessaro-cl-" + Guid.NewGuid().ToString("N")[..10]);
         _dirs.Add(dir);
-        var instance = await ServerProcess.StartAsync(dir, extraArgs:
+        var instance = await ServerProcess.StartWithOwnPortAsync(dir, () =>
         [
             "--postgres", Postgres,
             "--token-key", fixture.TokenKey,

@@ -44,7 +44,13 @@ public sealed class ServerProcess : IDisposable
             if (e.Data is not null) output.Enqueue(e.Data);
             if (e.Data?.StartsWith(ReadyLine, StringComparison.Ordinal) == true) ready.TrySetResult(new Uri(e.Data[ReadyLine.Length..].Trim()));
         };
-        process.Exited += (_, _) => ready.TrySetException(new InvalidOperationException("the server process ended before it was ready"));
+        process.Exited += (_, _) =>
+        {
+            // Let the redirected output drain, so the message shows why it ended.
+            process.WaitForExit(5_000);
+            ready.TrySetException(new ServerStartException(
+                "the server process ended before it was ready; its last output:\n" + string.Join("\n", output.TakeLast(40))));
+        };
         process.EnableRaisingEvents = true;
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
@@ -58,6 +64,24 @@ public sealed class ServerProcess : IDisposable
             if (!process.HasExited) process.Kill(entireProcessTree: true);
             process.Dispose();
             throw;
+        }
+    }
+
+    /// <summary>
+    /// Starts an instance whose arguments name a port of its own (a silo port): when that port was taken between
+    /// choosing and binding it, tries again with fresh arguments.
+    /// </summary>
+    public static async Task<ServerProcess> StartWithOwnPortAsync(string dataDir, Func<IEnumerable<string>> extraArgs, string logLevel = "Warning")
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return await StartAsync(dataDir, extraArgs: extraArgs(), logLevel: logLevel);
+            }
+            catch (ServerStartException e) when (attempt < 3 && e.Message.Contains("already in use", StringComparison.OrdinalIgnoreCase))
+            {
+            }
         }
     }
 

@@ -163,9 +163,11 @@ public sealed class HubConnector : IAsyncDisposable
     private void Open()
     {
         var token = _token!;
-        var closing = _closing.Token;
+        // bounds the whole attempt, the token's wait included
+        var attempt = CancellationTokenSource.CreateLinkedTokenSource(_closing.Token);
+        var attemptToken = attempt.Token;
         var builder = new HubConnectionBuilder()
-            .WithUrl(_settings.HubUrl(_path, _query), o => o.AccessTokenProvider = () => token().WaitAsync(closing))
+            .WithUrl(_settings.HubUrl(_path, _query), o => o.AccessTokenProvider = () => token().WaitAsync(attemptToken))
             .WithKeepAliveInterval(_settings.KeepAliveInterval)
             .WithServerTimeout(_settings.ServerTimeout);
         if (MessagePack) builder.AddMessagePackProtocol();
@@ -180,22 +182,27 @@ public sealed class HubConnector : IAsyncDisposable
         _connection = c;
         _outbox = outbox;
         State = HubConnectorState.Connecting;
-        _ = RunAsync(c, outbox);
+        _ = RunAsync(c, outbox, attempt);
     }
 
-    private async Task RunAsync(HubConnection c, Channel<Func<HubConnection, Task>> outbox)
+    private async Task RunAsync(HubConnection c, Channel<Func<HubConnection, Task>> outbox, CancellationTokenSource attempt)
     {
+        attempt.CancelAfter(_settings.ConnectTimeout);
         try
         {
-            await c.StartAsync(_closing.Token);
+            await c.StartAsync(attempt.Token);
         }
         catch (Exception e)
         {
-            var why = "ExceptionOnConnect: " + Describe(e);
+            var why = "ExceptionOnConnect: " + (attempt.IsCancellationRequested && !_closing.IsCancellationRequested
+                ? $"no answer within {_settings.ConnectTimeout.TotalSeconds:0.#} s"
+                : Describe(e));
+            attempt.Dispose();
             _main.Post(() => Lost(c, _cause.Length > 0 ? _cause : why));
             await c.DisposeAsync();
             return;
         }
+        attempt.Dispose();
         Post(c, () =>
         {
             if (State != HubConnectorState.Connecting) return;

@@ -15,5 +15,9 @@ public sealed class RealtimeClientSettings
     /// <summary>No word from the server for this long means the connection is lost.</summary>
     public TimeSpan ServerTimeout { get; init; } = TimeSpan.FromSeconds(6);
 
+    /// <summary>An attempt to connect that has not come up by then is given up and counts as failed (then retried
+    /// where the client retries): a start that hangs must not leave the client "connecting" for good.</summary>
+    public TimeSpan ConnectTimeout { get; init; } = TimeSpan.FromSeconds(15);
+
     public Uri HubUrl(string path, string query) => new(new Uri(ServerAddress, path) + "?" + query);
 }
