@@ -22,6 +22,10 @@ public abstract class Component
     internal bool InHookedList { get; set; }
     internal bool HooksResting { get; set; }
     internal bool RanRoutines { get; set; }
+    // Set once it has armed a timed call or started a tween: destroying one that never did (most
+    // of a scene's components) has nothing of it to look for.
+    internal bool ArmedCalls { get; set; }
+    internal bool RanTweens { get; set; }
 
     /// <summary>Running now: its object is shown and the component is enabled.</summary>
     public bool IsActiveAndEnabled => !IsDestroyed && _enabled && Object.ActiveInHierarchy;
