@@ -72,6 +72,9 @@ public sealed class ClientPlayTests(GameServerFixture server) : IClassFixture<Ga
 
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
 
+    // A whole match at the meeting speed takes about a minute and a quarter on a quiet machine; this only stops a hang.
+    private static readonly TimeSpan MatchAtMeetSpeedLimit = TimeSpan.FromMinutes(5);
+
     [Fact]
     public async Task Two_players_at_one_table_meet_and_report_the_same_match()
     {
@@ -87,8 +90,8 @@ public sealed class ClientPlayTests(GameServerFixture server) : IClassFixture<Ga
         var startedB = b.Next("matchStarted", Limit);
         Assert.Equal(startedA.GetProperty("seats").ToString(), startedB.GetProperty("seats").ToString());
         Assert.Equal(0, startedA.GetProperty("bots").GetArrayLength());
-        var resultA = a.Next("result", Limit);
-        var resultB = b.Next("result", Limit);
+        var resultA = a.Next("result", MatchAtMeetSpeedLimit);
+        var resultB = b.Next("result", MatchAtMeetSpeedLimit);
         Assert.Equal(0, await a.Exit);
         Assert.Equal(0, await b.Exit);
         Assert.Equal(resultA.GetProperty("finishOrder").ToString(), resultB.GetProperty("finishOrder").ToString());

@@ -15,23 +15,27 @@ internal sealed class ClusterHubMessage
     public const byte ToUsers = 3;
     public const byte JoinGroup = 4;
     public const byte LeaveGroup = 5;
+    public const byte RoomEvent = 6;
 
     private const int MaxNames = 100_000;
 
     public byte Kind { get; private init; }
 
-    /// <summary>The publishing instance, which has served its own connections already.</summary>
+    /// <summary>The publishing instance, which hands the message to its own connections itself.</summary>
     public Guid From { get; private init; }
 
-    /// <summary>Groups or users the message is for, or the group to join or leave.</summary>
+    /// <summary>Connections, groups or users the message is for; the connection and the group it joins or leaves.</summary>
     public string[] Names { get; private init; } = [];
 
     public string[] Excluded { get; private init; } = [];
 
     public SerializedHubMessage? Message { get; private init; }
 
+    /// <summary>A room event as the event channel carries it (empty for other kinds).</summary>
+    public byte[] Record { get; private init; } = [];
+
     public static byte[] Encode(byte kind, Guid from, IReadOnlyList<string>? names, IReadOnlyList<string>? excluded,
-        SerializedHubMessage? message, IReadOnlyList<IHubProtocol> protocols)
+        SerializedHubMessage? message, IReadOnlyList<IHubProtocol> protocols, ReadOnlySpan<byte> record = default)
     {
         using var buffer = new MemoryStream();
         using (var w = new BinaryWriter(buffer))
@@ -55,9 +59,14 @@ internal sealed class ClusterHubMessage
                     w.Write(bytes.Span);
                 }
             }
+            w.Write(record.Length);
+            w.Write(record);
         }
         return buffer.ToArray();
     }
+
+    /// <summary>Whether the payload was published by this instance, read before the rest: every instance hears its own.</summary>
+    public static bool IsFrom(ReadOnlySpan<byte> payload, Guid instance) => payload.Length >= 17 && new Guid(payload.Slice(1, 16)) == instance;
 
     /// <summary>Null for anything that is not a whole message of this form.</summary>
     public static ClusterHubMessage? Decode(byte[]? payload)
@@ -82,7 +91,10 @@ internal sealed class ClusterHubMessage
                 if (bytes.Length != length) return null;
                 encoded.Add(new SerializedMessage(protocol, bytes));
             }
-            if (r.BaseStream.Position != payload.Length) return null;
+            var recordLength = r.ReadInt32();
+            if (recordLength < 0 || recordLength > payload.Length) return null;
+            var record = r.ReadBytes(recordLength);
+            if (record.Length != recordLength || r.BaseStream.Position != payload.Length) return null;
             return new ClusterHubMessage
             {
                 Kind = kind,
@@ -90,6 +102,7 @@ internal sealed class ClusterHubMessage
                 Names = names,
                 Excluded = excluded,
                 Message = count > 0 ? new SerializedHubMessage(encoded) : null,
+                Record = record,
             };
         }
         catch (Exception e) when (e is EndOfStreamException or IOException or ArgumentException or FormatException)

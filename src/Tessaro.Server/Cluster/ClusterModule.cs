@@ -24,6 +24,9 @@ internal static class ClusterModule
         // hub messages between instances through Redis, and every delivery here through the bounded per-connection queues
         builder.Services.AddSingleton<ClusterHubBus>();
         builder.Services.AddSingleton(typeof(Microsoft.AspNetCore.SignalR.HubLifetimeManager<>), typeof(ClusterHubLifetimeManager<>));
+        // room events for members of other instances travel with the rooms hub's messages, in one order with them
+        builder.Services.AddSingleton<IRoomEventCarrier>(sp =>
+            (ClusterHubLifetimeManager<RoomsHub>)sp.GetRequiredService<Microsoft.AspNetCore.SignalR.HubLifetimeManager<RoomsHub>>());
         builder.UseOrleans(silo =>
         {
             silo.UseRedisClustering(o => o.ConfigurationOptions = ConfigurationOptions.Parse(c.Redis!));

@@ -47,10 +47,7 @@ internal sealed class BoundedHubLifetimeManager<THub>(RealtimeOptions options, D
 
     public bool IsLocal(string connectionId) => _connections.ContainsKey(connectionId);
 
-    public bool HasMembers(string groupName) => _groups.TryGetValue(groupName, out var members) && !members.IsEmpty;
-
-    /// <summary>The groups a connection of this instance is in.</summary>
-    public string[] GroupsOf(string connectionId) => _groups.Where(g => g.Value.ContainsKey(connectionId)).Select(g => g.Key).ToArray();
+    private bool HasMembers(string groupName) => _groups.TryGetValue(groupName, out var members) && !members.IsEmpty;
 
     public static SerializedHubMessage Message(string methodName, object?[] args) => new(new InvocationMessage(methodName, args));
 

@@ -6,12 +6,12 @@ namespace Tessaro.Server.Realtime;
 
 /// <summary>
 /// Checks an event and hands it to the other members of the sender's room: encoded once and queued on the event
-/// channel of each member that has one here, as a hub message to each of the others (on this instance or, in a
-/// cluster, through the backplane). A send to one connection at a time: the hub's own many-connection send walks
-/// every connection of the hub for each event.
+/// channel of each member that has one, as a hub message to each of the others (in a cluster through the
+/// <see cref="IRoomEventCarrier"/>, which carries it to the other instances). A send to one connection at a time:
+/// the hub's own many-connection send walks every connection of the hub for each event.
 /// </summary>
-internal sealed class EventRelay(IRoomService rooms, EventChannels channels, RealtimeOptions options, IHubContext<RoomsHub> hub,
-    HubRateLimiters limiters, ILogger<EventRelay> log)
+internal sealed class EventRelay(IRoomService rooms, RealtimeOptions options, IHubContext<RoomsHub> hub,
+    IRoomEventCarrier carrier, HubRateLimiters limiters, ILogger<EventRelay> log)
 {
     /// <summary>Null when delivered (or nobody else is in the room), else why it was refused.</summary>
     public async ValueTask<string?> RelayAsync(RoomMember m, int code, RoomEventKind kind, int intValue, string? text)
@@ -22,13 +22,7 @@ internal sealed class EventRelay(IRoomService rooms, EventChannels channels, Rea
         if (route is null) return "Not in a room";
         if (route.Refusal is not null) return route.Refusal;
         if (route.Targets.Length == 0) return null;
-        var routed = RoomEventFrame.Event(code, kind, intValue, text, route.Actor);
-        byte[]? bytes = null;
-        foreach (var id in route.Targets)
-        {
-            if (channels.Find(id) is { } channel) channel.Enqueue(bytes ??= Encode(routed));
-            else await hub.Clients.Client(id).SendAsync(RoomClientMethods.Event, routed.ToEvent());
-        }
+        await carrier.CarryAsync(route.Targets, Encode(RoomEventFrame.Event(code, kind, intValue, text, route.Actor)));
         return null;
     }
 

@@ -49,6 +49,7 @@ internal static class RealtimeModule
             builder.Services.AddSingleton<IChatService, InProcessChatService>();
             builder.Services.AddSingleton<CallRegistry>();
             builder.Services.AddSingleton<ICallService, InProcessCallService>();
+            builder.Services.AddSingleton<IRoomEventCarrier, LocalEventCarrier>();
             // bounded per-connection queues instead of senders that wait for the slowest reader; a cluster's manager
             // puts the same queues behind Redis
             builder.Services.AddSingleton(typeof(Microsoft.AspNetCore.SignalR.HubLifetimeManager<>), typeof(BoundedHubLifetimeManager<>));

@@ -15,6 +15,9 @@ public sealed class CallMediaRelayTests : IAsyncLifetime
         o.MaxCallVideoFrameBytes = 3000;
         o.CallAudioBurst = 10;
         o.CallAudioFramesPerSecond = 5;
+        // room for a whole burst at the receiver: these tests are about what the sender may send, and a receiver
+        // that a busy machine lets fall behind would lose its oldest frames by design
+        o.CallAudioQueueFrames = 64;
     });
 
     public async Task DisposeAsync() => await _server.DisposeAsync();

@@ -312,7 +312,8 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
 
     private void Listen()
     {
-        // Events from members the server reaches only through the hub (another instance of a cluster) still come here.
+        // Events come here until the channel is open (or after it broke, or from a server without one); once it is
+        // open the server puts every event of the room on it, so the two never interleave.
         _hub.On<P.RoomEvent>(P.RoomClientMethods.Event, e => InRoomMessage(() => Deliver(e)));
         _hub.On<P.RoomPlayerInfo>(P.RoomClientMethods.PlayerJoined, p => InRoomMessage(() =>
         {
