@@ -41,6 +41,7 @@ public sealed class LudoPawnController : GameBehaviour
     private Button? _button;
     private readonly List<Routine> _legs = [];
     private readonly List<Tween> _legTweens = [];
+    private readonly List<LudoPawnController> _order = [];
     // Made once: every square of every walk is a tween that reports to these.
     private Action<Vector2>? _onLegStep;
     private Action? _onLegEnd;
@@ -345,7 +346,9 @@ public sealed class LudoPawnController : GameBehaviour
         if (otherCount <= 0 || position < 0 || position >= path.Length) return;
         var square = path[position];
         var n = Math.Min(otherCount, square.pawns.Count);
-        var order = new List<LudoPawnController>(n);
+        // Every arrival lays its square out: one list kept for it (nothing below lays out again).
+        var order = _order;
+        order.Clear();
         var mine = GameManager.myPlayerIndex;
         for (var i = 0; i < n; i++)
         {
