@@ -40,6 +40,8 @@ const int viewWarmUp = 2000;
 for (var w = 0; w < viewWarmUp; w++) new SimMatch(-1 - w, options, null).Play();
 process.Refresh();
 cpu0 = process.TotalProcessorTime;
+var allocated0 = GC.GetAllocatedBytesForCurrentThread();
+var collections0 = GC.CollectionCount(0);
 var clock = Stopwatch.StartNew();
 double virtualSeconds = 0;
 long frameCount = 0;
@@ -53,11 +55,14 @@ for (var m = 0; m < matches; m++)
     throws += match.Throws;
 }
 clock.Stop();
+var allocated = GC.GetAllocatedBytesForCurrentThread() - allocated0;
+var collections = GC.CollectionCount(0) - collections0;
 process.Refresh();
 var viewCpu = (process.TotalProcessorTime - cpu0).TotalSeconds;
 Console.WriteLine(string.Create(c, $"view path, four-seat Classic matches: {matches} after {viewWarmUp} warm-up matches, step {step:0.####} s"));
 Console.WriteLine(string.Create(c, $"view path matches per second (one core): {matches / clock.Elapsed.TotalSeconds:0.0} wall, {matches / viewCpu:0.0} per processor second (target >= 500)"));
 Console.WriteLine(string.Create(c, $"simulated frames per match: {(double)frameCount / matches:0}"));
+Console.WriteLine(string.Create(c, $"allocated per match: {allocated / 1024.0 / matches:0} KiB, garbage collections per 100 matches: {collections * 100.0 / matches:0.0}"));
 Console.WriteLine(string.Create(c, $"mean game seconds per match: {virtualSeconds / matches:0.0}, throws per match: {(double)throws / matches:0.0}"));
 
 // One frame of a match in progress, at the display rate.

@@ -31,6 +31,12 @@ public sealed class Button : Component, IPointerHandler, IClickable
     {
         if (!Interactable || !IsActiveAndEnabled) return;
         if (ClickSound is not null) Engine.Sound.Play(ClickSound);
+        // The listeners as they were at the click (one may add or remove others); most buttons have one.
+        if (_listeners.Count == 1)
+        {
+            _listeners[0]();
+            return;
+        }
         foreach (var l in _listeners.ToArray())
         {
             if (IsDestroyed) break;

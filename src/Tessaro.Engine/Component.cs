@@ -22,6 +22,10 @@ public abstract class Component
     internal bool InHookedList { get; set; }
     internal bool HooksResting { get; set; }
     internal bool RanRoutines { get; set; }
+    // Set once it has armed a timed call or started a tween: destroying one that never did (most
+    // of a scene's components) has nothing of it to look for.
+    internal bool ArmedCalls { get; set; }
+    internal bool RanTweens { get; set; }
 
     /// <summary>Running now: its object is shown and the component is enabled.</summary>
     public bool IsActiveAndEnabled => !IsDestroyed && _enabled && Object.ActiveInHierarchy;
@@ -41,8 +45,21 @@ public abstract class Component
     internal void Attach(ScreenObject obj)
     {
         Object = obj;
-        (HasUpdate, HasLateUpdate) = obj.Engine.HookOverridesOf(GetType());
+        IsPointerHandler = this is IPointerHandler;
+        _hooks = obj.Engine.HookOverridesOf(GetType());
+        HasUpdate = (_hooks & ComponentHooks.Update) != 0;
+        HasLateUpdate = (_hooks & ComponentHooks.LateUpdate) != 0;
     }
+
+    // The hooks this type overrides: an empty one is not called (most components keep most of them).
+    private ComponentHooks _hooks;
+
+    private bool Overrides(ComponentHooks hook) => (_hooks & hook) != 0;
+
+    internal bool NeedsStart => (_hooks & (ComponentHooks.Start | ComponentHooks.Update | ComponentHooks.LateUpdate)) != 0;
+
+    // Asked by every hit test of every object it reaches: a field, not an interface cast.
+    internal bool IsPointerHandler { get; private set; }
 
     // Components that keep the empty per-frame hooks are skipped by the frame loop.
     internal bool HasUpdate { get; private set; }
@@ -62,7 +79,7 @@ public abstract class Component
         if (!_awoken)
         {
             _awoken = true;
-            Engine.Guard(this, static c => c.Awake());
+            if (Overrides(ComponentHooks.Awake)) Engine.Guard(this, static c => c.Awake());
             if (IsDestroyed) return;
         }
         if (_enabled) CallEnable();
@@ -78,7 +95,7 @@ public abstract class Component
         if (_enabledCalled) return;
         _enabledCalled = true;
         Engine.RegisterActive(this);
-        Engine.Guard(this, static c => c.OnEnable());
+        if (Overrides(ComponentHooks.OnEnable)) Engine.Guard(this, static c => c.OnEnable());
     }
 
     private void CallDisable()
@@ -88,13 +105,13 @@ public abstract class Component
         Engine.UnregisterActive(this);
         // Routines belong to a running component; hiding it stops them.
         Engine.Scheduler.StopRoutinesOf(this);
-        Engine.Guard(this, static c => c.OnDisable());
+        if (Overrides(ComponentHooks.OnDisable)) Engine.Guard(this, static c => c.OnDisable());
     }
 
     internal void RunStart()
     {
         Started = true;
-        Engine.Guard(this, static c => c.Start());
+        if (Overrides(ComponentHooks.Start)) Engine.Guard(this, static c => c.Start());
     }
 
     internal void DestroyInternal()
@@ -103,7 +120,7 @@ public abstract class Component
         if (_enabledCalled) CallDisable();
         IsDestroyed = true;
         Engine.Scheduler.CancelAllOf(this);
-        if (_awoken) Engine.Guard(this, static c => c.OnDestroy());
+        if (_awoken && Overrides(ComponentHooks.OnDestroy)) Engine.Guard(this, static c => c.OnDestroy());
         Engine.UnregisterActive(this);
     }
 

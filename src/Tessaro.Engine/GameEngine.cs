@@ -10,9 +10,11 @@ public sealed class GameEngine : IDisposable
 {
     private readonly List<ScreenObject> _roots = [];
     // The frame walks only what it has to: components still to start, and those with per-frame hooks.
-    private readonly List<Component> _unstarted = [];
-    private readonly List<Component> _hooked = [];
-    private readonly List<Component> _snapshot = [];
+    // Held in a struct: a store of a component into a Component[] checks its type against the
+    // array's (the slow path, as every component is of a subclass); a struct store checks nothing.
+    private readonly List<Slot> _unstarted = [];
+    private readonly List<Slot> _hooked = [];
+    private readonly List<Slot> _snapshot = [];
     private int _activeCount;
     private bool _hookedDirty;
     private readonly HookTable _hooks;
@@ -70,7 +72,11 @@ public sealed class GameEngine : IDisposable
     public ScreenObject CreateObject(string name, ScreenObject? parent = null)
     {
         var o = new ScreenObject(this, name);
-        if (parent is null) AddRoot(o);
+        if (parent is null)
+        {
+            AddRoot(o);
+            o.RefreshShown();
+        }
         else o.SetParent(parent);
         return o;
     }
@@ -158,7 +164,12 @@ public sealed class GameEngine : IDisposable
         if (c.InActiveList) return;
         c.InActiveList = true;
         _activeCount++;
-        if (!c.Started) _unstarted.Add(c);
+        if (!c.Started)
+        {
+            // Nothing to start and no frame hook: being started only lets the frame hooks run.
+            if (c.NeedsStart) _unstarted.Add(new Slot(c));
+            else c.Started = true;
+        }
         AddHooked(c);
     }
 
@@ -168,7 +179,7 @@ public sealed class GameEngine : IDisposable
         if ((c.HasUpdate || c.HasLateUpdate) && !c.HooksResting && !c.InHookedList)
         {
             c.InHookedList = true;
-            _hooked.Add(c);
+            _hooked.Add(new Slot(c));
         }
     }
 
@@ -212,9 +223,9 @@ public sealed class GameEngine : IDisposable
             var hookedNow = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_hooked);
             for (var i = 0; i < hookedNow.Length; i++)
             {
-                var c = hookedNow[i];
+                var c = hookedNow[i].Component;
                 if (!c.InActiveList || c.HooksResting) c.InHookedList = false;
-                else if (kept++ != i) hookedNow[kept - 1] = c;
+                else if (kept++ != i) hookedNow[kept - 1] = hookedNow[i];
             }
             _hooked.RemoveRange(kept, _hooked.Count - kept);
             _hookedDirty = false;
@@ -225,15 +236,18 @@ public sealed class GameEngine : IDisposable
             _snapshot.AddRange(_unstarted);
             _unstarted.Clear();
             // One hidden before its first frame is listed again when it is shown.
-            foreach (var c in _snapshot)
+            foreach (var slot in _snapshot)
+            {
+                var c = slot.Component;
                 if (!c.Started && !c.IsDestroyed && c.InActiveList) c.RunStart();
+            }
         }
         // Hooks only append to the list while it is walked (it is pruned above), so walking the
         // entries there were at the start is the same as walking a copy.
         var hooked = _hooked.Count;
         for (var i = 0; i < hooked; i++)
         {
-            var c = _hooked[i];
+            var c = _hooked[i].Component;
             if (c.HasUpdate && c.InActiveList && !c.HooksResting && !c.IsDestroyed && c.Started) RunHook(c, false);
         }
 
@@ -244,7 +258,7 @@ public sealed class GameEngine : IDisposable
         hooked = _hooked.Count;
         for (var i = 0; i < hooked; i++)
         {
-            var c = _hooked[i];
+            var c = _hooked[i].Component;
             if (c.HasLateUpdate && c.InActiveList && !c.HooksResting && !c.IsDestroyed && c.Started) RunHook(c, true);
         }
 
@@ -256,7 +270,7 @@ public sealed class GameEngine : IDisposable
 
     internal void RaiseSceneLoaded(string name) => SceneLoaded?.Invoke(name);
 
-    internal (bool Update, bool Late) HookOverridesOf(Type type) => _hooks.Of(type);
+    internal ComponentHooks HookOverridesOf(Type type) => _hooks.Of(type);
 
     // The per-frame hooks run without a delegate per call: a frame touches every running component.
     private void RunHook(Component c, bool late)
@@ -295,6 +309,8 @@ public sealed class GameEngine : IDisposable
         Log.Write($"error in {owner?.GetType().Name ?? "posted work"} on {owner?.Object?.Path ?? "-"}: {e}");
         if (Options.RethrowExceptions) throw new EngineException("game code failed", e);
     }
+
+    private readonly record struct Slot(Component Component);
 
     public void Dispose()
     {

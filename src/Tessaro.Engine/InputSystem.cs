@@ -208,9 +208,12 @@ public sealed class InputSystem
     private static ScreenObject? HitTest(ScreenObject o, Vector2 p, Matrix3x2 world, RectF local, float alpha)
     {
         if (alpha <= 0.001f) return null;
-        var clips = o.GetComponent<Mask>() is not null;
+        var components = o.ComponentList;
+        var clips = false;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is Mask { IsDestroyed: false }) { clips = true; break; }
         if (clips && !ScreenObject.Contains(world, local, p)) return null;
-        var children = o.Children;
+        var children = o.ChildList;
         for (var i = children.Count - 1; i >= 0; i--)
         {
             var c = children[i];
@@ -229,9 +232,9 @@ public sealed class InputSystem
     // GetComponentsHandler for an object the walk reached, so shown: no climb to the root per component.
     private static bool HasShownHandler(ScreenObject o)
     {
-        var components = o.Components;
+        var components = o.ComponentList;
         for (var i = 0; i < components.Count; i++)
-            if (components[i] is IPointerHandler && components[i] is { IsDestroyed: false, Enabled: true }) return true;
+            if (components[i] is { IsPointerHandler: true, IsDestroyed: false, Enabled: true }) return true;
         return false;
     }
 

@@ -7,7 +7,9 @@ namespace Tessaro.Engine;
 public sealed class Scheduler
 {
     private readonly GameEngine _engine;
-    private readonly Dictionary<(Component, string), List<TimedCall>> _calls = new(CallKeyComparer.Instance);
+    // The calls armed under each name, in arming order: nearly always one, kept as itself; a list
+    // only once a second is armed under the same name.
+    private readonly Dictionary<(Component, string), object> _calls = new(CallKeyComparer.Instance);
     private readonly SortedSet<TimedCall> _queue = new(TimedCallOrder.Instance);
     private readonly List<Routine> _routines = [];
     private readonly List<Tween> _tweens = [];
@@ -17,7 +19,7 @@ public sealed class Scheduler
 
     internal Scheduler(GameEngine engine) => _engine = engine;
 
-    public int PendingTimedCalls => _calls.Values.Sum(l => l.Count);
+    public int PendingTimedCalls => _calls.Values.Sum(v => v is List<TimedCall> l ? l.Count : 1);
     public int RunningRoutines => _routines.Count(r => !r.IsDone);
     public int RunningTweens => _tweens.Count(t => !t.IsDone);
 
@@ -56,16 +58,20 @@ public sealed class Scheduler
     internal void Arm(Component owner, string name, float delay, Action action, float? repeat)
     {
         if (owner.IsDestroyed) return;
+        owner.ArmedCalls = true;
         var call = new TimedCall(owner, name, action, repeat) { Due = _engine.Time.Time + Math.Max(0, delay), Seq = ++_seq };
-        if (!_calls.TryGetValue((owner, name), out var list)) _calls[(owner, name)] = list = [];
-        list.Add(call);
+        if (!_calls.TryGetValue((owner, name), out var armed)) _calls[(owner, name)] = call;
+        else if (armed is List<TimedCall> list) list.Add(call);
+        else _calls[(owner, name)] = new List<TimedCall> { (TimedCall)armed, call };
         _queue.Add(call);
     }
 
     internal void Cancel(Component owner, string name)
     {
-        if (!_calls.Remove((owner, name), out var list)) return;
-        foreach (var call in list) _queue.Remove(call);
+        if (!_calls.Remove((owner, name), out var armed)) return;
+        if (armed is List<TimedCall> list)
+            foreach (var call in list) _queue.Remove(call);
+        else _queue.Remove((TimedCall)armed);
     }
 
     internal bool IsArmed(Component owner, string name) => _calls.ContainsKey((owner, name));
@@ -73,7 +79,7 @@ public sealed class Scheduler
     internal void CancelAllTimedCalls(Component owner)
     {
         // Runs for every component a scene teardown destroys: most have no calls armed.
-        if (_calls.Count == 0) return;
+        if (_calls.Count == 0 || !owner.ArmedCalls) return;
         _ownKeys.Clear();
         foreach (var key in _calls.Keys) if (key.Item1 == owner) _ownKeys.Add(key);
         foreach (var key in _ownKeys) Cancel(key.Item1, key.Item2);
@@ -84,6 +90,7 @@ public sealed class Scheduler
     {
         CancelAllTimedCalls(owner);
         StopRoutinesOf(owner);
+        if (!owner.RanTweens) return;
         foreach (var t in _tweens) if (t.Owner == owner) t.IsDone = true;
     }
 
@@ -102,10 +109,14 @@ public sealed class Scheduler
                 call.Seq = ++_seq;
                 _queue.Add(call);
             }
-            else if (_calls.TryGetValue((call.Owner, call.Name), out var list))
+            else if (_calls.TryGetValue((call.Owner, call.Name), out var armed))
             {
-                list.Remove(call);
-                if (list.Count == 0) _calls.Remove((call.Owner, call.Name));
+                if (armed is List<TimedCall> list)
+                {
+                    list.Remove(call);
+                    if (list.Count == 0) _calls.Remove((call.Owner, call.Name));
+                }
+                else if (ReferenceEquals(armed, call)) _calls.Remove((call.Owner, call.Name));
             }
             _engine.Guard(call.Owner, call.Action);
         }
@@ -203,6 +214,7 @@ public sealed class Scheduler
     internal Tween StartTween(Component owner, Vector2 from, Vector2 to, float seconds, Action<Vector2> onUpdate, Action? onComplete)
     {
         var t = new Tween(owner, from, to, Math.Max(0, seconds), onUpdate, onComplete);
+        owner.RanTweens = true;
         if (!owner.IsDestroyed) _tweens.Add(t);
         else t.IsDone = true;
         return t;
@@ -211,10 +223,15 @@ public sealed class Scheduler
     internal void RunTweens(float dt)
     {
         var count = _tweens.Count;
+        var anyDone = false;
         for (var i = 0; i < count; i++)
         {
             var t = _tweens[i];
-            if (t.IsDone) continue;
+            if (t.IsDone)
+            {
+                anyDone = true;
+                continue;
+            }
             t.Elapsed += dt;
             var k = t.Duration <= 0 ? 1f : Math.Min(1f, t.Elapsed / t.Duration);
             var value = k >= 1f ? t.To : Vector2.Lerp(t.From, t.To, k);
@@ -224,8 +241,11 @@ public sealed class Scheduler
                 t.IsDone = true;
                 if (t.OnComplete is { } done) _engine.Guard(t.Owner, done);
             }
+            anyDone |= t.IsDone;
         }
-        _tweens.RemoveAll(t => t.IsDone);
+        // Most frames no tween ends: the list is only compacted when one did (one cancelled
+        // meanwhile is skipped above and dropped with the next).
+        if (anyDone) _tweens.RemoveAll(t => t.IsDone);
     }
 
     // A tween reports every frame it runs: no delegate is made for the call.

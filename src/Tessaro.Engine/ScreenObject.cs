@@ -35,6 +35,10 @@ public sealed class ScreenObject
     public IReadOnlyList<ScreenObject> Children => _children;
     public IReadOnlyList<Component> Components => _components;
 
+    // The lists themselves, for the engine's own walks: indexing an IReadOnlyList is an interface call per item.
+    internal List<ScreenObject> ChildList => _children;
+    internal List<Component> ComponentList => _components;
+
     public bool IsDestroyed { get; private set; }
 
     /// <summary>Kept when another scene loads (roots only; a child survives with its root).</summary>
@@ -89,7 +93,7 @@ public sealed class ScreenObject
     {
         if (_pointerTargetsKnown) return _hasPointerTargets;
         var any = _blocksPointer;
-        for (var i = 0; !any && i < _components.Count; i++) any = _components[i] is IPointerHandler;
+        for (var i = 0; !any && i < _components.Count; i++) any = _components[i].IsPointerHandler;
         for (var i = 0; !any && i < _children.Count; i++) any = _children[i].MayTakePointer();
         _hasPointerTargets = any;
         _pointerTargetsKnown = true;
@@ -103,7 +107,25 @@ public sealed class ScreenObject
 
     public bool ActiveSelf => _activeSelf;
 
-    public bool ActiveInHierarchy => !IsDestroyed && _activeSelf && (_parent?.ActiveInHierarchy ?? IsInTree);
+    // Asked all the time (every show, hide, reparenting, new component, routine and tap): kept as a
+    // flag, set for the whole subtree whenever what it depends on changes, before any hook runs, so
+    // it always equals the climb it stands for: not destroyed, shown itself, and the parent shown
+    // (a root: in the tree).
+    public bool ActiveInHierarchy => _shown;
+
+    private bool _shown;
+
+    private bool ShownByTree => !IsDestroyed && _activeSelf && (_parent?._shown ?? IsInTree);
+
+    // Below an object whose flag did not change, every flag is as it was.
+    internal void RefreshShown()
+    {
+        var shown = ShownByTree;
+        if (shown == _shown) return;
+        _shown = shown;
+        var children = _children;
+        for (var i = 0; i < children.Count; i++) children[i].RefreshShown();
+    }
 
     internal bool IsInTree { get; set; }
 
@@ -120,7 +142,7 @@ public sealed class ScreenObject
         if (parent == this) throw new InvalidOperationException("an object cannot be its own parent");
         for (var p = parent; p is not null; p = p._parent)
             if (p == this) throw new InvalidOperationException("an object cannot be moved under its own child");
-        var wasActive = ActiveInHierarchy;
+        var wasActive = _shown;
         Detach();
         if (parent is null)
         {
@@ -132,8 +154,10 @@ public sealed class ScreenObject
             parent.ChildrenToChange().Add(this);
             parent.ForgetPointerTargets();
         }
-        var nowActive = ActiveInHierarchy;
-        if (wasActive != nowActive) PropagateActive(nowActive);
+        var nowActive = ShownByTree;
+        if (wasActive == nowActive) return;
+        RefreshShown();
+        PropagateActive(nowActive);
     }
 
     private void Detach()
@@ -225,9 +249,11 @@ public sealed class ScreenObject
     {
         if (_activeSelf == active || IsDestroyed) return;
         // Shown in the tree exactly when shown itself and its parent is: the climb is made once.
-        var parentShown = _parent?.ActiveInHierarchy ?? IsInTree;
+        var parentShown = _parent?._shown ?? IsInTree;
         _activeSelf = active;
-        if (parentShown) PropagateActive(active);
+        if (!parentShown) return;
+        RefreshShown();
+        PropagateActive(active);
     }
 
     internal void PropagateActive(bool active)
@@ -317,7 +343,7 @@ public sealed class ScreenObject
         if (IsDestroyed) throw new InvalidOperationException($"cannot add a component to destroyed {Path}");
         component.Attach(this);
         ComponentsToChange().Add(component);
-        if (component is IPointerHandler) ForgetPointerTargets();
+        if (component.IsPointerHandler) ForgetPointerTargets();
         if (ActiveInHierarchy) component.ObjectActivated();
         return component;
     }
@@ -410,6 +436,7 @@ public sealed class ScreenObject
             EndComponentWalk(components);
         }
         IsDestroyed = true;
+        _shown = false;
     }
 
     // ----- geometry -----
@@ -451,6 +478,9 @@ public sealed class ScreenObject
 
     internal Matrix3x2 LocalMatrixIn(RectF parentRect)
     {
+        // Most objects are neither scaled nor turned: the scale by one is the identity, and the product
+        // with it gives the translation's own figures (a zero's sign aside).
+        if (Rotation == 0 && Scale == Vector2.One) return Matrix3x2.CreateTranslation(PivotIn(parentRect));
         // A turn by zero is the identity exactly; building it costs a remainder, a sine and a cosine.
         var m = Matrix3x2.CreateScale(Scale);
         if (Rotation != 0) m *= Matrix3x2.CreateRotation(Rotation * MathF.PI / 180f);

@@ -4,6 +4,10 @@ namespace Tessaro.Engine;
 public sealed class SilentSoundPlayer : ISoundPlayer
 {
     private readonly List<string> _played = [];
+    private readonly bool _remembers;
+
+    /// <param name="remembers">Whether <see cref="Played"/> keeps the names (a simulated match plays thousands and nobody reads them).</param>
+    public SilentSoundPlayer(bool remembers = true) => _remembers = remembers;
 
     public float MasterVolume { get; set; } = 1f;
 
@@ -11,7 +15,7 @@ public sealed class SilentSoundPlayer : ISoundPlayer
 
     public void Play(SoundClip clip, float volume = 1f)
     {
-        if (_played.Count < 10000) _played.Add(clip.Name);
+        if (_remembers && _played.Count < 10000) _played.Add(clip.Name);
     }
 
     public void Stop(SoundClip clip) { }

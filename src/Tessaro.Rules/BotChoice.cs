@@ -33,8 +33,10 @@ public static class BotChoice
     {
         var best = int.MinValue;
         var chosen = movable[0];
-        foreach (var pawn in movable)
+        // By index: a foreach over the interface would box its enumerator at every bot throw.
+        for (var i = 0; i < movable.Count; i++)
         {
+            var pawn = movable[i];
             var score = Score(board, pawn, die);
             if (score > best)
             {

@@ -34,10 +34,20 @@ public sealed class BotScript
     public static string Generate(Random random, float playerTime = 20f)
     {
         var (values, delays) = Draw(random, playerTime);
-        var sb = new StringBuilder();
-        sb.AppendJoin(',', values.Select(v => v.ToString(CultureInfo.InvariantCulture)));
+        // Every match draws one: the numbers are written straight into the text, no string each.
+        var c = CultureInfo.InvariantCulture;
+        var sb = new StringBuilder(MovesCount * 12);
+        for (var i = 0; i < values.Length; i++)
+        {
+            if (i > 0) sb.Append(',');
+            sb.Append(c, $"{values[i]}");
+        }
         sb.Append(';');
-        sb.AppendJoin(',', delays.Select(d => d.ToString("G7", CultureInfo.InvariantCulture)));
+        for (var i = 0; i < delays.Length; i++)
+        {
+            if (i > 0) sb.Append(',');
+            sb.Append(c, $"{delays[i]:G7}");
+        }
         return sb.ToString();
     }
 
@@ -59,16 +69,22 @@ public sealed class BotScript
         values = [];
         delays = [];
         if (string.IsNullOrEmpty(text)) return false;
-        var parts = text.Split(';');
-        if (parts.Length < 2) return false;
-        foreach (var piece in parts[0].Split(','))
+        // The values before the first ';', the delays up to the next one (what follows is ignored),
+        // read in place rather than split into strings.
+        var split = text.IndexOf(';');
+        if (split < 0) return false;
+        var head = text.AsSpan(0, split);
+        var rest = text.AsSpan(split + 1);
+        var end = rest.IndexOf(';');
+        var tail = end < 0 ? rest : rest[..end];
+        foreach (var range in head.Split(','))
         {
-            if (!int.TryParse(piece, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v)) return false;
+            if (!int.TryParse(head[range], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v)) return false;
             values.Add(v);
         }
-        foreach (var piece in parts[1].Split(','))
+        foreach (var range in tail.Split(','))
         {
-            if (!float.TryParse(piece, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) || !float.IsFinite(d) || d < 0) return false;
+            if (!float.TryParse(tail[range], NumberStyles.Float, CultureInfo.InvariantCulture, out var d) || !float.IsFinite(d) || d < 0) return false;
             delays.Add(d);
         }
         return values.Count > 0 && delays.Count > 0;

@@ -135,7 +135,8 @@ public sealed class SocialTests(GameServerFixture server) : IClassFixture<GameSe
         foreach (var x in new[] { a, b })
         {
             x.Click("WorldChatButton");
-            Assert.True(All(() => InMatchChat(x).chatClient?.CanChat == true, 40),
+            // connected and on the world channel (its own "Joined" came back): a line sent before that is not kept for it
+            Assert.True(All(() => InMatchChat(x).chatClient?.CanChat == true && InMatchChat(x).World.Lines.Any(l => l.Mine && l.Text == "Joined"), 40),
                 $"{x.Why}; chat {InMatchChat(x).chatClient?.State.ToString() ?? "none"}, \"{InMatchChat(x).connectionStateText?.Text}\"; "
                 + string.Join(" | ", x.Engine.Log.Lines.Where(l => l.StartsWith("chat", StringComparison.Ordinal)).TakeLast(8)));
         }

@@ -59,4 +59,53 @@ public class HitTestTests
         holder.PlaceCentered(0, 0, 100, 100);
         Assert.Same(button, host.Engine.Input.HitTest(Centre(host)));
     }
+
+    // The topmost shown button under a point, found the long way: every object's own world matrix
+    // and rectangle, in the order drawing puts them on top.
+    private static ScreenObject? TopmostByHand(GameEngine engine, Vector2 p)
+    {
+        ScreenObject? Visit(ScreenObject o)
+        {
+            if (!o.ActiveSelf || o.WorldAlpha <= 0.001f) return null;
+            for (var i = o.Children.Count - 1; i >= 0; i--)
+                if (Visit(o.Children[i]) is { } hit) return hit;
+            return o.GetComponent<Button>() is { Enabled: true } && o.ContainsCanvasPoint(p) ? o : null;
+        }
+        for (var i = engine.Roots.Count - 1; i >= 0; i--)
+            if (Visit(engine.Roots[i]) is { } hit) return hit;
+        return null;
+    }
+
+    [Fact]
+    public void Moved_scaled_and_turned_buttons_are_hit_where_their_own_matrices_put_them()
+    {
+        using var host = new HeadlessHost(new EngineOptions { RethrowExceptions = true });
+        var engine = host.Engine;
+        var random = new Random(11);
+        var canvas = engine.CreateObject("Canvas").Stretch();
+        var all = new List<ScreenObject> { canvas };
+        // Panels only moved, some scaled, some turned, buttons at every depth, overlapping.
+        for (var i = 0; i < 60; i++)
+        {
+            var parent = all[random.Next(all.Count)];
+            var o = parent.CreateChild("o" + i).PlaceCentered(random.Next(-300, 300) + 0.25f * random.Next(4), random.Next(-400, 400) + 0.5f, random.Next(40, 400), random.Next(40, 400));
+            switch (random.Next(4))
+            {
+                case 0: o.Scale = new Vector2(0.5f + random.NextSingle(), 0.5f + random.NextSingle()); break;
+                case 1: o.Rotation = random.Next(-40, 40); break;
+            }
+            if (random.Next(2) == 0) o.AddComponent<Button>();
+            all.Add(o);
+        }
+        var hits = 0;
+        for (var x = 0f; x < engine.CanvasSize.X; x += 13.7f)
+            for (var y = 0f; y < engine.CanvasSize.Y; y += 13.7f)
+            {
+                var p = new Vector2(x, y);
+                var expected = TopmostByHand(engine, p);
+                Assert.Same(expected, engine.Input.HitTest(p));
+                if (expected is not null) hits++;
+            }
+        Assert.True(hits > 1000, $"only {hits} points hit a button");
+    }
 }

@@ -51,6 +51,40 @@ public class TimingTests
         Assert.False(p.IsInvoking("bots"));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Calls_armed_under_one_name_run_one_by_one_and_the_name_stays_armed_until_the_last(int armed)
+    {
+        var (host, p) = Make();
+        var fired = new List<int>();
+        for (var i = 0; i < armed; i++)
+        {
+            var n = i;
+            p.Invoke("turn", 0.5f * (i + 1), () => fired.Add(n));
+        }
+        Assert.Equal(armed, host.Engine.Scheduler.PendingTimedCalls);
+        for (var i = 0; i < armed; i++)
+        {
+            Assert.True(p.IsInvoking("turn"));
+            host.Advance(0.5f, 0.05f);
+            Assert.Equal(Enumerable.Range(0, i + 1), fired);
+            Assert.Equal(armed - i - 1, host.Engine.Scheduler.PendingTimedCalls);
+        }
+        Assert.False(p.IsInvoking("turn"));
+
+        // Cancelled or destroyed with one or more pending, none of them runs.
+        for (var i = 0; i < armed; i++) p.Invoke("turn", 0.5f, () => fired.Add(-1));
+        p.CancelInvoke("turn");
+        for (var i = 0; i < armed; i++) p.Invoke("turn", 0.5f, () => fired.Add(-2));
+        p.Object.Destroy();
+        host.Advance(1f);
+        Assert.DoesNotContain(-1, fired);
+        Assert.DoesNotContain(-2, fired);
+        Assert.Equal(0, host.Engine.Scheduler.PendingTimedCalls);
+    }
+
     [Fact]
     public void Cancel_by_name_leaves_other_names_alone()
     {

@@ -53,6 +53,64 @@ public class BotChoiceTests
             Assert.False(BotScript.TryParse(bad, out _, out _));
     }
 
+    // The script's text as it was first written and read: joined strings, split strings.
+    private static string JoinedText(Random random)
+    {
+        var (values, delays) = BotScript.Draw(random, 20f);
+        return string.Join(',', values.Select(v => v.ToString(System.Globalization.CultureInfo.InvariantCulture))) + ";" +
+               string.Join(',', delays.Select(d => d.ToString("G7", System.Globalization.CultureInfo.InvariantCulture)));
+    }
+
+    private static bool SplitRead(string text, out List<int> values, out List<float> delays)
+    {
+        values = [];
+        delays = [];
+        if (string.IsNullOrEmpty(text)) return false;
+        var parts = text.Split(';');
+        if (parts.Length < 2) return false;
+        foreach (var piece in parts[0].Split(','))
+        {
+            if (!int.TryParse(piece, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var v)) return false;
+            values.Add(v);
+        }
+        foreach (var piece in parts[1].Split(','))
+        {
+            if (!float.TryParse(piece, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var d) || !float.IsFinite(d) || d < 0) return false;
+            delays.Add(d);
+        }
+        return values.Count > 0 && delays.Count > 0;
+    }
+
+    [Fact]
+    public void The_script_text_is_the_same_as_joined_strings_give_for_the_same_draw()
+    {
+        for (var seed = 0; seed < 200; seed++)
+            Assert.Equal(JoinedText(new Random(seed)), BotScript.Generate(new Random(seed), 20f));
+    }
+
+    [Theory]
+    [InlineData("1,2;3")]
+    [InlineData("1,2;3;4,5")]
+    [InlineData("1;2;")]
+    [InlineData(";")]
+    [InlineData("1;")]
+    [InlineData(";1")]
+    [InlineData("1,,2;3")]
+    [InlineData("1;2,")]
+    [InlineData("+1,-2;0.5,1e1")]
+    [InlineData(" 1;2")]
+    [InlineData("1;2.5e-3,3")]
+    [InlineData("1;;2")]
+    [InlineData("4,5,6;1.25,Infinity")]
+    public void The_script_reads_any_text_as_splitting_it_into_strings_would(string text)
+    {
+        var expected = SplitRead(text, out var values, out var delays);
+        Assert.Equal(expected, BotScript.TryParse(text, out var v2, out var d2));
+        if (!expected) return;
+        Assert.Equal(values, v2);
+        Assert.Equal(delays, d2);
+    }
+
     [Fact]
     public void The_first_bot_throw_reads_the_entries_after_the_counter()
     {

@@ -311,8 +311,13 @@ public sealed class LudoGameController : GameBehaviour, IMiniGame, IRoomCallback
         var gm = GameManager;
         if (gm.botDelays.Count == 0 || gm.botDiceValues.Count == 0)
             BotPlayers.extractBotMoves(gm, BotPlayers.generateBotMoves(Engine.Random, gm.playerTime));
-        return new BotScript(gm.botDiceValues, gm.botDelays);
+        // A script reads through to the lists it wraps: the same lists, the same script.
+        if (_script is null || !ReferenceEquals(_script.Values, gm.botDiceValues) || !ReferenceEquals(_script.Delays, gm.botDelays))
+            _script = new BotScript(gm.botDiceValues, gm.botDelays);
+        return _script;
     }
+
+    private BotScript? _script;
 
     // ----- turn hooks -----
 

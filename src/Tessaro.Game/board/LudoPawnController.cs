@@ -41,6 +41,7 @@ public sealed class LudoPawnController : GameBehaviour
     private Button? _button;
     private readonly List<Routine> _legs = [];
     private readonly List<Tween> _legTweens = [];
+    private readonly List<LudoPawnController> _order = [];
     // Made once: every square of every walk is a tween that reports to these.
     private Action<Vector2>? _onLegStep;
     private Action? _onLegEnd;
@@ -225,18 +226,26 @@ public sealed class LudoPawnController : GameBehaviour
         var outcome = board.Move(Ref, die);
         isOnBoard = true;
         if (!outcome.Moved) return;
-        var walkers = new List<LudoPawnController>(outcome.Walkers.Count);
-        foreach (var r in outcome.Walkers) if (controller.PawnAt(r) is { } walker) walkers.Add(walker);
-        var pending = new PendingMove(outcome, this, walkers.Count);
-        foreach (var walker in walkers)
+        // Every move walks: no list of its walkers is made (PawnAt is an index into the seats' pawns).
+        var count = 0;
+        LudoPawnController? first = null;
+        foreach (var r in outcome.Walkers)
+            if (controller.PawnAt(r) is { } walker)
+            {
+                first ??= walker;
+                count++;
+            }
+        var pending = new PendingMove(outcome, this, count);
+        foreach (var r in outcome.Walkers)
         {
+            if (controller.PawnAt(r) is not { } walker) continue;
             walker._arrival = pending;
             walker.isOnBoard = true;
             if (walker._shownAt < 0) walker.GoToStartPosition();
             else walker.MoveBySteps(outcome.Steps);
         }
         // A joint shows its main pawn on top, so a tap on the joint always reaches the same pawn.
-        if (walkers.Count == 2) walkers[0].Object.BringToFront();
+        if (count == 2) first!.Object.BringToFront();
     }
 
     // ----- travel -----
@@ -337,7 +346,9 @@ public sealed class LudoPawnController : GameBehaviour
         if (otherCount <= 0 || position < 0 || position >= path.Length) return;
         var square = path[position];
         var n = Math.Min(otherCount, square.pawns.Count);
-        var order = new List<LudoPawnController>(n);
+        // Every arrival lays its square out: one list kept for it (nothing below lays out again).
+        var order = _order;
+        order.Clear();
         var mine = GameManager.myPlayerIndex;
         for (var i = 0; i < n; i++)
         {

@@ -44,6 +44,8 @@ public sealed class SimMatch : ISimMatch
         var seed = unchecked(_options.Seed * 1_000_003 + _number);
         using var host = new HeadlessHost(new EngineOptions { Seed = seed, RethrowExceptions = true, Hooks = _options.Hooks });
         var engine = host.Engine;
+        // Silent as before; the names of the sounds played are not kept, as nothing reads them.
+        engine.Sound = new SilentSoundPlayer(remembers: false);
         OfflineProfile.Ensure(engine, LocalPlayerId);
         MatchScenes.Register(engine);
         var gm = GameManager.Of(engine);
@@ -93,7 +95,8 @@ public sealed class SimMatch : ISimMatch
     {
         FlushThrow();
         Throws++;
-        _pending = new PendingThrow(seat, die, [.. movable]);
+        // Kept only to be written: without a log nothing reads it.
+        if (_log.Enabled) _pending = new PendingThrow(seat, die, [.. movable]);
     }
 
     // A throw's record is written once its move has settled: when the next throw comes or the match ends.
@@ -105,6 +108,12 @@ public sealed class SimMatch : ISimMatch
             return;
         }
         _pending = null;
+        WriteThrow(p);
+    }
+
+    // Apart from the test above: the lambdas' captures would be made on every call, logged or not.
+    private void WriteThrow(PendingThrow p)
+    {
         var pawns = _seats.Select(seat => seat.pawns.Select(o => o.GetComponent<LudoPawnController>()!).OrderBy(q => q.index).ToArray()).ToArray();
         _log.Throw(_number, p.Seat, p.Die, p.Movable, p.Moved,
             (s, j) => pawns[s][j].currentPosition, (s, j) => pawns[s][j].pawnInJoint?.index ?? -1, _seats.Count);
