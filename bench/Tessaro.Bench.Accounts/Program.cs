@@ -14,6 +14,7 @@ using Tessaro.Server.Hosting;
 // shipped runtime settings, so that the load generator's threads and pauses are not the server's.
 // Usage: dotnet run -c Release --project bench/Tessaro.Bench.Accounts -- [--seconds 5] [--clients 16] [--readers 16]
 //        [--read-interval-ms 5] [--stores sqlite,postgres] [--server path/to/Tessaro.Server.dll] [--server-env NAME=VALUE,...]
+//        [--in-process-writers true]
 var seconds = 5.0;
 var clients = 16;
 var readers = 16;
@@ -21,6 +22,8 @@ var readIntervalMs = 5.0;
 var stores = new[] { "sqlite", "postgres" };
 var dll = typeof(TessaroServer).Assembly.Location;
 var serverEnv = "";
+var inProcessWriters = false;
+string? writerFor = null;
 for (var i = 0; i + 1 < args.Length; i += 2)
 {
     var v = args[i + 1];
@@ -33,7 +36,16 @@ for (var i = 0; i + 1 < args.Length; i += 2)
         case "--stores": stores = v.Split(',', StringSplitOptions.RemoveEmptyEntries); break;
         case "--server": dll = v; break;
         case "--server-env": serverEnv = v; break;
+        // the writers of the mixed phase in this process, beside the readers, as before
+        case "--in-process-writers": inProcessWriters = v == "true"; break;
+        // (internal) run only as the writing devices of the mixed phase against this server
+        case "--writer-for": writerFor = v; break;
     }
+}
+if (writerFor is not null)
+{
+    await WriterProcess.RunAsync(new Uri(writerFor), clients, seconds);
+    return;
 }
 
 Console.WriteLine($"Tessaro accounts benchmark: {Environment.ProcessorCount} cores, {clients} writing clients, {readers} readers (one read each per {readIntervalMs:0.#} ms when paced), {seconds:0.#} s per phase");
@@ -81,17 +93,20 @@ async Task RunAsync(string store)
             var res = await http.PostAsJsonAsync(AccountRoutes.SignInWithDevice, new DeviceSignInRequest("7315", "bench-" + c, true), JsonSerializerOptions.Web);
             var player = (await res.Content.ReadFromJsonAsync<SignInResult>(JsonSerializerOptions.Web))!;
             players.Add(player);
-            await Send(http, HttpMethod.Post, AccountRoutes.UserDataOf(player.PlayerId), player.SessionTicket, Profile(25000));
+            await BenchRequests.Send(http, HttpMethod.Post, AccountRoutes.UserDataOf(player.PlayerId), player.SessionTicket, Profile(25000));
         }
 
-        Task Write(int c, int n) => Send(http, HttpMethod.Post, AccountRoutes.UserDataOf(players[c].PlayerId), players[c].SessionTicket,
+        Task Write(int c, int n) => BenchRequests.Send(http, HttpMethod.Post, AccountRoutes.UserDataOf(players[c].PlayerId), players[c].SessionTicket,
             new UpdateUserDataRequest(new() { ["Level"] = (25000 - n).ToString(CultureInfo.InvariantCulture) }, null));
 
-        Task Read(int c, int n) => Send(http, HttpMethod.Get, AccountRoutes.UserDataOf(players[n % players.Count].PlayerId), players[c].SessionTicket, null);
+        Task Read(int c, int n) => BenchRequests.Send(http, HttpMethod.Get, AccountRoutes.UserDataOf(players[n % players.Count].PlayerId), players[c].SessionTicket, null);
+
+        // a paced reader is a device of its own: a thread that waits for its answer, not a task among the writers' ones
+        void ReadNow(int c, int n) => BenchRequests.SendNow(http, HttpMethod.Get, AccountRoutes.UserDataOf(players[n % players.Count].PlayerId), players[c].SessionTicket);
 
         // a warm-up so that the figures are of the steady state (JIT and its tiers, thread pools, caches)
         await Task.WhenAll(Phase(clients, 0, Write, 3), Phase(readers, 0, Read, 3));
-        await Task.WhenAll(Phase(clients, 0, Write, 2), Phase(readers, readIntervalMs, Read, 2));
+        await Task.WhenAll(Phase(clients, 0, Write, 2), Phase(readers, readIntervalMs, Read, 2, ReadNow));
         async Task<GcStats> Gc() => (await http.GetFromJsonAsync<GcStats>(GcStats.Path, JsonSerializerOptions.Web))!;
         async Task<T> Counted<T>(string phase, Func<Task<T>> run, Func<T, long> requests)
         {
@@ -105,14 +120,17 @@ async Task RunAsync(string store)
         var (writes, _) = await Counted("writes", () => Phase(clients, 0, Write), r => r.Count);
         var (reads, _) = await Counted("reads flat out", () => Phase(readers, 0, Read), r => r.Count);
         // the same steady reads without and with writers flat out: what writing adds to a read
-        var (paced, readAlone) = await Counted("paced reads", () => Phase(readers, readIntervalMs, Read), r => r.Count);
-        // writers flat out while readers read at a steady pace: the latency a player sees while others save
+        var (paced, readAlone) = await Counted("paced reads", () => Phase(readers, readIntervalMs, Read, paced: ReadNow), r => r.Count);
+        // writers flat out while readers read at a steady pace: the latency a player sees while others save. The
+        // writing devices are other devices than the reading ones: a process of their own, warmed up and waiting, so
+        // that a reader's answer never queues behind a writer's in the measuring process
+        await using var writerDevices = inProcessWriters ? null : await WriterProcess.StartAsync(server.Address, clients, seconds);
         var ((writesMixed, _), (_, readMixed)) = await Counted("paced reads + writes", async () =>
         {
-            var mixed = Phase(readers, readIntervalMs, Read);
-            var w = await Phase(clients, 0, Write);
+            var mixed = Phase(readers, readIntervalMs, Read, paced: ReadNow);
+            var w = writerDevices is null ? await Phase(clients, 0, Write) : (await writerDevices.WriteAsync(), new List<double>());
             return (w, await mixed);
-        }, r => r.w.Count + r.Item2.Count);
+        }, r => r.w.Item1 + r.Item2.Count);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"| {store} | {writes / seconds:0} | {reads / seconds:0} | {Percentile(readAlone, 0.50):0.00} / {Percentile(readAlone, 0.99):0.00} ms | {writesMixed / seconds:0} | {Percentile(readMixed, 0.50):0.00} / {Percentile(readMixed, 0.99):0.00} ms | {loadBefore} → {LoadAverage()} |"));
     }
@@ -122,7 +140,7 @@ async Task RunAsync(string store)
     }
 }
 
-async Task<(long Count, List<double> LatenciesMs)> Phase(int count, double intervalMs, Func<int, int, Task> op, double? forSeconds = null)
+async Task<(long Count, List<double> LatenciesMs)> Phase(int count, double intervalMs, Func<int, int, Task> op, double? forSeconds = null, Action<int, int>? paced = null)
 {
     var length = TimeSpan.FromSeconds(forSeconds ?? seconds);
     // the load generator's own collections would be counted as the server's latency: none while measuring, if it fits
@@ -137,7 +155,28 @@ async Task<(long Count, List<double> LatenciesMs)> Phase(int count, double inter
     var stop = Stopwatch.StartNew();
     var all = new List<double>[count];
     var counts = new long[count];
-    await Task.WhenAll(Enumerable.Range(0, count).Select(c => Task.Run(async () =>
+    if (paced is not null && intervalMs > 0)
+    {
+        var threads = Enumerable.Range(0, count).Select(c => new Thread(() =>
+        {
+            var mine = all[c] = new List<double>(100_000);
+            var n = 0;
+            var next = TimeSpan.FromMilliseconds(intervalMs * c / count);
+            while (stop.Elapsed < length)
+            {
+                var wait = next - stop.Elapsed;
+                if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+                next += TimeSpan.FromMilliseconds(intervalMs);
+                var t = Stopwatch.GetTimestamp();
+                paced(c, n++);
+                mine.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+                counts[c]++;
+            }
+        }) { IsBackground = true }).ToList();
+        threads.ForEach(t => t.Start());
+        await Task.Run(() => threads.ForEach(t => t.Join()));
+    }
+    else await Task.WhenAll(Enumerable.Range(0, count).Select(c => Task.Run(async () =>
     {
         var mine = all[c] = new List<double>(100_000);
         var n = 0;
@@ -168,21 +207,6 @@ async Task<(long Count, List<double> LatenciesMs)> Phase(int count, double inter
     var latencies = all.SelectMany(l => l).ToList();
     latencies.Sort();
     return (counts.Sum(), latencies);
-}
-
-static async Task Send(HttpClient http, HttpMethod method, string path, string ticket, object? body)
-{
-    using var req = new HttpRequestMessage(method, path);
-    req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", ticket);
-    // as the game's client sends it: serialized first, so with its length rather than chunked
-    if (body is not null)
-    {
-        req.Content = new ByteArrayContent(JsonSerializer.SerializeToUtf8Bytes(body, body.GetType(), JsonSerializerOptions.Web));
-        req.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
-    }
-    using var res = await http.SendAsync(req);
-    if (!res.IsSuccessStatusCode) throw new InvalidOperationException($"{method} {path}: {(int)res.StatusCode} {await res.Content.ReadAsStringAsync()}");
-    await res.Content.ReadAsByteArrayAsync();
 }
 
 string GcRow(string store, string phase, GcStats before, GcStats after, long requests)
