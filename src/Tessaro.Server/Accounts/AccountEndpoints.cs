@@ -14,7 +14,6 @@ public static class AccountEndpoints
     public const string CustomKind = "custom";
     public const string EmailKind = "email";
     public const string SocialKind = "social";
-    public const string SignedInPolicy = "signed-in";
 
     public static void Map(IEndpointRouteBuilder app)
     {
@@ -24,7 +23,7 @@ public static class AccountEndpoints
         app.MapPost(AccountRoutes.RecoveryMail, RecoveryMail);
         app.MapPost(AccountRoutes.SignInWithSocial, SignInWithSocial);
         // Everything below needs the session ticket of a sign-in.
-        var signedIn = app.MapGroup("").RequireAuthorization(SignedInPolicy);
+        var signedIn = app.MapGroup("").RequireSession();
         signedIn.MapPost(AccountRoutes.SignOut, SignOut);
         signedIn.MapPost(AccountRoutes.LinkSocial, LinkSocial);
         signedIn.MapPut(AccountRoutes.DisplayName, SetDisplayName);
@@ -210,13 +209,13 @@ public static class AccountEndpoints
     private static async Task<IResult> SignOut(HttpContext ctx, IAccountStore store, ITokenRevocations revocations)
     {
         await store.DeleteSessionAsync(Secrets.HashOf(BearerToken.Of(ctx)!), ctx.RequestAborted);
-        await revocations.RevokeAsync(ctx.User.PlayerId(), ctx.RequestAborted);
+        await revocations.RevokeAsync(SignedInPlayer.Of(ctx), ctx.RequestAborted);
         return Results.Json(new OkResult(true));
     }
 
     private static async Task<IResult> LinkSocial(HttpContext ctx, IAccountStore store, SocialIdentityProvider social)
     {
-        var player = ctx.User.PlayerId();
+        var player = SignedInPlayer.Of(ctx);
         var req = await JsonBody.ReadAsync<LinkSocialRequest>(ctx);
         var identity = await social.VerifyAccessTokenAsync(req.AccessToken, ctx.RequestAborted);
         var outcome = await store.LinkLoginAsync(SocialKind, identity, player, req.ForceLink, ctx.RequestAborted);
@@ -227,7 +226,7 @@ public static class AccountEndpoints
 
     private static async Task<IResult> SetDisplayName(HttpContext ctx, IAccountStore store)
     {
-        var player = ctx.User.PlayerId();
+        var player = SignedInPlayer.Of(ctx);
         var req = await JsonBody.ReadAsync<DisplayNameRequest>(ctx);
         var name = req.DisplayName;
         if (name is null || name.Length < AccountLimits.MinDisplayNameLength || name.Length > AccountLimits.MaxDisplayNameLength
@@ -246,7 +245,7 @@ public static class AccountEndpoints
 
     private static async Task<IResult> GetUserData(HttpContext ctx, string playerId, IAccountStore store)
     {
-        var me = ctx.User.PlayerId();
+        var me = SignedInPlayer.Of(ctx);
         PlayerIdOf(playerId);
         if (me != playerId && await store.GetPlayerAsync(playerId, ctx.RequestAborted) is null)
             throw new ApiException(404, ErrorCodes.PlayerNotFound, "There is no player with this id");
@@ -262,7 +261,7 @@ public static class AccountEndpoints
 
     private static async Task<IResult> UpdateUserData(HttpContext ctx, string playerId, IAccountStore store, ServerOptions options)
     {
-        var me = ctx.User.PlayerId();
+        var me = SignedInPlayer.Of(ctx);
         if (me != playerId) throw new ApiException(403, ErrorCodes.Forbidden, "A player's data can only be written by that player");
         var req = await JsonBody.ReadAsync<UpdateUserDataRequest>(ctx);
         var isPublic = req.Permission switch
@@ -299,7 +298,7 @@ public static class AccountEndpoints
 
     private static async Task<IResult> GetFriends(HttpContext ctx, IAccountStore store)
     {
-        var me = ctx.User.PlayerId();
+        var me = SignedInPlayer.Of(ctx);
         var ct = ctx.RequestAborted;
         var friends = (await store.GetFriendsAsync(me, ct)).Select(f => new FriendInfo(f.PlayerId, f.DisplayName, f.SocialId, "game")).ToList();
         var include = ctx.Request.Query["includeSocial"].ToString();
@@ -320,7 +319,7 @@ public static class AccountEndpoints
 
     private static async Task<IResult> AddFriend(HttpContext ctx, IAccountStore store, ServerOptions options)
     {
-        var me = ctx.User.PlayerId();
+        var me = SignedInPlayer.Of(ctx);
         var req = await JsonBody.ReadAsync<AddFriendRequest>(ctx);
         var friend = PlayerIdOf(req.PlayerId);
         if (friend == me) throw new ApiException(400, ErrorCodes.CannotFriendSelf, "A player cannot befriend themselves");
@@ -335,7 +334,7 @@ public static class AccountEndpoints
 
     private static async Task<IResult> RemoveFriend(HttpContext ctx, string playerId, IAccountStore store)
     {
-        var me = ctx.User.PlayerId();
+        var me = SignedInPlayer.Of(ctx);
         PlayerIdOf(playerId);
         if (!await store.RemoveFriendAsync(me, playerId, ctx.RequestAborted))
             throw new ApiException(404, ErrorCodes.NotFriends, "This player is not a friend");
@@ -344,7 +343,7 @@ public static class AccountEndpoints
 
     private static async Task<IResult> RoomToken(HttpContext ctx, RoomServiceTokens tokens, ServerOptions options, ITokenRevocations revocations)
     {
-        var me = ctx.User.PlayerId();
+        var me = SignedInPlayer.Of(ctx);
         var req = await JsonBody.ReadAsync<RoomTokenRequest>(ctx);
         var app = req.AppId?.Trim();
         if (string.IsNullOrEmpty(app) || app.Length > AccountLimits.MaxAppIdLength || !options.RoomServiceAppIds.Contains(app, StringComparer.Ordinal))

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Threading.RateLimiting;
-using Microsoft.AspNetCore.Authentication;
 using Tessaro.Protocol.Accounts;
 using Tessaro.Server.Auth;
 using Tessaro.Server.Hosting;
@@ -31,10 +30,6 @@ public static class AccountsModule
         services.AddSingleton<ITokenRevocations>(sp => sp.GetRequiredService<TokenRevocations>());
         services.AddHostedService<StoreJanitor>();
         services.AddExceptionHandler<ApiExceptionHandler>();
-        services.AddAuthentication().AddScheme<AuthenticationSchemeOptions, SessionAuthentication>(SessionAuthentication.SchemeName, null);
-        services.AddAuthorizationBuilder().AddPolicy(AccountEndpoints.SignedInPolicy, p => p
-            .AddAuthenticationSchemes(SessionAuthentication.SchemeName)
-            .RequireAuthenticatedUser());
         services.AddRateLimiter(o =>
         {
             o.RejectionStatusCode = 429;

@@ -17,7 +17,7 @@ internal static class EconomyEndpoints
     public static void Map(IEndpointRouteBuilder app)
     {
         // Every coin operation needs the session ticket of a sign-in.
-        var signedIn = app.MapGroup("").RequireAuthorization(AccountEndpoints.SignedInPolicy);
+        var signedIn = app.MapGroup("").RequireSession();
         signedIn.MapGet(EconomyRoutes.Wheel, GetWheel);
         signedIn.MapPost(EconomyRoutes.Spin, Spin);
         signedIn.MapPost(EconomyRoutes.Buy, Buy);
@@ -41,7 +41,7 @@ internal static class EconomyEndpoints
 
     private static async Task<IResult> GetWheel(HttpContext ctx, IAccountStore store, ServerOptions options)
     {
-        var me = ctx.User.PlayerId();
+        var me = SignedInPlayer.Of(ctx);
         var data = await store.GetUserDataAsync(me, includePrivate: true, ctx.RequestAborted);
         var now = options.Clock.GetUtcNow();
         var e = options.Economy;
@@ -56,7 +56,7 @@ internal static class EconomyEndpoints
 
     private static async Task<IResult> Spin(HttpContext ctx, IEconomyStore economy, ServerOptions options)
     {
-        var me = ctx.User.PlayerId();
+        var me = SignedInPlayer.Of(ctx);
         var req = await JsonBody.ReadAsync<SpinRequest>(ctx);
         var e = options.Economy;
         var now = options.Clock.GetUtcNow();
@@ -75,7 +75,7 @@ internal static class EconomyEndpoints
 
     private static async Task<IResult> Buy(HttpContext ctx, IEconomyStore economy, ServerOptions options)
     {
-        var me = ctx.User.PlayerId();
+        var me = SignedInPlayer.Of(ctx);
         var req = await JsonBody.ReadAsync<BuyRequest>(ctx);
         var price = ShopCatalog.PriceOf(req.Kind, req.Pack)
             ?? throw new ApiException(400, EconomyErrorCodes.UnknownItem, "The shop sells no such pack (kind \"chat\" or \"emoji\" and a pack number it lists)");
@@ -91,7 +91,7 @@ internal static class EconomyEndpoints
 
     private static async Task<IResult> Reward(HttpContext ctx, IEconomyStore economy, ServerOptions options)
     {
-        var me = ctx.User.PlayerId();
+        var me = SignedInPlayer.Of(ctx);
         var req = await JsonBody.ReadAsync<RewardRequest>(ctx);
         if (req.Kind is null || !options.Economy.Rewards.TryGetValue(req.Kind, out var rule))
             throw new ApiException(400, ErrorCodes.InvalidRequest, "The reward kind must be one of " + string.Join(", ", options.Economy.Rewards.Keys));
@@ -107,7 +107,7 @@ internal static class EconomyEndpoints
 
     private static async Task<IResult> Bonus(HttpContext ctx, IEconomyStore economy, IAccountStore store, ServerOptions options)
     {
-        var me = ctx.User.PlayerId();
+        var me = SignedInPlayer.Of(ctx);
         var req = await JsonBody.ReadAsync<RewardRequest>(ctx);
         var ct = ctx.RequestAborted;
         var identity = await store.GetLoginKeyOfPlayerAsync(AccountEndpoints.SocialKind, me, ct);
@@ -135,7 +135,7 @@ internal static class EconomyEndpoints
 
     private static async Task<IResult> Stake(HttpContext ctx, IEconomyStore economy, IRoomService rooms, RefereeOptions referee, ServerOptions options)
     {
-        var me = ctx.User.PlayerId();
+        var me = SignedInPlayer.Of(ctx);
         var req = await JsonBody.ReadAsync<StakeRequest>(ctx);
         if (req.Stake < 0 || req.Stake > options.Economy.MaxStake)
             throw new ApiException(400, ErrorCodes.InvalidRequest, $"The stake must be 0 to {options.Economy.MaxStake.ToString(CultureInfo.InvariantCulture)} coins");
@@ -171,7 +171,7 @@ internal static class EconomyEndpoints
 
     private static async Task<IResult> Prize(HttpContext ctx, IEconomyStore economy, ServerOptions options)
     {
-        var me = ctx.User.PlayerId();
+        var me = SignedInPlayer.Of(ctx);
         var req = await JsonBody.ReadAsync<PrizeRequest>(ctx);
         if (req.Place is not (1 or 2)) throw new ApiException(400, ErrorCodes.InvalidRequest, "Prizes are paid for places 1 and 2");
         if (string.IsNullOrEmpty(req.MatchId) || req.MatchId.Length > 80 || !req.MatchId.All(ch => char.IsAsciiLetterOrDigit(ch) || ch == '-'))
@@ -200,7 +200,7 @@ internal static class EconomyEndpoints
 
     private static async Task<IResult> Grant(HttpContext ctx, IEconomyStore economy, ServerOptions options)
     {
-        var me = ctx.User.PlayerId();
+        var me = SignedInPlayer.Of(ctx);
         if (!options.Economy.AllowCoinGrant) throw new ApiException(403, EconomyErrorCodes.GrantsDisabled, "This server gives no coins away");
         var req = await JsonBody.ReadAsync<GrantRequest>(ctx);
         if (req.Amount < 1 || req.Amount > options.Economy.MaxGrant)

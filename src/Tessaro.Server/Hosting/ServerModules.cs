@@ -26,8 +26,9 @@ internal static class ServerModules
         if (options.LogRequests) app.UseMiddleware<RequestLogMiddleware>();
         app.MapHealth();
         if (options.GcStats) app.MapGcStats();
-        // Inside the accounts' error and rate-limit branch, so a 429 comes before any ticket lookup.
+        // Inside the accounts' error and rate-limit branch, so a 429 comes before any ticket lookup (the session gate).
         app.MapAccounts(options);
+        app.UseMiddleware<SessionGate>();
         app.UseAuthentication();
         app.UseAuthorization();
         app.MapRealtime(options);
