@@ -84,6 +84,25 @@ public static class AccountsModule
         AccountEndpoints.Map(app);
     }
 
+    /// <summary>
+    /// Puts the session gate in front of the framework's authentication and authorization (added by
+    /// <paramref name="schemes"/>: the hubs, the room events and the social stand-in use them), and lets a call the
+    /// gate admitted go past them.
+    /// </summary>
+    public static void UseSessionGate(this WebApplication app, Action<IApplicationBuilder> schemes)
+    {
+        var sessions = app.Services.GetRequiredService<SessionService>();
+        var pastSchemes = new System.Runtime.CompilerServices.StrongBox<RequestDelegate?>();
+        app.Use(next => new SessionGate(next, pastSchemes, sessions).InvokeAsync);
+        schemes(app);
+        // a pipeline is put together from its end, so this runs before the gate above is made
+        app.Use(next =>
+        {
+            pastSchemes.Value = next;
+            return next;
+        });
+    }
+
     private static bool IsOurs(PathString path) =>
         path.StartsWithSegments(AccountRoutes.Prefix) || path.StartsWithSegments(Protocol.Accounts.Social.SocialRoutes.Prefix)
         || path.StartsWithSegments(AccountRoutes.ResetPasswordPage);

@@ -28,9 +28,11 @@ internal static class ServerModules
         if (options.GcStats) app.MapGcStats();
         // Inside the accounts' error and rate-limit branch, so a 429 comes before any ticket lookup (the session gate).
         app.MapAccounts(options);
-        app.UseMiddleware<SessionGate>();
-        app.UseAuthentication();
-        app.UseAuthorization();
+        app.UseSessionGate(schemes =>
+        {
+            schemes.UseAuthentication();
+            schemes.UseAuthorization();
+        });
         app.MapRealtime(options);
         app.MapSocial(options);
         app.MapEconomy(options);
