@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Net;
 using System.Threading.RateLimiting;
 using Tessaro.Protocol.Accounts;
 using Tessaro.Server.Auth;
@@ -33,21 +34,17 @@ public static class AccountsModule
         services.AddRateLimiter(o =>
         {
             o.RejectionStatusCode = 429;
-            // made once: a lambda written inline below would be a new delegate on every request
-            Func<string, FixedWindowRateLimiterOptions> perIp = _ => Window(options.RateLimitPerIp, options);
-            Func<string, FixedWindowRateLimiterOptions> perTicket = _ => Window(options.RateLimitPerTicket, options);
-            Func<string, FixedWindowRateLimiterOptions> passwordPerIp = _ => Window(options.RateLimitPasswordPerIp, options);
+            // Limiter factories made once, and partitions made with them directly: RateLimitPartition's helpers wrap
+            // the factory in a new delegate on every request. Addresses are the keys as they are (no string made).
+            Func<IPAddress, RateLimiter> perIp = _ => new FixedWindowRateLimiter(Window(options.RateLimitPerIp, options));
+            Func<string, RateLimiter> perTicket = _ => new FixedWindowRateLimiter(Window(options.RateLimitPerTicket, options));
+            Func<IPAddress, RateLimiter> passwordPerIp = _ => new FixedWindowRateLimiter(Window(options.RateLimitPasswordPerIp, options));
             o.GlobalLimiter = PartitionedRateLimiter.CreateChained(
+                PartitionedRateLimiter.Create<HttpContext, IPAddress>(ctx => new(AddressOf(ctx), perIp)),
                 PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
-                    RateLimitPartition.GetFixedWindowLimiter("ip:" + ctx.Connection.RemoteIpAddress, perIp)),
-                PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
-                    TicketHash.Of(ctx) is { } ticketHash
-                        ? RateLimitPartition.GetFixedWindowLimiter(ticketHash, perTicket)
-                        : RateLimitPartition.GetNoLimiter("")),
-                PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
-                    IsPasswordPath(ctx.Request.Path)
-                        ? RateLimitPartition.GetFixedWindowLimiter("pw:" + ctx.Connection.RemoteIpAddress, passwordPerIp)
-                        : RateLimitPartition.GetNoLimiter("")));
+                    TicketHash.Of(ctx) is { } ticketHash ? new(ticketHash, perTicket) : RateLimitPartition.GetNoLimiter("")),
+                PartitionedRateLimiter.Create<HttpContext, IPAddress>(ctx =>
+                    IsPasswordPath(ctx.Request.Path) ? new(AddressOf(ctx), passwordPerIp) : RateLimitPartition.GetNoLimiter(IPAddress.None)));
             o.OnRejected = async (context, ct) =>
             {
                 var retry = context.Lease.TryGetMetadata(MetadataName.RetryAfter, out var hint) ? hint : options.RateLimitWindow;
@@ -106,6 +103,10 @@ public static class AccountsModule
     private static bool IsOurs(PathString path) =>
         path.StartsWithSegments(AccountRoutes.Prefix) || path.StartsWithSegments(Protocol.Accounts.Social.SocialRoutes.Prefix)
         || path.StartsWithSegments(AccountRoutes.ResetPasswordPage);
+
+    // A request without one (an in-memory test server's) shares 0.0.0.0 with every other such request; no TCP peer
+    // has it, nor 255.255.255.255, the key of the calls the password limit leaves alone.
+    private static IPAddress AddressOf(HttpContext ctx) => ctx.Connection.RemoteIpAddress ?? IPAddress.Any;
 
     private static bool IsPasswordPath(PathString path) =>
         path.StartsWithSegments(AccountRoutes.SignInWithEmail) || path.StartsWithSegments(AccountRoutes.Register)
