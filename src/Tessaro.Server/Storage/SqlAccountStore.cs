@@ -47,7 +47,7 @@ public abstract partial class SqlAccountStore : IAccountStore
     }
 
     /// <summary>As <see cref="WriteAsync{T}"/> for work that may find it must not keep what it already wrote: Keep false undoes it.</summary>
-    protected async Task<T> WriteOrUndoAsync<T>(Func<DbConnection, DbTransaction, CancellationToken, Task<(T Result, bool Keep)>> work, CancellationToken ct)
+    protected virtual async Task<T> WriteOrUndoAsync<T>(Func<DbConnection, DbTransaction, CancellationToken, Task<(T Result, bool Keep)>> work, CancellationToken ct)
     {
         try
         {
@@ -194,9 +194,9 @@ public abstract partial class SqlAccountStore : IAccountStore
         return data;
     }
 
-    public async Task<bool> WriteUserDataAsync(string playerId, IReadOnlyDictionary<string, string> entries, bool isPublic, int maxKeys, long nowMs, CancellationToken ct = default)
+    public Task<bool> WriteUserDataAsync(string playerId, IReadOnlyDictionary<string, string> entries, bool isPublic, int maxKeys, long nowMs, CancellationToken ct = default)
     {
-        return await WriteOrUndoAsync(async (conn, tx, ct) =>
+        return WriteOrUndoAsync(async (conn, tx, ct) =>
         {
             foreach (var (key, value) in entries)
             {

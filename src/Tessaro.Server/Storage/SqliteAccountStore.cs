@@ -59,8 +59,12 @@ public sealed class SqliteAccountStore : SqlAccountStore
         return ValueTask.FromResult(new StoreConnection(_readers.Rent(), _giveBack));
     }
 
-    protected override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, CancellationToken, Task<T>> work, CancellationToken ct) =>
-        (T)(await _writer.WriteAsync(async (conn, tx, c) => await work(conn, tx, c), ct))!;
+    protected override Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, CancellationToken, Task<T>> work, CancellationToken ct) =>
+        _writer.WriteAsync(work, ct);
+
+    // the writer undoes it with the savepoint it gives every write, without an exception on the way
+    protected override Task<T> WriteOrUndoAsync<T>(Func<DbConnection, DbTransaction, CancellationToken, Task<(T Result, bool Keep)>> work, CancellationToken ct) =>
+        _writer.WriteOrUndoAsync(work, ct);
 
     public override async ValueTask DisposeAsync()
     {

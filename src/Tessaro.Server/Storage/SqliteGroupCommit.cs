@@ -14,7 +14,7 @@ internal sealed class SqliteGroupCommit : IAsyncDisposable
     private const int MaxBatch = 256;
     private const string Savepoint = "w";
 
-    private readonly Channel<PendingWrite> _queue = Channel.CreateUnbounded<PendingWrite>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Channel<IPendingWrite> _queue = Channel.CreateUnbounded<IPendingWrite>(new UnboundedChannelOptions { SingleReader = true });
     private readonly PreparedSqliteConnection _conn;
     private readonly Thread _thread;
     private readonly TaskCompletionSource _stopped = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -35,12 +35,16 @@ internal sealed class SqliteGroupCommit : IAsyncDisposable
         _thread.Start();
     }
 
-    public async Task<object?> WriteAsync(Func<System.Data.Common.DbConnection, System.Data.Common.DbTransaction, CancellationToken, Task<object?>> work, CancellationToken ct)
-    {
-        var pending = new PendingWrite(work, ct);
-        if (!_queue.Writer.TryWrite(pending)) throw new ObjectDisposedException(nameof(SqliteGroupCommit), "The store is closed");
-        return await pending.Task;
-    }
+    public Task<T> WriteAsync<T>(Func<System.Data.Common.DbConnection, System.Data.Common.DbTransaction, CancellationToken, Task<T>> work, CancellationToken ct) =>
+        Enqueue(PendingWrite<T>.Kept(work, ct));
+
+    /// <summary>As <see cref="WriteAsync{T}"/>; when the work answers Keep false its savepoint is rolled back and the caller answered at once.</summary>
+    public Task<T> WriteOrUndoAsync<T>(Func<System.Data.Common.DbConnection, System.Data.Common.DbTransaction, CancellationToken, Task<(T Result, bool Keep)>> work,
+        CancellationToken ct) =>
+        Enqueue(PendingWrite<T>.Undoable(work, ct));
+
+    private Task<T> Enqueue<T>(PendingWrite<T> pending) =>
+        _queue.Writer.TryWrite(pending) ? pending.Task : Task.FromException<T>(new ObjectDisposedException(nameof(SqliteGroupCommit), "The store is closed"));
 
     private void Run()
     {
@@ -56,8 +60,8 @@ internal sealed class SqliteGroupCommit : IAsyncDisposable
 
     private void Loop()
     {
-        var batch = new List<PendingWrite>(MaxBatch);
-        var done = new List<PendingWrite>(MaxBatch);
+        var batch = new List<IPendingWrite>(MaxBatch);
+        var done = new List<IPendingWrite>(MaxBatch);
         while (WaitForWrites())
         {
             batch.Clear();
@@ -77,9 +81,18 @@ internal sealed class SqliteGroupCommit : IAsyncDisposable
                     try
                     {
                         // the work's SQLite calls complete at once; should one ever wait, the writer waits with it
-                        w.RunAsync(_conn, tx).GetAwaiter().GetResult();
-                        Exec(tx, "RELEASE SAVEPOINT " + Savepoint);
-                        done.Add(w);
+                        if (w.RunAsync(_conn, tx).GetAwaiter().GetResult())
+                        {
+                            Exec(tx, "RELEASE SAVEPOINT " + Savepoint);
+                            done.Add(w);
+                        }
+                        else
+                        {
+                            // it keeps nothing, so it need not wait for the commit
+                            Exec(tx, "ROLLBACK TO SAVEPOINT " + Savepoint);
+                            Exec(tx, "RELEASE SAVEPOINT " + Savepoint);
+                            w.Answer();
+                        }
                     }
                     catch (Exception e)
                     {
@@ -89,7 +102,7 @@ internal sealed class SqliteGroupCommit : IAsyncDisposable
                     }
                 }
                 tx.Commit();
-                foreach (var w in done) w.Committed();
+                foreach (var w in done) w.Answer();
             }
             catch (Exception e)
             {
