@@ -136,9 +136,8 @@ public abstract partial class SqlAccountStore : IAccountStore
     public async Task<PlayerRecord?> GetPlayerAsync(string playerId, CancellationToken ct = default)
     {
         await using var conn = await OpenAsync(ct);
-        var rows = await QueryAsync(conn, null, "SELECT id, display_name, created_at FROM players WHERE id = @p",
+        return await FirstRowAsync(conn, null, "SELECT id, display_name, created_at FROM players WHERE id = @p",
             r => new PlayerRecord(r.GetString(0), r.GetString(1), r.GetInt64(2)), ct, ("p", playerId));
-        return rows.Count > 0 ? rows[0] : null;
     }
 
     public async Task<bool> SetDisplayNameAsync(string playerId, string displayName, CancellationToken ct = default)
@@ -155,9 +154,8 @@ public abstract partial class SqlAccountStore : IAccountStore
     public async Task<SessionRecord?> GetSessionAsync(string ticketHash, CancellationToken ct = default)
     {
         await using var conn = await OpenAsync(ct);
-        var rows = await QueryAsync(conn, null, "SELECT player_id, expires_at FROM sessions WHERE ticket_hash = @h",
+        return await FirstRowAsync(conn, null, "SELECT player_id, expires_at FROM sessions WHERE ticket_hash = @h",
             r => new SessionRecord(r.GetString(0), r.GetInt64(1)), ct, ("h", ticketHash));
-        return rows.Count > 0 ? rows[0] : null;
     }
 
     public async Task ExtendSessionAsync(string ticketHash, long expiresAtMs, CancellationToken ct = default)
@@ -188,7 +186,8 @@ public abstract partial class SqlAccountStore : IAccountStore
         var sql = includePrivate
             ? "SELECT data_key, value FROM user_data WHERE player_id = @p"
             : "SELECT data_key, value FROM user_data WHERE player_id = @p AND is_public = 1";
-        var data = new Dictionary<string, string>(StringComparer.Ordinal);
+        // room for a whole game profile from the start, rather than growing to it in three steps
+        var data = new Dictionary<string, string>(16, StringComparer.Ordinal);
         // straight into the answer: no list of rows on the way
         await ForEachRowAsync(conn, null, sql, r => data[r.GetString(0)] = r.GetString(1), ct, ("p", playerId));
         return data;
@@ -426,6 +425,33 @@ public abstract partial class SqlAccountStore : IAccountStore
             var list = new List<T>();
             while (await reader.ReadAsync(ct)) list.Add(map(reader));
             return list;
+        }
+        finally
+        {
+            if (!kept) await cmd.DisposeAsync();
+        }
+    }
+
+    /// <summary>The first row of a query, or null when it has none (a lookup by key: no list for the one row).</summary>
+    protected static async Task<T?> FirstRowAsync<T>(DbConnection conn, DbTransaction? tx, string sql, Func<DbDataReader, T> map, CancellationToken ct,
+        params (string Name, object? Value)[] args) where T : class
+    {
+        if (Raw(conn, sql, args, ct) is { } stmt)
+        {
+            try
+            {
+                return stmt.Step() ? map(stmt.Row) : null;
+            }
+            finally
+            {
+                stmt.Reset();
+            }
+        }
+        var (cmd, kept) = Command(conn, tx, sql, args);
+        try
+        {
+            await using var reader = await cmd.ExecuteReaderAsync(ct);
+            return await reader.ReadAsync(ct) ? map(reader) : null;
         }
         finally
         {
