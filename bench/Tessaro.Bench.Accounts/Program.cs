@@ -14,7 +14,7 @@ using Tessaro.Server.Hosting;
 // shipped runtime settings, so that the load generator's threads and pauses are not the server's.
 // Usage: dotnet run -c Release --project bench/Tessaro.Bench.Accounts -- [--seconds 5] [--clients 16] [--readers 16]
 //        [--read-interval-ms 5] [--stores sqlite,postgres] [--server path/to/Tessaro.Server.dll] [--server-env NAME=VALUE,...]
-//        [--in-process-writers true]
+//        [--in-process-writers true] [--write-rate 5000] (the writers' total pace in the phase of paced writes; 0 leaves it out)
 var seconds = 5.0;
 var clients = 16;
 var readers = 16;
@@ -23,6 +23,7 @@ var stores = new[] { "sqlite", "postgres" };
 var dll = typeof(TessaroServer).Assembly.Location;
 var serverEnv = "";
 var inProcessWriters = false;
+var writeRate = 5000.0;
 string? writerFor = null;
 for (var i = 0; i + 1 < args.Length; i += 2)
 {
@@ -38,6 +39,7 @@ for (var i = 0; i + 1 < args.Length; i += 2)
         case "--server-env": serverEnv = v; break;
         // the writers of the mixed phase in this process, beside the readers, as before
         case "--in-process-writers": inProcessWriters = v == "true"; break;
+        case "--write-rate": writeRate = double.Parse(v, CultureInfo.InvariantCulture); break;
         // (internal) run only as the writing devices of the mixed phase against this server
         case "--writer-for": writerFor = v; break;
     }
@@ -49,8 +51,10 @@ if (writerFor is not null)
 }
 
 Console.WriteLine($"Tessaro accounts benchmark: {Environment.ProcessorCount} cores, {clients} writing clients, {readers} readers (one read each per {readIntervalMs:0.#} ms when paced), {seconds:0.#} s per phase");
-Console.WriteLine("| store | durable writes/s | reads/s flat out | read p50 / p99, no writes | durable writes/s while reading | read p50 / p99 while writing | load average |");
-Console.WriteLine("|---|---|---|---|---|---|---|");
+var pacedWrites = writeRate > 0 && !inProcessWriters;
+Console.WriteLine("| store | durable writes/s | reads/s flat out | read p50 / p99, no writes | durable writes/s while reading | read p50 / p99 while writing flat out |"
+    + (pacedWrites ? string.Create(CultureInfo.InvariantCulture, $" durable writes/s, paced at {writeRate:0} | read p50 / p99 while writing at that pace |") : "") + " load average |");
+Console.WriteLine("|---|---|---|---|---|---|" + (pacedWrites ? "---|---|" : "") + "---|");
 // the server's collections in each measured phase: how often, how long it stood still, what a request allocated
 var gcRows = new List<string>();
 foreach (var store in stores) await RunAsync(store);
@@ -131,8 +135,21 @@ async Task RunAsync(string store)
             var w = writerDevices is null ? await Phase(clients, 0, Write) : (await writerDevices.WriteAsync(), new List<double>());
             return (w, await mixed);
         }, r => r.w.Item1 + r.Item2.Count);
+        // the same readers while the writing devices together keep to the pace asked of the store
+        var pacedColumns = "";
+        if (pacedWrites && writerDevices is not null)
+        {
+            var (writesPaced, (_, readPaced)) = await Counted($"paced reads + writes at {writeRate:0}/s", async () =>
+            {
+                var mixed = Phase(readers, readIntervalMs, Read, paced: ReadNow);
+                var w = await writerDevices.WriteAsync(writeRate);
+                return (w, await mixed);
+            }, r => r.w + r.Item2.Count);
+            pacedColumns = string.Create(CultureInfo.InvariantCulture,
+                $" {writesPaced / seconds:0} | {Percentile(readPaced, 0.50):0.00} / {Percentile(readPaced, 0.99):0.00} ms |");
+        }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"| {store} | {writes / seconds:0} | {reads / seconds:0} | {Percentile(readAlone, 0.50):0.00} / {Percentile(readAlone, 0.99):0.00} ms | {writesMixed / seconds:0} | {Percentile(readMixed, 0.50):0.00} / {Percentile(readMixed, 0.99):0.00} ms | {loadBefore} → {LoadAverage()} |"));
+            $"| {store} | {writes / seconds:0} | {reads / seconds:0} | {Percentile(readAlone, 0.50):0.00} / {Percentile(readAlone, 0.99):0.00} ms | {writesMixed / seconds:0} | {Percentile(readMixed, 0.50):0.00} / {Percentile(readMixed, 0.99):0.00} ms |{pacedColumns} {loadBefore} → {LoadAverage()} |"));
     }
     finally
     {

@@ -7,8 +7,8 @@ using Tessaro.Protocol.Accounts;
 namespace Tessaro.Bench.Accounts;
 
 /// <summary>
-/// The writing devices of the mixed phase as a process of their own: they sign in, warm up, wait for the word,
-/// write flat out for the phase and print how many writes were answered.
+/// The writing devices of the mixed phases as a process of their own: they sign in, warm up, wait for the word,
+/// write for the phase (flat out, or at a total rate spread over them) and print how many writes were answered.
 /// </summary>
 internal sealed class WriterProcess : IAsyncDisposable
 {
@@ -35,10 +35,11 @@ internal sealed class WriterProcess : IAsyncDisposable
         throw new InvalidOperationException("the writing devices ended before they were ready");
     }
 
-    /// <summary>Starts the writing and answers how many writes were answered in the phase.</summary>
-    public async Task<long> WriteAsync()
+    /// <summary>Starts the writing (flat out with a rate of 0, else that many writes a second in all) and answers how
+    /// many writes were answered in the phase.</summary>
+    public async Task<long> WriteAsync(double perSecond = 0)
     {
-        await _process.StandardInput.WriteLineAsync("go");
+        await _process.StandardInput.WriteLineAsync("go " + perSecond.ToString(CultureInfo.InvariantCulture));
         await _process.StandardInput.FlushAsync();
         while (await _process.StandardOutput.ReadLineAsync() is { } line)
             if (line.StartsWith(Done, StringComparison.Ordinal)) return long.Parse(line[Done.Length..], CultureInfo.InvariantCulture);
@@ -62,15 +63,24 @@ internal sealed class WriterProcess : IAsyncDisposable
             var res = await http.PostAsJsonAsync(AccountRoutes.SignInWithDevice, new DeviceSignInRequest("7315", "bench-writer-" + c, true), JsonSerializerOptions.Web);
             players.Add((await res.Content.ReadFromJsonAsync<SignInResult>(JsonSerializerOptions.Web))!);
         }
-        async Task<long> Write(TimeSpan length)
+        async Task<long> Write(TimeSpan length, double perSecond)
         {
             var stop = Stopwatch.StartNew();
             var counts = new long[clients];
+            // each device keeps its own timetable (staggered), so a slow answer does not thin out the next writes
+            var every = perSecond > 0 ? TimeSpan.FromSeconds(clients / perSecond) : TimeSpan.Zero;
             await Task.WhenAll(Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
             {
                 var p = players[c];
+                var next = every * c / clients;
                 for (var n = 0; stop.Elapsed < length; n++)
                 {
+                    if (every > TimeSpan.Zero)
+                    {
+                        var wait = next - stop.Elapsed;
+                        if (wait > TimeSpan.Zero) await Task.Delay(wait);
+                        next += every;
+                    }
                     await BenchRequests.Send(http, HttpMethod.Post, AccountRoutes.UserDataOf(p.PlayerId), p.SessionTicket,
                         new UpdateUserDataRequest(new() { ["Level"] = n.ToString(CultureInfo.InvariantCulture) }, null));
                     counts[c]++;
@@ -78,9 +88,12 @@ internal sealed class WriterProcess : IAsyncDisposable
             })));
             return counts.Sum();
         }
-        await Write(TimeSpan.FromSeconds(3));
+        await Write(TimeSpan.FromSeconds(3), 0);
         Console.WriteLine(Ready);
-        if (await Console.In.ReadLineAsync() is null) return;
-        Console.WriteLine(Done + (await Write(TimeSpan.FromSeconds(seconds))).ToString(CultureInfo.InvariantCulture));
+        while (await Console.In.ReadLineAsync() is { } word && word.StartsWith("go", StringComparison.Ordinal))
+        {
+            var rate = word.Length > 3 ? double.Parse(word[3..], CultureInfo.InvariantCulture) : 0;
+            Console.WriteLine(Done + (await Write(TimeSpan.FromSeconds(seconds), rate)).ToString(CultureInfo.InvariantCulture));
+        }
     }
 }

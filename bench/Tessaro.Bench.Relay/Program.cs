@@ -12,12 +12,14 @@ using Tessaro.Server.Realtime;
 // Usage: Tessaro.Bench.Relay [--seconds 20] [--loads 100x10,1000x10,200xmax] [--server path/to/Tessaro.Server.dll]
 //                            [--server-env NAME=VALUE,...] (runtime knobs for our server) [--ours-only]
 //                            [--web-channel] (the event channel on the web server instead of the event listener)
-//                            [--warmup 5] (seconds of unmeasured load on each server first, so neither is measured while its JIT warms up)
+//                            [--warmup 15] (seconds of unmeasured load on each server first, so neither is measured while its JIT warms up)
+//                            [--rounds 3] (each load this many times, the servers' order swapped each round; the table gives medians)
 var seconds = double.Parse(Arg("--seconds", "20"), CultureInfo.InvariantCulture);
 var loads = Arg("--loads", "100x10,1000x10,200xmax").Split(',').Select(ParseLoad).ToArray();
 var skipSocketIo = args.Contains("--ours-only");
 var webChannel = args.Contains("--web-channel");
-var warmup = double.Parse(Arg("--warmup", "5"), CultureInfo.InvariantCulture);
+var warmup = double.Parse(Arg("--warmup", "15"), CultureInfo.InvariantCulture);
+var rounds = Math.Max(1, int.Parse(Arg("--rounds", "3"), CultureInfo.InvariantCulture));
 var dll = Arg("--server", typeof(TessaroServer).Assembly.Location);
 ThreadPool.SetMinThreads(Math.Max(64, Environment.ProcessorCount * 8), 64);
 
@@ -42,12 +44,27 @@ try
     var player = 0;
 
     Console.WriteLine($"relay benchmark, {Environment.ProcessorCount} cores, {seconds:0.#} s a load, rooms of four");
-    var rows = new List<(RelayLoad Load, LoadResult SocketIo, LoadResult Ours)>();
+    var rows = new List<(RelayLoad Load, List<LoadResult> SocketIo, List<LoadResult> Ours)>();
     RelayClient NewOurs() => new EventChannelClient(ours.Address, tokens.Issue($"bench-{Interlocked.Increment(ref player)}", RealtimeOptions.DefaultRoomAppId), webChannel);
+    async Task<LoadResult> RunOursAsync(RelayLoad load)
+    {
+        var r = await load.RunAsync("tessaro", ours, NewOurs);
+        Console.WriteLine(r);
+        return r;
+    }
+
+    async Task<LoadResult> RunSocketIoAsync(RelayLoad load)
+    {
+        if (skipSocketIo) return new LoadResult("socket.io", load.Name, 1, 0, 0, 0, 0, 0, 0, 0, 0);
+        var r = await load.RunAsync("socket.io", socketIo, () => new SocketIoClient(socketIo.Address));
+        Console.WriteLine(r);
+        return r;
+    }
     if (warmup > 0)
     {
-        // the same for both: a short load at match pace and one flat out, results thrown away
-        foreach (var spec in new[] { "100x10", "200xmax" })
+        // the same for both, results thrown away: flat out, then match pace, so that each is measured settled at the
+        // pace it meets first rather than just after a burst
+        foreach (var spec in new[] { "200xmax", "100x10" })
         {
             var w = new RelayLoad("warm-up " + spec, int.Parse(spec.Split('x')[0], CultureInfo.InvariantCulture), spec.EndsWith("max") ? 0 : 10, TimeSpan.FromSeconds(warmup));
             if (!skipSocketIo) await w.RunAsync("socket.io", socketIo, () => new SocketIoClient(socketIo.Address));
@@ -56,25 +73,39 @@ try
     }
     foreach (var load in loads)
     {
-        // Socket.IO first, then ours, each on fresh connections.
-        var s = skipSocketIo ? new LoadResult("socket.io", load.Name, 1, 0, 0, 0, 0, 0, 0, 0, 0)
-            : await load.RunAsync("socket.io", socketIo, () => new SocketIoClient(socketIo.Address));
-        Console.WriteLine(s);
-        var o = await load.RunAsync("tessaro", ours, NewOurs);
-        Console.WriteLine(o);
-        rows.Add((load, s, o));
+        // One server's figure moves from run to run with the machine; rounds in swapped order, each on fresh
+        // connections, and their medians keep one lucky or unlucky window from deciding the ratio.
+        var ss = new List<LoadResult>();
+        var os = new List<LoadResult>();
+        for (var round = 0; round < rounds; round++)
+        {
+            var oursFirst = round % 2 == 1;
+            if (oursFirst) os.Add(await RunOursAsync(load));
+            ss.Add(await RunSocketIoAsync(load));
+            if (!oursFirst) os.Add(await RunOursAsync(load));
+        }
+        rows.Add((load, ss, os));
     }
 
     Console.WriteLine();
-    Console.WriteLine("| load | Socket.IO deliveries per server CPU-second | ours | ratio | Socket.IO p99 | our p99 | lost | reordered |");
-    Console.WriteLine("|---|---|---|---|---|---|---|---|");
+    Console.WriteLine(rounds == 1 ? "| load | Socket.IO deliveries per server CPU-second | ours | ratio | Socket.IO p99 | our p99 | lost | reordered |"
+        : $"| load | Socket.IO deliveries per server CPU-second (median of {rounds}) | ours | ratio | ratio per round | Socket.IO p99 | our p99 | lost | reordered |");
+    Console.WriteLine(rounds == 1 ? "|---|---|---|---|---|---|---|---|" : "|---|---|---|---|---|---|---|---|---|");
     var failed = false;
-    foreach (var (load, s, o) in rows)
+    foreach (var (load, ss, os) in rows)
     {
-        var ratio = s.DeliveredPerCpuSecond <= 0 ? 0 : o.DeliveredPerCpuSecond / s.DeliveredPerCpuSecond;
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"| {load.Name} | {s.DeliveredPerCpuSecond:0} | {o.DeliveredPerCpuSecond:0} | {ratio:0.00}x | {s.P99Ms:0.00} ms | {o.P99Ms:0.00} ms | {s.Lost} / {o.Lost} | {s.Reordered} / {o.Reordered} |"));
-        failed |= o.Lost != 0 || o.Reordered != 0;
+        var s = Median(ss.Select(r => r.DeliveredPerCpuSecond));
+        var o = Median(os.Select(r => r.DeliveredPerCpuSecond));
+        var ratio = s <= 0 ? 0 : o / s;
+        var perRound = string.Join(" ", ss.Zip(os, (a, b) => a.DeliveredPerCpuSecond <= 0 ? "-" : (b.DeliveredPerCpuSecond / a.DeliveredPerCpuSecond).ToString("0.00", CultureInfo.InvariantCulture) + "x"));
+        var lost = $"{ss.Sum(r => r.Lost)} / {os.Sum(r => r.Lost)}";
+        var reordered = $"{ss.Sum(r => r.Reordered)} / {os.Sum(r => r.Reordered)}";
+        var sp99 = Median(ss.Select(r => r.P99Ms));
+        var op99 = Median(os.Select(r => r.P99Ms));
+        Console.WriteLine(rounds == 1
+            ? string.Create(CultureInfo.InvariantCulture, $"| {load.Name} | {s:0} | {o:0} | {ratio:0.00}x | {sp99:0.00} ms | {op99:0.00} ms | {lost} | {reordered} |")
+            : string.Create(CultureInfo.InvariantCulture, $"| {load.Name} | {s:0} | {o:0} | {ratio:0.00}x | {perRound} | {sp99:0.00} ms | {op99:0.00} ms | {lost} | {reordered} |"));
+        failed |= os.Any(r => r.Lost != 0 || r.Reordered != 0);
     }
     if (failed) Console.WriteLine("FAILED: our relay lost or reordered events");
     return failed ? 1 : 0;
@@ -82,6 +113,12 @@ try
 finally
 {
     try { Directory.Delete(work, true); } catch (IOException) { }
+}
+
+static double Median(IEnumerable<double> values)
+{
+    var v = values.Order().ToArray();
+    return v.Length == 0 ? 0 : v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) / 2;
 }
 
 RelayLoad ParseLoad(string spec)
