@@ -263,7 +263,7 @@ public static class AccountEndpoints
     {
         var me = SignedInPlayer.Of(ctx);
         if (me != playerId) throw new ApiException(403, ErrorCodes.Forbidden, "A player's data can only be written by that player");
-        var req = await JsonBody.ReadAsync<UpdateUserDataRequest>(ctx);
+        var req = await JsonBody.ReadAsync<UpdateUserDataRequest>(ctx, UserDataRequestReader.TryRead);
         var isPublic = req.Permission switch
         {
             null or UserDataPermissions.Public => true,

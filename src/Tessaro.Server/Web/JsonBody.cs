@@ -7,7 +7,12 @@ namespace Tessaro.Server.Web;
 /// <summary>Reads a bounded JSON body; malformed or oversized bodies become clear 400/413 refusals.</summary>
 public static class JsonBody
 {
-    public static async Task<T> ReadAsync<T>(HttpContext ctx, int maxBytes = AccountLimits.MaxBodyBytes) where T : class
+    /// <summary>A reader for bodies of the usual shape that declines (false) anything else, which the serializer then reads.</summary>
+    public delegate bool ShortcutReader<T>(ReadOnlySpan<byte> json, out T? value);
+
+    public static Task<T> ReadAsync<T>(HttpContext ctx, int maxBytes = AccountLimits.MaxBodyBytes) where T : class => ReadAsync<T>(ctx, null, maxBytes);
+
+    public static async Task<T> ReadAsync<T>(HttpContext ctx, ShortcutReader<T>? shortcut, int maxBytes = AccountLimits.MaxBodyBytes) where T : class
     {
         if (ctx.Request.ContentLength > maxBytes) throw TooLarge(maxBytes);
         // a pooled buffer: a new one per request was most of what a write allocated, and collections pause every request
@@ -30,6 +35,7 @@ public static class JsonBody
                 if (length > maxBytes) throw TooLarge(maxBytes);
             }
             if (length == 0) throw new ApiException(400, ErrorCodes.InvalidRequest, "The request needs a JSON body");
+            if (shortcut is not null && shortcut(buffer.AsSpan(0, length), out var quick) && quick is not null) return quick;
             try
             {
                 var value = JsonSerializer.Deserialize<T>(buffer.AsSpan(0, length), JsonSerializerOptions.Web);
