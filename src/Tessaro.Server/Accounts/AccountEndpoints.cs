@@ -208,7 +208,7 @@ public static class AccountEndpoints
 
     private static async Task<IResult> SignOut(HttpContext ctx, IAccountStore store, ITokenRevocations revocations)
     {
-        await store.DeleteSessionAsync(Secrets.HashOf(BearerToken.Of(ctx)!), ctx.RequestAborted);
+        await store.DeleteSessionAsync(TicketHash.Of(ctx)!, ctx.RequestAborted);
         await revocations.RevokeAsync(SignedInPlayer.Of(ctx), ctx.RequestAborted);
         return Results.Json(new OkResult(true));
     }

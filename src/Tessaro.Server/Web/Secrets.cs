@@ -9,7 +9,9 @@ public static class Secrets
     public static string New() => Base64Url(RandomNumberGenerator.GetBytes(32));
 
     /// <summary>The stored form of a secret. Every request hashes its ticket, so only the answer is allocated.</summary>
-    public static string HashOf(string secret)
+    public static string HashOf(string secret) => HashOf(secret.AsSpan());
+
+    public static string HashOf(ReadOnlySpan<char> secret)
     {
         var max = Encoding.UTF8.GetMaxByteCount(secret.Length);
         var bytes = max <= 512 ? stackalloc byte[max] : new byte[max];

@@ -6,15 +6,15 @@ namespace Tessaro.Server.Web;
 /// </summary>
 public static class TicketHash
 {
-    // the key of the request's item; an object of our own, so no other item can stand in for it
-    private static readonly object Key = new();
-
     /// <summary>The hash of the request's bearer token, or null when it carries none.</summary>
-    public static string? Of(HttpContext ctx)
+    public static string? Of(HttpContext ctx) => For(ctx).Hash;
+
+    internal static RequestTicket For(HttpContext ctx)
     {
-        if (ctx.Items.TryGetValue(Key, out var known)) return (string?)known;
-        var hash = BearerToken.Of(ctx) is { Length: > 0 } token ? Secrets.HashOf(token) : null;
-        ctx.Items[Key] = hash;
-        return hash;
+        if (ctx.Features.Get<RequestTicket>() is { } known) return known;
+        var token = BearerToken.SpanOf(ctx);
+        var ticket = new RequestTicket(token.IsEmpty ? null : Secrets.HashOf(token));
+        ctx.Features.Set(ticket);
+        return ticket;
     }
 }
