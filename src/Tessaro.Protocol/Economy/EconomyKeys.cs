@@ -20,7 +20,8 @@ public static class EconomyKeys
 
     public static readonly IReadOnlyList<string> All = [Coins, Chats, Emoji, TotalEarnings, GamesPlayed, TwoPlayerWins, FourPlayerWins, LastFreeSpin];
 
-    public static bool IsKept(string key) => All.Contains(key, StringComparer.Ordinal);
+    // the list above, as a pattern: every user-data write asks, and a search of the list made an enumerator each time
+    public static bool IsKept(string key) => key is Coins or Chats or Emoji or TotalEarnings or GamesPlayed or TwoPlayerWins or FourPlayerWins or LastFreeSpin;
 
     /// <summary>The starting value of a kept key; null for the free-spin time, whose start the server's clock sets.</summary>
     public static string? StartValue(string key, bool social) => key switch

@@ -13,7 +13,12 @@ namespace Tessaro.Server.Economy;
 /// </summary>
 internal static class OwnerDataRules
 {
-    public static bool HoldsKeptKeys(IReadOnlyDictionary<string, string> entries) => entries.Keys.Any(EconomyKeys.IsKept);
+    public static bool HoldsKeptKeys(Dictionary<string, string> entries)
+    {
+        foreach (var key in entries.Keys)
+            if (EconomyKeys.IsKept(key)) return true;
+        return false;
+    }
 
     public static async Task WriteAsync(IAccountStore store, IEconomyStore economy, string me, Dictionary<string, string> entries,
         bool isPublic, DateTimeOffset now, CancellationToken ct)

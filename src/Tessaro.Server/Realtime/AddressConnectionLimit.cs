@@ -9,16 +9,17 @@ namespace Tessaro.Server.Realtime;
 /// </summary>
 internal sealed class AddressConnectionLimit(RequestDelegate next, AddressConnections open, ILogger<AddressConnectionLimit> log)
 {
-    public async Task InvokeAsync(HttpContext http)
+    // every other request passes straight on, without a state machine of its own
+    public Task InvokeAsync(HttpContext http)
     {
         var path = http.Request.Path;
         var hub = path.StartsWithSegments(RealtimePaths.RoomsHub, out var rest) || path.StartsWithSegments(RealtimePaths.ChatHub, out rest)
             || path.StartsWithSegments(RealtimePaths.CallsHub, out rest) || path.StartsWithSegments(RealtimePaths.RoomEvents, out rest);
-        if (!hub || rest.StartsWithSegments("/negotiate"))
-        {
-            await next(http);
-            return;
-        }
+        return !hub || rest.StartsWithSegments("/negotiate") ? next(http) : CountedAsync(http);
+    }
+
+    private async Task CountedAsync(HttpContext http)
+    {
         var address = http.Connection.RemoteIpAddress?.ToString() ?? "";
         if (!open.TryEnter(address))
         {

@@ -197,13 +197,16 @@ public abstract partial class SqlAccountStore : IAccountStore
     {
         return WriteOrUndoAsync(async (conn, tx, ct) =>
         {
-            foreach (var (key, value) in entries)
-            {
-                await ExecAsync(conn, tx,
-                    "INSERT INTO user_data (player_id, data_key, value, is_public, updated_at) VALUES (@p, @k, @v, @pub, @t) " +
-                    "ON CONFLICT (player_id, data_key) DO UPDATE SET value = excluded.value, is_public = excluded.is_public, updated_at = excluded.updated_at",
-                    ct, ("p", playerId), ("k", key), ("v", value), ("pub", isPublic ? 1 : 0), ("t", nowMs));
-            }
+            // a dictionary's own enumerator: through the interface it would be boxed on every write
+            if (entries is Dictionary<string, string> dictionary)
+                foreach (var (key, value) in dictionary) await UpsertAsync(key, value);
+            else
+                foreach (var (key, value) in entries) await UpsertAsync(key, value);
+
+            Task<int> UpsertAsync(string key, string value) => ExecAsync(conn, tx,
+                "INSERT INTO user_data (player_id, data_key, value, is_public, updated_at) VALUES (@p, @k, @v, @pub, @t) " +
+                "ON CONFLICT (player_id, data_key) DO UPDATE SET value = excluded.value, is_public = excluded.is_public, updated_at = excluded.updated_at",
+                ct, ("p", playerId), ("k", key), ("v", value), ("pub", isPublic ? 1 : 0), ("t", nowMs));
             // counted once written, old keys and new together, rather than reading every key of the player first;
             // past the limit the upserts are undone
             var held = await ScalarLongAsync(conn, tx, "SELECT COUNT(*) FROM user_data WHERE player_id = @p", ct, ("p", playerId)) ?? 0;
