@@ -250,13 +250,14 @@ public static class AccountEndpoints
         if (me != playerId && await store.GetPlayerAsync(playerId, ctx.RequestAborted) is null)
             throw new ApiException(404, ErrorCodes.PlayerNotFound, "There is no player with this id");
         var data = await store.GetUserDataAsync(playerId, includePrivate: me == playerId, ctx.RequestAborted);
-        var keys = ctx.Request.Query["keys"].ToString();
+        // the query is parsed only when there is one
+        var keys = ctx.Request.QueryString.HasValue ? ctx.Request.Query["keys"].ToString() : "";
         if (keys.Length > 0)
         {
             var wanted = keys.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToHashSet(StringComparer.Ordinal);
             data = data.Where(kv => wanted.Contains(kv.Key)).ToDictionary(StringComparer.Ordinal);
         }
-        return Results.Json(new UserDataResult(playerId, data));
+        return Results.Json(new UserDataResult(playerId, data), HotJson.Default.UserDataResult);
     }
 
     private static async Task<IResult> UpdateUserData(HttpContext ctx, string playerId, IAccountStore store, ServerOptions options)
@@ -289,11 +290,11 @@ public static class AccountEndpoints
         {
             await Economy.OwnerDataRules.WriteAsync(store, ctx.RequestServices.GetRequiredService<Economy.IEconomyStore>(), me, entries, isPublic,
                 options.Clock.GetUtcNow(), ctx.RequestAborted);
-            return Results.Json(new UpdateUserDataResult(me, entries.Count));
+            return Results.Json(new UpdateUserDataResult(me, entries.Count), HotJson.Default.UpdateUserDataResult);
         }
         if (!await store.WriteUserDataAsync(me, entries, isPublic, AccountLimits.MaxKeysPerPlayer, Now(options), ctx.RequestAborted))
             throw new ApiException(400, ErrorCodes.TooManyEntries, $"A player can keep at most {AccountLimits.MaxKeysPerPlayer} keys");
-        return Results.Json(new UpdateUserDataResult(me, entries.Count));
+        return Results.Json(new UpdateUserDataResult(me, entries.Count), HotJson.Default.UpdateUserDataResult);
     }
 
     private static async Task<IResult> GetFriends(HttpContext ctx, IAccountStore store)

@@ -42,6 +42,26 @@ public sealed class UserDataTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Answers_are_the_bytes_the_api_serializer_writes_for_them()
+    {
+        var me = await Api.NewPlayerAsync();
+        var tricky = new Dictionary<string, string?> { ["PlayerName"] = "Zo\u00eb \"Z\" <b>&'+", ["Motto"] = "\ud83d\ude00 \u4e2d", ["Note"] = "a\\b/c", ["Level"] = "" };
+        using var written = await Api.SendAsync(HttpMethod.Post, AccountRoutes.UserDataOf(me.PlayerId), new UpdateUserDataRequest(tricky, null), me.SessionTicket);
+        using var read = await Api.SendAsync(HttpMethod.Get, AccountRoutes.UserDataOf(me.PlayerId), null, me.SessionTicket);
+
+        foreach (var (res, type) in new[] { (written, typeof(UpdateUserDataResult)), (read, typeof(UserDataResult)) })
+        {
+            var body = await res.Content.ReadAsStringAsync();
+            Assert.Equal("application/json; charset=utf-8", res.Content.Headers.ContentType?.ToString());
+            // read back and written again by the serializer every other answer uses: byte for byte the same
+            var again = System.Text.Json.JsonSerializer.Serialize(System.Text.Json.JsonSerializer.Deserialize(body, type, System.Text.Json.JsonSerializerOptions.Web),
+                type, System.Text.Json.JsonSerializerOptions.Web);
+            Assert.Equal(again, body);
+        }
+        Assert.Equal(tricky["PlayerName"], (await Api.ReadDataAsync(me.SessionTicket, me.PlayerId)).Data["PlayerName"]);
+    }
+
+    [Fact]
     public async Task Writing_another_players_data_is_refused_and_changes_nothing()
     {
         var owner = await Api.NewPlayerAsync();
