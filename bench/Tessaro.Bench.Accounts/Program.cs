@@ -231,8 +231,11 @@ string GcRow(string store, string phase, GcStats before, GcStats after, long req
     var collections = after.Gen0 - before.Gen0;
     var pause = after.PauseMs - before.PauseMs;
     var allocated = after.AllocatedBytes - before.AllocatedBytes;
+    // the server collector's total can step back when it changes its number of heaps: such a window says nothing
+    var perRequest = allocated < 0 ? "n/a" : string.Create(CultureInfo.InvariantCulture, $"{allocated / (double)Math.Max(1, requests) / 1024:0.0} KB");
+    var perCollection = allocated < 0 ? "n/a" : string.Create(CultureInfo.InvariantCulture, $"{allocated / (double)Math.Max(1, collections) / (1 << 20):0.0} MB");
     return string.Create(CultureInfo.InvariantCulture,
-        $"| {store} | {phase} | {requests / seconds:0} | {collections / seconds:0.0} | {after.Gen2 - before.Gen2} | {(collections > 0 ? pause / collections : 0):0.00} ms | {pause / (seconds * 10):0.00} % | {allocated / (double)Math.Max(1, requests) / 1024:0.0} KB | {allocated / (double)Math.Max(1, collections) / (1 << 20):0.0} MB | {(after.ServerGc ? "server" : "workstation")} |");
+        $"| {store} | {phase} | {requests / seconds:0} | {collections / seconds:0.0} | {after.Gen2 - before.Gen2} | {(collections > 0 ? pause / collections : 0):0.00} ms | {pause / (seconds * 10):0.00} % | {perRequest} | {perCollection} | {(after.ServerGc ? "server" : "workstation")} |");
 }
 
 static string LoadAverage() => File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?";
