@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Options;
 using Tessaro.Server.Hosting;
 
+InlineSockets.TurnOnUnlessSet();
 TessaroServer server;
 try
 {

@@ -135,7 +135,7 @@ public static class AccountEndpoints
         if (lockout.IsLocked(emailKey, out var retry))
             throw new ApiException(429, ErrorCodes.RateLimited, "Too many wrong passwords for this account; wait a while and try again") { RetryAfter = retry };
         var login = await store.GetLoginAsync(EmailKind, emailKey, ctx.RequestAborted);
-        if (!hasher.Verify(req.Password, login?.Secret) || login is null)
+        if (!await hasher.VerifyAsync(req.Password, login?.Secret) || login is null)
         {
             lockout.Failed(emailKey);
             throw refused;
@@ -153,7 +153,7 @@ public static class AccountEndpoints
         var password = Password(req.Password);
         if (await store.GetLoginAsync(EmailKind, EmailKey(email), ctx.RequestAborted) is not null)
             throw new ApiException(409, ErrorCodes.EmailInUse, "Email address already in use");
-        var account = await CreateOrFindAsync(ctx, store, quotas, options, EmailKind, EmailKey(email), hasher.Hash(password));
+        var account = await CreateOrFindAsync(ctx, store, quotas, options, EmailKind, EmailKey(email), await hasher.HashAsync(password));
         if (!account.Created) throw new ApiException(409, ErrorCodes.EmailInUse, "Email address already in use");
         return await SignedIn(sessions, account.PlayerId, true, null, ctx.RequestAborted);
     }
@@ -396,7 +396,7 @@ public static class AccountEndpoints
             return Html(ctx, ResetPasswordPage.Form(token, $"The password must have {AccountLimits.MinPasswordLength} to {AccountLimits.MaxPasswordLength} characters."), 400);
         if (password != confirm)
             return Html(ctx, ResetPasswordPage.Form(token, "The two passwords differ."), 400);
-        if (await store.ConsumeRecoveryTokenAsync(Secrets.HashOf(token), now, hasher.Hash(password), ctx.RequestAborted) is not { } player)
+        if (await store.ConsumeRecoveryTokenAsync(Secrets.HashOf(token), now, await hasher.HashAsync(password), ctx.RequestAborted) is not { } player)
             return Html(ctx, ResetPasswordPage.Message("Link expired", ResetPasswordPage.InvalidLinkText), 400);
         await revocations.RevokeAsync(player, ctx.RequestAborted);
         if (await store.GetLoginKeyOfPlayerAsync(EmailKind, player, ctx.RequestAborted) is { } emailKey) lockout.Succeeded(emailKey);

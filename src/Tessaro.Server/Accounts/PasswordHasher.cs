@@ -17,6 +17,12 @@ public sealed class PasswordHasher(int iterations)
         return $"pbkdf2-sha256${_iterations}${Convert.ToBase64String(salt)}${Convert.ToBase64String(hash)}";
     }
 
+    // Tens of milliseconds of processor each: requests may run on the socket threads that read them (see
+    // InlineSockets), so the work moves to the pool and the thread goes back to its other sockets meanwhile.
+    public Task<string> HashAsync(string password) => Task.Run(() => Hash(password));
+
+    public Task<bool> VerifyAsync(string password, string? stored) => Task.Run(() => Verify(password, stored));
+
     public bool Verify(string password, string? stored)
     {
         if (stored is null)

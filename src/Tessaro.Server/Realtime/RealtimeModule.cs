@@ -27,6 +27,9 @@ internal static class RealtimeModule
             k.Limits.MaxConcurrentConnections = rt.MaxOpenSockets;
             k.Limits.MaxConcurrentUpgradedConnections = rt.MaxWebSockets;
         });
+        // the web server's half of running requests on the socket threads (the runtime's half is the variable)
+        if (InlineSockets.On)
+            builder.Services.Configure<Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets.SocketTransportOptions>(o => o.UnsafePreferInlineScheduling = true);
         builder.Services.AddSingleton<HubRateLimiters>();
         builder.Services.AddSingleton<DroppedReaders>();
         builder.Services.AddSingleton<RoomRules>();
