@@ -19,6 +19,8 @@ internal sealed class ServerOptionsValidator : IValidateOptions<ServerOptions>
         if (o.Realtime.EventLoopThreads is < 1 or > 64) errors.Add("Realtime:EventLoopThreads: 1 to 64");
         if (o.Realtime.EventFlushTickUnderLoad < TimeSpan.Zero || o.Realtime.EventFlushTickUnderLoad > TimeSpan.FromMilliseconds(100))
             errors.Add("Realtime:EventFlushTickUnderLoad: 0 to 100 ms");
+        if (o.Realtime.EventFlushTickLongest < TimeSpan.Zero || o.Realtime.EventFlushTickLongest > TimeSpan.FromMilliseconds(100))
+            errors.Add("Realtime:EventFlushTickLongest: 0 to 100 ms");
         if (o.Realtime.EventHoldWhenBusyAbove is < 0 or > 1 or double.NaN) errors.Add("Realtime:EventHoldWhenBusyAbove: 0 to 1");
         if (o.Cluster.Enabled)
         {

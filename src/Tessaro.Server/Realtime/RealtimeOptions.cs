@@ -83,9 +83,13 @@ public sealed class RealtimeOptions
     /// <summary>Threads of the event listener, each with its own epoll and sockets.</summary>
     public int EventLoopThreads { get; set; } = 1;
 
-    /// <summary>While an event loop is busy, its writes wait up to this long so that a receiver's records leave
+    /// <summary>While an event loop is busy, its writes wait at least this long so that a receiver's records leave
     /// together; zero writes at once always.</summary>
     public TimeSpan EventFlushTickUnderLoad { get; set; } = TimeSpan.FromMilliseconds(20);
+
+    /// <summary>The longest a busy loop's writes wait: the wait grows towards it while a send carries fewer than two
+    /// records, and shrinks back while sends carry more than four.</summary>
+    public TimeSpan EventFlushTickLongest { get; set; } = TimeSpan.FromMilliseconds(50);
 
     /// <summary>The share of its time at work above which an event loop counts as busy (it stops holding below
     /// 0.4 times this).</summary>

@@ -8,7 +8,8 @@ namespace Tessaro.Server.Realtime.Events;
 /// sockets itself from the shared listening socket. When the loop is busy (more than a quarter of its time at
 /// work), it writes only once per flush tick, so that a receiver's records of several wake-ups leave in one send:
 /// one send per delivery is most of what a delivery costs, and a loaded server gains more from fewer of them than
-/// it loses in a few milliseconds of delay. It goes back to writing at once when it is no longer busy.
+/// it loses in a few milliseconds of delay (the tick itself follows how many records a send carries, see
+/// <see cref="FlushHold"/>). It goes back to writing at once when it is no longer busy.
 /// </summary>
 internal sealed class EventLoop : IDisposable
 {
@@ -25,8 +26,10 @@ internal sealed class EventLoop : IDisposable
     private volatile bool _stopping;
     private DateTimeOffset _nextSweep;
     private static readonly long LoadWindow = System.Diagnostics.Stopwatch.Frequency / 5;
-    private readonly long _flushTick;
+    private FlushHold _hold;
     private readonly double _holdAbove;
+    private long _recordsWritten;
+    private long _sends;
     private long _windowStart;
     private long _busy;
     private long _nextFlush;
@@ -41,7 +44,7 @@ internal sealed class EventLoop : IDisposable
         Add((int)listen.Handle, ListenToken, Epoll.In | Epoll.Exclusive);
         Add(_wake, WakeToken, Epoll.In);
         _thread = new Thread(Run) { IsBackground = true, Name = $"event loop {index}" };
-        _flushTick = (long)(listener.Options.EventFlushTickUnderLoad.TotalSeconds * System.Diagnostics.Stopwatch.Frequency);
+        _hold = new FlushHold(StopwatchTicks(listener.Options.EventFlushTickUnderLoad), StopwatchTicks(listener.Options.EventFlushTickLongest));
         _holdAbove = listener.Options.EventHoldWhenBusyAbove;
     }
 
@@ -126,7 +129,7 @@ internal sealed class EventLoop : IDisposable
             if (!Holding || start >= _nextFlush || _stopping)
             {
                 FlushDirty();
-                _nextFlush = start + _flushTick;
+                _nextFlush = start + _hold.Tick;
             }
             var now = Listener.Now;
             if (now >= _nextSweep)
@@ -150,10 +153,15 @@ internal sealed class EventLoop : IDisposable
         var share = (double)_busy / (end - _windowStart);
         _busy = 0;
         _windowStart = end;
-        var hold = _flushTick > 0 && (Holding ? share > _holdAbove * 0.4 : share > _holdAbove);
+        var hold = _hold.Tick > 0 && (Holding ? share > _holdAbove * 0.4 : share > _holdAbove);
         if (Holding && !hold) FlushDirty();
+        if (Holding && hold) _hold.Adjust(_recordsWritten, _sends);
+        else _hold.Reset();
+        _recordsWritten = _sends = 0;
         Holding = hold;
     }
+
+    private static long StopwatchTicks(TimeSpan t) => (long)(t.TotalSeconds * System.Diagnostics.Stopwatch.Frequency);
 
     private void FlushDirty()
     {
@@ -162,6 +170,11 @@ internal sealed class EventLoop : IDisposable
         {
             var output = _dirty[i];
             output.Flush();
+            if (output.FramedInLastFlush > 0)
+            {
+                _recordsWritten += output.FramedInLastFlush;
+                _sends++;
+            }
             if (!ReferenceEquals(output.Owner, this) || output.Connection is not { } c) continue;
             try { c.Flushed(); }
             catch (Exception e) { Failed(c, e); }

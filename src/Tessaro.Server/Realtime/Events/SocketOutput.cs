@@ -20,6 +20,8 @@ internal sealed class SocketOutput(Socket socket, EventLoop owner, ulong token)
     private bool _watchingOut;
     private bool _closed;
     private int _dirty;
+    private int _appends;
+    private int _framed;
 
     /// <summary>Bytes that may wait; over it the records are refused (the reader is too far behind).</summary>
     public int MaxQueuedBytes { get; set; } = int.MaxValue;
@@ -28,6 +30,9 @@ internal sealed class SocketOutput(Socket socket, EventLoop owner, ulong token)
     public LoopConnection? Connection { get; init; }
 
     public EventLoop Owner => owner;
+
+    /// <summary>Appends of records that the last flush put in its message (0: it had none); for the flush's caller.</summary>
+    public int FramedInLastFlush { get; private set; }
 
     /// <summary>A send failed, so records were lost.</summary>
     public bool Broken { get; private set; }
@@ -47,6 +52,7 @@ internal sealed class SocketOutput(Socket socket, EventLoop owner, ulong token)
             Ensure(ref _records, _recordsLength, records.Length);
             records.CopyTo(_records.AsSpan(_recordsLength));
             _recordsLength += records.Length;
+            _appends++;
         }
         MarkDirty();
         return null;
@@ -92,8 +98,11 @@ internal sealed class SocketOutput(Socket socket, EventLoop owner, ulong token)
         Volatile.Write(ref _dirty, 0);
         lock (_gate)
         {
+            FramedInLastFlush = 0;
             if (_closed) return true;
             FrameRecords();
+            FramedInLastFlush = _framed;
+            _framed = 0;
             while (_wireStart < _wireEnd)
             {
                 int sent;
@@ -174,6 +183,8 @@ internal sealed class SocketOutput(Socket socket, EventLoop owner, ulong token)
         Put(head[..headLength]);
         Put(_records.AsSpan(0, _recordsLength));
         _recordsLength = 0;
+        _framed += _appends;
+        _appends = 0;
         if (_records.Length > ShrinkAbove) _records = new byte[1024];
     }
 
