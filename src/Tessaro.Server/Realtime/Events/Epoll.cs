@@ -37,8 +37,9 @@ internal static class Epoll
     [DllImport("libc", EntryPoint = "epoll_ctl", SetLastError = true)]
     public static extern int Control(int epfd, int op, int fd, ref Event ev);
 
+    // the first element by reference: pinned and passed as is, where an array parameter is copied out each call
     [DllImport("libc", EntryPoint = "epoll_wait", SetLastError = true)]
-    public static extern int Wait(int epfd, [Out] Event[] events, int max, int timeoutMs);
+    public static extern int Wait(int epfd, ref Event first, int max, int timeoutMs);
 
     [DllImport("libc", EntryPoint = "eventfd", SetLastError = true)]
     public static extern int EventFd(uint initial, int flags);

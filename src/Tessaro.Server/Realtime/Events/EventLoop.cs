@@ -111,7 +111,7 @@ internal sealed class EventLoop : IDisposable
             var timeout = (int)SweepEvery.TotalMilliseconds;
             if (Holding && _dirty.Count > 0)
                 timeout = (int)Math.Clamp(Math.Ceiling((_dirty.Peek().Due - System.Diagnostics.Stopwatch.GetTimestamp()) * 1000.0 / System.Diagnostics.Stopwatch.Frequency), 0, timeout);
-            var n = Epoll.Wait(_epoll, events, events.Length, timeout);
+            var n = Epoll.Wait(_epoll, ref events[0], events.Length, timeout);
             if (n < 0)
             {
                 if (System.Runtime.InteropServices.Marshal.GetLastPInvokeError() == Epoll.Eintr) continue;
